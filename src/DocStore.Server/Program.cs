@@ -1,0 +1,85 @@
+using DocStore;
+
+// Standalone document store for several devices:
+//   docstore --urls http://0.0.0.0:8080 --data /srv/docstore [--api-key KEY] [--seed DIR] [--no-seed]
+// Each option can also come from the environment: DOCSTORE_URLS, DOCSTORE_DATA, DOCSTORE_API_KEY,
+// DOCSTORE_SEED, DOCSTORE_NO_SEED=1. Prefer DOCSTORE_API_KEY over --api-key: command lines are
+// visible to other users of the machine.
+
+var options = new DocStoreOptions
+{
+    Urls = Environment.GetEnvironmentVariable("DOCSTORE_URLS") ?? "http://127.0.0.1:8080",
+    DataDirectory = Environment.GetEnvironmentVariable("DOCSTORE_DATA") ?? "",
+    ApiKey = NullIfEmpty(Environment.GetEnvironmentVariable("DOCSTORE_API_KEY")),
+    SeedDirectory = NullIfEmpty(Environment.GetEnvironmentVariable("DOCSTORE_SEED")),
+    LoadSeed = Environment.GetEnvironmentVariable("DOCSTORE_NO_SEED") is not ("1" or "true"),
+    Log = line => Console.Out.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"),
+};
+
+for (var i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{args[i]} needs a value");
+    try
+    {
+        switch (args[i])
+        {
+            case "--urls": options.Urls = Next(); break;
+            case "--data": options.DataDirectory = Next(); break;
+            case "--api-key": options.ApiKey = NullIfEmpty(Next()); break;
+            case "--seed": options.SeedDirectory = Next(); break;
+            case "--no-seed": options.LoadSeed = false; break;
+            case "-h" or "--help":
+                Console.Out.WriteLine(Usage);
+                return 0;
+            default: throw new UsageException($"unknown option {args[i]}");
+        }
+    }
+    catch (UsageException e)
+    {
+        Console.Error.WriteLine($"docstore: {e.Message}\n{Usage}");
+        return 2;
+    }
+}
+if (string.IsNullOrWhiteSpace(options.DataDirectory))
+{
+    Console.Error.WriteLine($"docstore: --data is required\n{Usage}");
+    return 2;
+}
+
+using var stop = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.Cancel(); });
+
+DocStoreHost host;
+try
+{
+    host = await DocStoreHost.StartAsync(options, stop.Token);
+}
+catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException
+                          or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"docstore: cannot start: {e.Message}");
+    return 1;
+}
+Console.Out.WriteLine($"listening on {host.BaseAddress.ToString().TrimEnd('/')}");
+Console.Out.Flush();
+try
+{
+    await Task.Delay(Timeout.Infinite, stop.Token);
+}
+catch (OperationCanceledException)
+{
+}
+await host.StopAsync();
+return 0;
+
+static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+internal sealed partial class Program
+{
+    private const string Usage =
+        "usage: docstore --data FOLDER [--urls http://0.0.0.0:8080] [--api-key KEY] [--seed FOLDER] [--no-seed]";
+}
+
+internal sealed class UsageException(string message) : Exception(message);

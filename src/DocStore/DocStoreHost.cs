@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using DocStore.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DocStore;
+
+/// <summary>
+/// A running document store: the REST endpoints on Kestrel over one SQLite database. Project ids in
+/// request paths are accepted as given and echoed in document names, but all projects share one set
+/// of collections.
+/// </summary>
+public sealed class DocStoreHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly DocumentStore _store;
+    private readonly Action<string> _log;
+    private int _stopped;
+
+    private DocStoreHost(WebApplication app, DocumentStore store, Uri baseAddress, Action<string> log)
+    {
+        _app = app;
+        _store = store;
+        BaseAddress = baseAddress;
+        _log = log;
+    }
+
+    /// <summary>The first address listened on, with the real port, e.g. http://127.0.0.1:40123.</summary>
+    public Uri BaseAddress { get; }
+
+    public static async Task<DocStoreHost> StartAsync(DocStoreOptions o, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        if (string.IsNullOrWhiteSpace(o.DataDirectory))
+            throw new ArgumentException("DocStoreOptions.DataDirectory must name a folder.", nameof(o));
+        var log = o.Log ?? (_ => { });
+        var data = Path.GetFullPath(o.DataDirectory);
+        Directory.CreateDirectory(Path.Combine(data, "files"));
+        var seed = Path.GetFullPath(o.SeedDirectory ?? DefaultSeedDirectory());
+
+        var store = DocumentStore.Open(Path.Combine(data, "docstore.db"));
+        try
+        {
+            if (o.LoadSeed) await SeedLoader.LoadAsync(store, seed, log, ct);
+
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                Args = [],
+                ContentRootPath = data,
+                ApplicationName = typeof(DocStoreHost).Assembly.GetName().Name,
+            });
+            // Framework request logging would write query strings, and with them API keys.
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseUrls(o.Urls);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                // The body limit is enforced by the endpoints so that the refusal has the store's error shape.
+                k.Limits.MaxRequestBodySize = null;
+            });
+            builder.Services.AddRouting();
+
+            var app = builder.Build();
+            var api = new DocumentApi(store);
+            var files = new StaticFiles([Path.Combine(data, "files"), Path.Combine(seed, "files")]);
+            var key = string.IsNullOrEmpty(o.ApiKey) ? null : Encoding.UTF8.GetBytes(o.ApiKey);
+
+            app.Use(async (context, next) =>
+            {
+                var started = Stopwatch.GetTimestamp();
+                try
+                {
+                    if (key is not null && context.Request.Path.StartsWithSegments("/v1") && !HasKey(context, key))
+                        throw StoreError.PermissionDenied("The request is missing a valid API key.");
+                    await next(context);
+                    if (context.Response.StatusCode == StatusCodes.Status405MethodNotAllowed && !context.Response.HasStarted)
+                        throw StoreError.NotFound("The requested method is not available on this resource.");
+                }
+                catch (StoreException e)
+                {
+                    await StoreError.WriteAsync(context, e);
+                }
+                catch (BadHttpRequestException e)
+                {
+                    await StoreError.WriteAsync(context, e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                        ? StoreError.PayloadTooLarge(DocumentApi.MaxBodyBytes)
+                        : StoreError.InvalidArgument("The request could not be read."));
+                }
+                catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+                {
+                    // the client went away; nothing to answer
+                }
+                catch (Exception e)
+                {
+                    log($"error: {context.Request.Method} {context.Request.Path}: {e.GetType().Name}: {e.Message}");
+                    await StoreError.WriteAsync(context, StoreError.Internal());
+                }
+                // path only: query strings may carry keys
+                log($"{context.Request.Method} {context.Request.Path} {context.Response.StatusCode} {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
+            });
+
+            app.MapPost("/v1/{**rest}", api.RunQuery);
+            app.MapGet("/v1/{**rest}", api.Get);
+            app.MapPatch("/v1/{**rest}", api.Patch);
+            app.MapDelete("/v1/{**rest}", api.Delete);
+            app.MapMethods("/files/{**path}", ["GET", "HEAD"], files.Serve);
+            app.MapFallback(_ => throw StoreError.NotFound("The requested resource was not found."));
+
+            await app.StartAsync(ct);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var host = new DocStoreHost(app, store, new Uri(address.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1")), log);
+            log($"docstore listening on {string.Join(", ", app.Urls)}" + (key is null ? "" : " (API key required)"));
+            return host;
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    private static bool HasKey(HttpContext context, byte[] expected)
+    {
+        string? given = context.Request.Query.TryGetValue("key", out var q) ? q.ToString() : null;
+        if (string.IsNullOrEmpty(given) && context.Request.Headers.TryGetValue("x-goog-api-key", out var h)) given = h.ToString();
+        if (string.IsNullOrEmpty(given)) return false;
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), expected);
+    }
+
+    private static string DefaultSeedDirectory()
+    {
+        var location = typeof(DocStoreHost).Assembly.Location;
+        var dir = string.IsNullOrEmpty(location) ? AppContext.BaseDirectory : Path.GetDirectoryName(location)!;
+        return Path.Combine(dir, "seed");
+    }
+
+    /// <summary>Stops listening, finishes requests in flight and closes the database.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        try
+        {
+            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await _app.StopAsync(grace.Token);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            _store.Dispose();
+            _log("docstore stopped");
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,26 @@
+namespace DocStore;
+
+/// <summary>How a document store instance is started.</summary>
+public sealed class DocStoreOptions
+{
+    /// <summary>Folder for the database file and the "files" folder served under /files/. Required.</summary>
+    public string DataDirectory { get; set; } = "";
+
+    /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>
+    /// When set, every document request must carry this key as "?key=" or in the "x-goog-api-key"
+    /// header; the key is compared in constant time and never written to the log.
+    /// </summary>
+    public string? ApiKey { get; set; }
+
+    /// <summary>Folder of seed collections ("name.json") and seed files ("files/"); defaults to "seed" beside the assembly.</summary>
+    public string? SeedDirectory { get; set; }
+
+    /// <summary>Load seed collections that this database has not loaded yet.</summary>
+    public bool LoadSeed { get; set; } = true;
+
+    /// <summary>Receives one line per request and per notable event. Never receives query strings or keys.</summary>
+    public Action<string>? Log { get; set; }
+}

@@ -1,0 +1,210 @@
+using System.Buffers;
+using System.Text.Json;
+using DocStore.Query;
+using DocStore.Storage;
+using DocStore.Values;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace DocStore;
+
+/// <summary>The document endpoints: one handler per operation, all answering in the REST wire format.</summary>
+internal sealed class DocumentApi(DocumentStore store)
+{
+    public const long MaxBodyBytes = 1024 * 1024;
+
+    // System parameters every Google-style REST endpoint accepts; they change nothing here.
+    private static readonly string[] SystemParameters = ["key", "alt", "prettyPrint", "$.xgafv", "access_token", "quotaUser"];
+
+    public async Task RunQuery(HttpContext context)
+    {
+        var at = ResourcePath.Parse(RawTarget(context), allowVerb: true);
+        if (at.Verb is null)
+            throw StoreError.NotFound("The requested resource was not found.");
+        if (at.Verb != "runQuery")
+            throw StoreError.InvalidArgument($"The method \"{ValueJson.Shorten(at.Verb)}\" is not supported by this store; only runQuery is.");
+        CheckQueryParameters(context);
+        if (at.Segments.Count % 2 != 0)
+            throw StoreError.InvalidArgument("The parent of a query must be the documents root or a document.");
+        using var body = await ReadJsonAsync(context);
+        var query = StructuredQuery.ParseRunQueryBody(body.RootElement);
+        var collection = at.Segments.Count == 0 ? query.CollectionId : string.Join('/', at.Segments) + "/" + query.CollectionId;
+        var (results, skipped) = QueryEngine.Run(store, query, collection, at.DocumentsPrefix);
+        var readTime = DocumentWire.NowText();
+
+        await WriteJsonAsync(context, w =>
+        {
+            w.WriteStartArray();
+            foreach (var r in results)
+            {
+                w.WriteStartObject();
+                w.WritePropertyName("document");
+                DocumentWire.WriteDocument(w, at, r.Document, r.Fields);
+                w.WriteString("readTime", readTime);
+                w.WriteEndObject();
+            }
+            if (results.Count == 0)
+            {
+                w.WriteStartObject();
+                w.WriteString("readTime", readTime);
+                if (skipped > 0) w.WriteNumber("skippedResults", skipped);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        });
+    }
+
+    public async Task Get(HttpContext context)
+    {
+        var at = ResourcePath.Parse(RawTarget(context), allowVerb: false);
+        var (collection, id) = at.AsDocument();
+        CheckQueryParameters(context, "mask.fieldPaths");
+        var mask = FieldPaths(context, "mask.fieldPaths");
+        StoredDocument? doc;
+        using (var session = store.BeginRead()) doc = session.Get(collection, id);
+        if (doc is null)
+            throw StoreError.NotFound($"Document \"{at.DocumentName(collection, id)}\" not found.");
+        await WriteDocumentAsync(context, at, doc, mask);
+    }
+
+    public async Task Patch(HttpContext context)
+    {
+        var at = ResourcePath.Parse(RawTarget(context), allowVerb: false);
+        var (collection, id) = at.AsDocument();
+        CheckQueryParameters(context, "updateMask.fieldPaths", "mask.fieldPaths", "currentDocument.exists");
+        var updateMask = FieldPaths(context, "updateMask.fieldPaths");
+        var mask = FieldPaths(context, "mask.fieldPaths");
+        var mustExist = Exists(context);
+        using var body = await ReadJsonAsync(context);
+        var fields = ParseDocumentBody(body.RootElement);
+
+        if (updateMask is not null)
+        {
+            // a path may not be named twice, nor inside another named path
+            for (var i = 0; i < updateMask.Count; i++)
+                for (var j = 0; j < updateMask.Count; j++)
+                    if (i != j && updateMask[i].IsPrefixOf(updateMask[j]))
+                        throw StoreError.InvalidArgument($"The update mask names {updateMask[j]} and {updateMask[i]}, which overlap.");
+        }
+
+        var written = await store.WriteAsync(collection, id, existing =>
+        {
+            if (updateMask is null) return fields;
+            var result = existing ?? MapValue.Empty;
+            foreach (var path in updateMask)
+                result = result.WithPath(path, 0, fields.GetPath(path)); // named but absent in the body: removed
+            return result;
+        }, mustExist, context.RequestAborted);
+        await WriteDocumentAsync(context, at, written, mask);
+    }
+
+    public async Task Delete(HttpContext context)
+    {
+        var at = ResourcePath.Parse(RawTarget(context), allowVerb: false);
+        var (collection, id) = at.AsDocument();
+        CheckQueryParameters(context, "currentDocument.exists");
+        await store.DeleteAsync(collection, id, Exists(context), context.RequestAborted);
+        await WriteJsonAsync(context, w =>
+        {
+            w.WriteStartObject();
+            w.WriteEndObject();
+        });
+    }
+
+    private static MapValue ParseDocumentBody(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw StoreError.InvalidArgument("Invalid JSON payload received. Expected a document object.");
+        var fields = MapValue.Empty;
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "fields": fields = ValueJson.ParseFields(p.Value, "document", stored: true); break;
+                // output-only members; clients echo documents back and the store sets these itself
+                case "name" or "createTime" or "updateTime": break;
+                default:
+                    throw StoreError.InvalidArgument($"Invalid JSON payload received. Unknown name \"{ValueJson.Shorten(p.Name)}\" at 'document': Cannot find field.");
+            }
+        }
+        return fields;
+    }
+
+    private async Task WriteDocumentAsync(HttpContext context, ResourcePath at, StoredDocument doc, List<FieldPath>? mask)
+    {
+        var projected = mask is null ? null : QueryEngine.Project(ValueJson.FieldsFromStored(doc.FieldsJson), mask);
+        await WriteJsonAsync(context, w => DocumentWire.WriteDocument(w, at, doc, projected));
+    }
+
+    private static List<FieldPath>? FieldPaths(HttpContext context, string name)
+    {
+        if (!context.Request.Query.TryGetValue(name, out var values)) return null;
+        return values.Select(v => FieldPath.Parse(v ?? "")).Distinct().ToList();
+    }
+
+    private static bool? Exists(HttpContext context)
+    {
+        if (!context.Request.Query.TryGetValue("currentDocument.exists", out var v)) return null;
+        return v.ToString() switch
+        {
+            "true" => true,
+            "false" => false,
+            _ => throw StoreError.InvalidArgument($"Invalid value at 'current_document.exists' (TYPE_BOOL), \"{ValueJson.Shorten(v.ToString())}\""),
+        };
+    }
+
+    private static void CheckQueryParameters(HttpContext context, params string[] allowed)
+    {
+        foreach (var key in context.Request.Query.Keys)
+        {
+            if (SystemParameters.Contains(key) || allowed.Contains(key)) continue;
+            throw StoreError.InvalidArgument(
+                $"Invalid JSON payload received. Unknown name \"{ValueJson.Shorten(key)}\": Cannot bind query parameter. Field '{ValueJson.Shorten(key)}' could not be found in request message.");
+        }
+    }
+
+    public static string RawTarget(HttpContext context) =>
+        context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "/";
+
+    /// <summary>Reads the body up to the limit; an empty body counts as an empty object.</summary>
+    private static async Task<JsonDocument> ReadJsonAsync(HttpContext context)
+    {
+        var request = context.Request;
+        if (request.ContentLength > MaxBodyBytes) throw StoreError.PayloadTooLarge(MaxBodyBytes);
+        var buffer = new ArrayBufferWriter<byte>(request.ContentLength is > 0 and <= MaxBodyBytes ? (int)request.ContentLength.Value : 4096);
+        while (true)
+        {
+            var memory = buffer.GetMemory(16 * 1024);
+            var n = await request.Body.ReadAsync(memory, context.RequestAborted);
+            if (n == 0) break;
+            buffer.Advance(n);
+            if (buffer.WrittenCount > MaxBodyBytes) throw StoreError.PayloadTooLarge(MaxBodyBytes);
+        }
+        if (buffer.WrittenCount == 0 || buffer.WrittenSpan.Trim(" \t\r\n"u8).IsEmpty)
+            return JsonDocument.Parse("{}");
+        try
+        {
+            return JsonDocument.Parse(buffer.WrittenMemory, new JsonDocumentOptions { MaxDepth = 256 });
+        }
+        catch (JsonException e)
+        {
+            throw StoreError.InvalidArgument($"Invalid JSON payload received. {FirstLine(e.Message)}");
+        }
+    }
+
+    private static string FirstLine(string s)
+    {
+        var i = s.IndexOf('\n');
+        return i < 0 ? s : s[..i];
+    }
+
+    private static async Task WriteJsonAsync(HttpContext context, Action<Utf8JsonWriter> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var w = new Utf8JsonWriter(buffer, ValueJson.WriterOptions)) write(w);
+        context.Response.StatusCode = 200;
+        context.Response.ContentType = "application/json; charset=UTF-8";
+        context.Response.ContentLength = buffer.WrittenCount;
+        await context.Response.Body.WriteAsync(buffer.WrittenMemory, context.RequestAborted);
+    }
+}
