@@ -1,0 +1,22 @@
+namespace Engine.Backends.Desktop;
+
+/// <summary>How the desktop window runs: size, title, and the measuring and screenshot options used by smoke tests and benchmarks.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; set; } = 720;
+    public int Height { get; set; } = 1280;
+    public string Title { get; set; } = "App";
+    public string FontPath { get; set; } = "";
+    public string? IconPath { get; set; }
+
+    /// <summary>Quit after this many frames (0 = run until closed).</summary>
+    public int MaxFrames { get; set; }
+
+    /// <summary>Save a PNG of the window at this frame to ScreenshotPath.</summary>
+    public int ScreenshotFrame { get; set; } = -1;
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Write frame times (milliseconds of work per frame) to this file when the window closes.</summary>
+    public string? FrameTimesPath { get; set; }
+    public bool VSync { get; set; } = true;
+}

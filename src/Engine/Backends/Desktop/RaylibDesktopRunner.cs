@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Input;
+using Raylib_cs;
+
+namespace Engine.Backends.Desktop;
+
+/// <summary>Runs a game in a native, resizable raylib window: input in, frame, UI and 3D drawing out.</summary>
+public sealed class RaylibDesktopRunner
+{
+    private static readonly (KeyboardKey rl, Key key)[] KeyMap =
+    {
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X), (KeyboardKey.F1, Key.F1),
+        (KeyboardKey.F2, Key.F2), (KeyboardKey.F12, Key.F12),
+    };
+
+    private readonly Game _game;
+    private readonly DesktopOptions _options;
+
+    public RaylibDesktopRunner(Game game, DesktopOptions options)
+    {
+        _game = game;
+        _options = options;
+    }
+
+    public RaylibRenderer2D? Renderer { get; private set; }
+
+    /// <summary>Called inside the 3D pass of every frame, before the UI is drawn over it.</summary>
+    public Action? Draw3D { get; set; }
+
+    /// <summary>Called once the window and its GL context exist, before the first frame.</summary>
+    public Action? WindowReady { get; set; }
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public bool QuitRequested { get; set; }
+
+    public TimeSpan FirstFrameAt { get; private set; }
+
+    public void Run(Stopwatch? sinceStart = null)
+    {
+        sinceStart ??= Stopwatch.StartNew();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
+        if (!_options.VSync) Raylib.SetTargetFPS(0); else Raylib.SetTargetFPS(60);
+        Renderer = new RaylibRenderer2D();
+        Renderer.LoadFont(_options.FontPath);
+        _game.Ui.Measure = Renderer.MeasureText;
+        _game.Ui.Clipboard = new RaylibClipboard();
+        _game.Platform.Clipboard = _game.Ui.Clipboard;
+        WindowReady?.Invoke();
+        var frameTimes = new List<double>();
+        var work = new Stopwatch();
+        int frame = 0;
+        while (!Raylib.WindowShouldClose() && !QuitRequested)
+        {
+            work.Restart();
+            _game.ScreenWidth = Raylib.GetScreenWidth();
+            _game.ScreenHeight = Raylib.GetScreenHeight();
+            PollInput(_game.Input);
+            _game.Frame(Math.Min(Raylib.GetFrameTime(), 0.25f));
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(235, 238, 245, 255));
+            Draw3D?.Invoke();
+            _game.Ui.Draw(_game.Root, Renderer, _game.Clock.UnscaledTime);
+            if (frame == _options.ScreenshotFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            frameTimes.Add(work.Elapsed.TotalMilliseconds);
+            Raylib.EndDrawing();
+            if (frame == 0) FirstFrameAt = sinceStart.Elapsed;
+            frame++;
+            if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) break;
+        }
+        if (_options.FrameTimesPath != null)
+            File.WriteAllLines(_options.FrameTimesPath, frameTimes.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)));
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Saves what is drawn so far as a PNG (used by smoke tests and the README pictures).</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+    }
+
+    private static void PollInput(InputState input)
+    {
+        var mouse = Raylib.GetMousePosition();
+        input.PointerPosition = mouse;
+        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.RightPointerDown = Raylib.IsMouseButtonDown(MouseButton.Right);
+        input.Wheel = Raylib.GetMouseWheelMove();
+        input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (rl, key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rl)) input.Press(key);
+            else if (Raylib.IsKeyPressedRepeat(rl)) input.Repeat(key);
+            if (Raylib.IsKeyReleased(rl)) input.Release(key);
+        }
+        int cp;
+        var sb = new System.Text.StringBuilder();
+        while ((cp = Raylib.GetCharPressed()) > 0) sb.Append(char.ConvertFromUtf32(cp));
+        if (sb.Length > 0) input.Type(sb.ToString());
+    }
+}

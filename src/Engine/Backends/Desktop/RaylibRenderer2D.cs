@@ -1,0 +1,90 @@
+using System.Numerics;
+using Engine.Scene;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Backends.Desktop;
+
+/// <summary>Draws the UI with raylib, text in a bundled TTF that covers Latin, Vietnamese, Greek and Cyrillic.</summary>
+public sealed class RaylibRenderer2D : IRenderer2D, IDisposable
+{
+    private const int AtlasSize = 48;
+    private readonly Stack<RectF> _clips = new();
+    private readonly Dictionary<(string, float), Vector2> _measureCache = new();
+    private Font _font;
+    private bool _hasFont;
+
+    public void LoadFont(string path)
+    {
+        if (!File.Exists(path)) return;
+        var codepoints = FontRanges.Codepoints();
+        _font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        _hasFont = _font.GlyphCount > 0;
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (text.Length == 0) return new Vector2(0, size);
+        if (!_hasFont) return FixedTextMetrics.Measure(text, size);
+        if (text.Length < 64 && _measureCache.TryGetValue((text, size), out var cached)) return cached;
+        var m = Raylib.MeasureTextEx(_font, text, size, 0);
+        if (text.Length < 64) { if (_measureCache.Count > 20000) _measureCache.Clear(); _measureCache[(text, size)] = m; }
+        return m;
+    }
+
+    public void FillRect(RectF rect, Color4 color, float cornerRadius = 0)
+    {
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (cornerRadius > 0 && rect.Width > 0 && rect.Height > 0)
+            Raylib.DrawRectangleRounded(r, Math.Clamp(cornerRadius * 2 / MathF.Min(rect.Width, rect.Height), 0, 1), 8, ToColor(color));
+        else Raylib.DrawRectangleRec(r, ToColor(color));
+    }
+
+    public void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0)
+    {
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (cornerRadius > 0 && rect.Width > 0 && rect.Height > 0)
+            Raylib.DrawRectangleRoundedLinesEx(r, Math.Clamp(cornerRadius * 2 / MathF.Min(rect.Width, rect.Height), 0, 1), 8, thickness, ToColor(color));
+        else Raylib.DrawRectangleLinesEx(r, thickness, ToColor(color));
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color4 color)
+    {
+        if (text.Length == 0) return;
+        if (_hasFont) Raylib.DrawTextEx(_font, text, position, size, 0, ToColor(color));
+        else Raylib.DrawText(text, (int)position.X, (int)position.Y, (int)size, ToColor(color));
+    }
+
+    public void DrawImage(object image, RectF rect, Color4 tint)
+    {
+        if (image is not Texture2D tex || tex.Id == 0) return;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToColor(tint));
+    }
+
+    public void PushClip(RectF rect)
+    {
+        var r = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
+        _clips.Push(r);
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count > 0) _clips.Pop();
+        Raylib.EndScissorMode();
+        if (_clips.Count > 0)
+        {
+            var r = _clips.Peek();
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
+    }
+
+    public static Color ToColor(Color4 c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        if (_hasFont) Raylib.UnloadFont(_font);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Collections;
+using Engine.Scene;
+
+namespace Engine.Core;
+
+/// <summary>Holds every running routine and resumes each once a frame, on the main thread.</summary>
+public sealed class RoutineRunner
+{
+    private readonly GameClock _clock;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _started = new();
+
+    public RoutineRunner(GameClock clock) => _clock = clock;
+
+    public Action<Routine, Exception>? OnError { get; set; }
+
+    public int Count => _routines.Count + _started.Count;
+
+    /// <summary>
+    /// Starts a routine. Like a frame-based engine, the body runs at once up to its first yield; the
+    /// rest runs on later frames.
+    /// </summary>
+    public Routine Start(IEnumerator body, Node? owner = null, string? name = null)
+    {
+        var routine = new Routine(body, owner, name);
+        if (StepSafely(routine)) _started.Add(routine);
+        return routine;
+    }
+
+    public void StopAllOwnedBy(Node owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner) r.Stop();
+        foreach (var r in _started) if (r.Owner == owner) r.Stop();
+    }
+
+    public IEnumerable<Routine> OwnedBy(Node owner) => _routines.Concat(_started).Where(r => r.Owner == owner && r.IsRunning);
+
+    public void Tick()
+    {
+        // routines started during this frame first run next frame
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!StepSafely(r)) r.Stop();
+        }
+        _routines.RemoveAll(r => !r.IsRunning);
+        _routines.AddRange(_started.Where(r => r.IsRunning));
+        _started.Clear();
+    }
+
+    private bool StepSafely(Routine routine)
+    {
+        try { return routine.Step(_clock); }
+        catch (Exception ex)
+        {
+            routine.Stop();
+            OnError?.Invoke(routine, ex);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using Engine.Core;
+
+namespace Engine.Platform;
+
+/// <summary>The platform services one run of the app uses, created by the backend that hosts it.</summary>
+public sealed class Platform : IDisposable
+{
+    public Platform(string dataFolder, IClipboard? clipboard = null, IUrlOpener? opener = null, TimeSpan? httpTimeout = null)
+    {
+        Data = new DataFolder(dataFolder);
+        Preferences = new SqlitePreferences(Path.Combine(Data.Root, "preferences.db"));
+        Http = new HttpService(MainThread, httpTimeout);
+        Clipboard = clipboard ?? new MemoryClipboard();
+        UrlOpener = opener ?? new ProcessUrlOpener();
+        Reachability = new NetworkReachability(() => null);
+    }
+
+    public MainThreadQueue MainThread { get; } = new();
+    public DataFolder Data { get; }
+    public SqlitePreferences Preferences { get; }
+    public HttpService Http { get; }
+    public IClipboard Clipboard { get; set; }
+    public IUrlOpener UrlOpener { get; set; }
+    public NetworkReachability Reachability { get; }
+
+    /// <summary>The platform's diagnostic log (standard error on the desktop).</summary>
+    public Action<string> Log { get; set; } = line => Console.Error.WriteLine(line);
+
+    public void Dispose()
+    {
+        Http.Dispose();
+        Preferences.Dispose();
+    }
+}

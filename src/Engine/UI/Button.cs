@@ -1,0 +1,23 @@
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>A clickable area. A click is a press and a release inside it, as on every desktop.</summary>
+public class Button : Component
+{
+    public bool Interactable { get; set; } = true;
+    public Color4 HoverTint { get; set; } = new(230, 230, 230);
+    public Color4 PressedTint { get; set; } = new(200, 200, 200);
+    public bool IsHovered { get; internal set; }
+    public bool IsPressed { get; internal set; }
+
+    public event Action? Clicked;
+
+    /// <summary>Runs the click handlers as a pointer click would (also used by keyboard and tests).</summary>
+    public void Click()
+    {
+        if (Interactable && Node.ActiveInHierarchy) Clicked?.Invoke();
+    }
+
+    public void ClearClickHandlers() => Clicked = null;
+}

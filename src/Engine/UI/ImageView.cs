@@ -1,0 +1,10 @@
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>A picture drawn over the node's rectangle; Image is a backend texture or a decoded picture.</summary>
+public class ImageView : Component
+{
+    public object? Image { get; set; }
+    public Color4 Tint { get; set; } = Color4.White;
+}

@@ -1,0 +1,38 @@
+using Velmora.framework.core;
+
+namespace Velmora.app;
+
+/// <summary>
+/// Where the app function codes of replies land. Each entry belongs to the controller that owns
+/// it (music, editor, environment, device tools); until that controller is part of the build the
+/// user is told plainly that the function is not available yet.
+/// </summary>
+public sealed class AppFunctions
+{
+    public App app = null!;
+    public Action? add_command_new, new_song, stop, playlist, music_online, radio, background_images, next, pause, flashlight_on, flashlight_off;
+    public Action<string>? content_intent, open_app;
+    public List<string> calls = new();
+
+    private void Run(string name, Action? target)
+    {
+        calls.Add(name);
+        if (target != null) { target(); return; }
+        app.tamsel.log("App function " + name + " is not available in this build");
+        app.tamsel.Show_msg(app.tamsel.L("func_unavailable", "Not available yet"), app.tamsel.L("func_unavailable_tip", "This function is not available in this version yet."), Msg_Icon.Alert);
+    }
+
+    public void show_add_command_new() => Run("show_add_command_new", add_command_new);
+    public void play_new_song() => Run("play_new_song", new_song);
+    public void btn_stop() => Run("btn_stop", stop);
+    public void show_playlist() => Run("show_playlist", playlist);
+    public void show_list_music_online() => Run("show_list_music_online", music_online);
+    public void show_list_radio() => Run("show_list_radio", radio);
+    public void show_list_background_image() => Run("show_list_background_image", background_images);
+    public void btn_next() => Run("btn_next", next);
+    public void btn_pause() => Run("btn_pause", pause);
+    public void on_Flashlight() => Run("on_Flashlight", flashlight_on);
+    public void off_Flashlight() => Run("off_Flashlight", flashlight_off);
+    public void open_content_Intent(string action) => Run("open_content_Intent:" + action, content_intent is null ? null : () => content_intent(action));
+    public void OpenApp_by_bundleId(string id) => Run("OpenApp_by_bundleId:" + id, open_app is null ? null : () => open_app(id));
+}

@@ -1,0 +1,54 @@
+using System.Text.Json.Nodes;
+using Engine.Scene;
+using Engine.UI;
+using Velmora.framework.ui;
+
+namespace Velmora.app;
+
+public sealed partial class Command
+{
+    /// <summary>The user's own message as a row of the chat log.</summary>
+    public Node Add_item_log_chat(string message)
+    {
+        var row = Row("item_log_user", message, new Color4(222, 235, 255), TextAlign.End);
+        row.Tag = new JsonObject { ["msg"] = message, ["status"] = "input", ["type_command"] = "log" };
+        return row;
+    }
+
+    /// <summary>The row shown while a reply is awaited; a new one stops the AI clients' pending work.</summary>
+    public Node Add_item_log_loading()
+    {
+        item_command_loading?.Destroy();
+        app.open_AI.stop_pending();
+        app.gemini_AI.stop_pending();
+        item_command_loading = Row("item_log_loading", "…", new Color4(240, 240, 240), TextAlign.Start);
+        return item_command_loading;
+    }
+
+    public Node add_item_pc_chat(string text, object? icon, JsonObject record)
+    {
+        if (item_command_loading != null) { item_command_loading.Destroy(); item_command_loading = null; }
+        var row = Row("item_log_pc", text, new Color4(255, 255, 255), TextAlign.Start);
+        var copy = (JsonObject)record.DeepClone();
+        copy["type_command"] = "log";
+        row.Tag = copy;
+        app.item_cur_log_chat = row;
+        return row;
+    }
+
+    public void clear_log_chat()
+    {
+        area_log_chat.DestroyChildren();
+        item_command_loading = null;
+    }
+
+    private Node Row(string name, string text, Color4 color, TextAlign align)
+    {
+        var row = UiKit.Panel(area_log_chat, name, color, 10, false);
+        var label = row.AddChild("Text").AddComponent(new Label { Text = text, FontSize = 19, Color = UiKit.Text, Align = align, AutoHeight = true });
+        label.Node.Layout.Stretch(8, 6, 8, 6);
+        row.AddComponent(new PreferredSize { Height = 40 });
+        scroll_log_chat.StickToBottom = true;
+        return row;
+    }
+}

@@ -1,0 +1,27 @@
+namespace Velmora.app;
+
+public sealed partial class Command
+{
+    protected override void Update(float deltaTime)
+    {
+        if (is_show_text) Typing(deltaTime);
+        if (is_hide_text) Hiding(deltaTime);
+        if (is_live)
+        {
+            count_timer_live_chat += deltaTime;
+            if (count_timer_live_chat > 5)
+            {
+                count_timer_live_chat = 0;
+                app.live.next();
+            }
+            return;
+        }
+        timer_msg_tip += deltaTime;
+        if (timer_msg_tip > 30)
+        {
+            timer_msg_tip = 0;
+            if (!app.player_music.is_playing && app.is_chat_panel_shown && !is_show_text && !is_tts && is_ready_msg_tip)
+                send_chat_no_father("tip", false);
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Text.Json.Nodes;
+using Velmora.commands;
+using Velmora.framework.cloud;
+using Velmora.framework.core;
+
+namespace Velmora.app;
+
+public sealed partial class Command
+{
+    public void send_chat(string s_key, bool is_log_show)
+    {
+        var message = (s_key ?? "").Trim().ToLowerInvariant();
+        is_live = false;
+        s_command_chat_last = message;
+        timer_msg_tip = 0;
+        awaiting_reply++;
+        if (mode != 0)
+        {
+            app.live.send_live(message);
+            Answered();
+            return;
+        }
+        if (is_log_show)
+        {
+            Add_item_log_chat(message);
+            Add_item_log_loading();
+            if (app.music_playlist.Check_query_key(message)) { Answered(); return; }
+        }
+        var oldParent = id_cur_chat;
+        var record = app.command_storage.act_call_cm_offline(message, id_cur_chat);
+        if (record != null)
+        {
+            app.tamsel.log("chat offline (Id father:" + oldParent + ")");
+            id_cur_chat = CommandRecord.Text(record, "id");
+            act_chat(record, true);
+            return;
+        }
+        app.tamsel.log("chat online (Id father:" + id_cur_chat + ")");
+        if (!app.tamsel.is_online()) { show_msg_no_chat(); return; }
+        var ai = app.setting.index_prioritize;
+        switch (ai)
+        {
+            case 0:
+            case 1:
+                play_chat(message);
+                break;
+            case 2:
+                if (!app.open_AI.is_active && !app.gemini_AI.is_active) show_msg_no_chat();
+                else if (app.open_AI.is_active) app.open_AI.send_chat(message);
+                else app.gemini_AI.send_chat(message);
+                break;
+            default:
+                if (app.gemini_AI.is_active) app.gemini_AI.send_chat(message);
+                else if (app.open_AI.is_active) app.open_AI.send_chat(message);
+                else show_msg_no_chat();
+                break;
+        }
+    }
+
+    public void send_chat_no_father(string s_key, bool is_log_show)
+    {
+        id_cur_chat = "";
+        send_chat(s_key, is_log_show);
+    }
+
+    public void send_command()
+    {
+        var text = inp_command.Text;
+        if (text.Trim().Length == 0) return;
+        send_chat(text, true);
+        inp_command.Text = "";
+    }
+
+    public void send_command_by_text(string s_text)
+    {
+        inp_command.Text = s_text;
+        send_command();
+    }
+
+    /// <summary>Queries the reply collection of the current language for this message under the current parent.</summary>
+    public void play_chat(string s_key)
+    {
+        var q = new StructuredQuery("chat-" + app.tamsel.lang.s_lang_key);
+        q.Add_where("key", Query_OP.EQUAL, s_key);
+        q.Add_where("sex_user", Query_OP.EQUAL, app.setting.user_sex);
+        q.Add_where("sex_character", Query_OP.EQUAL, app.setting.character_sex);
+        q.Add_where("pater", Query_OP.EQUAL, id_cur_chat);
+        q.limit = 10;
+        app.tamsel.server.Get_doc(q.ToJson(), Act_doc_done, Act_doc_fail);
+    }
+
+    public void Act_doc_done(string s_data)
+    {
+        var collection = new Fire_Collection(s_data, app.random);
+        bool empty = collection.is_null || collection.fire_document.Count == 0;
+        if (empty && id_cur_chat.Length == 0) { Send_to_all_ai(s_command_chat_last); return; }
+        if (empty)
+        {
+            id_cur_chat = "";
+            play_chat(s_command_chat_last);
+            return;
+        }
+        var chosen = collection.Get_doc_random().Get_IDictionary();
+        if (chosen != null) act_chat(chosen, true);
+        else show_msg_no_chat();
+        foreach (var doc in collection.fire_document)
+        {
+            var record = doc.Get_IDictionary();
+            if (record != null) app.command_storage.add_command_offline(record);
+        }
+    }
+
+    public void Act_doc_fail(string s_data)
+    {
+        app.tamsel.log("Reply query failed: " + s_data);
+        Send_to_all_ai(s_command_chat_last);
+    }
+
+    public void Send_to_all_ai(string s_key)
+    {
+        var gpt = app.open_AI;
+        var gemini = app.gemini_AI;
+        if (!gpt.is_active && !gemini.is_active) { show_msg_no_chat(); return; }
+        if (app.setting.index_prioritize == 0)
+        {
+            if (gpt.is_active) gpt.send_chat(s_key); else gemini.send_chat(s_key);
+        }
+        else
+        {
+            if (gemini.is_active) gemini.send_chat(s_key); else gpt.send_chat(s_key);
+        }
+    }
+
+    public void show_msg_no_chat()
+    {
+        if (item_command_loading != null) { item_command_loading.Destroy(); item_command_loading = null; }
+        data_chat_cur = null;
+        Hide_all_obj_msg();
+        var text = app.tamsel.L("no_chat", "No related answers yet, please teach me!");
+        show_effect_txt_msg(text);
+        Answered();
+        ReplyPresented?.Invoke(null, text, img_border_color_chat.BorderColor.ToHex());
+    }
+
+    public void Hide_all_obj_msg()
+    {
+        id_cur_chat = "";
+        obj_btn_info_chat?.SetActive(false);
+        obj_btn_report_chat?.SetActive(false);
+        obj_btn_add_chat_whith_father?.SetActive(false);
+        obj_btn_translate?.SetActive(false);
+        obj_btn_more?.SetActive(false);
+        obj_btn_new_chat?.SetActive(true);
+        set_color(new Engine.UI.Color4(255, 0, 0, 255));
+    }
+
+    public void Play_chat_by_ID(string s_id, string s_lang) =>
+        app.tamsel.server.Get_doc_by_path("chat-" + s_lang, s_id, Act_play_chat_by_ID_done, Act_play_chat_by_ID_fail);
+
+    public void Act_play_chat_by_ID_done(string s_data)
+    {
+        app.tamsel.log("Play_chat_by_ID:" + s_data);
+        var record = new Fire_Document(s_data).Get_IDictionary();
+        if (record is null) { Act_play_chat_by_ID_fail("not a document"); return; }
+        awaiting_reply++;
+        act_chat(record, true);
+    }
+
+    public void Act_play_chat_by_ID_fail(string s_error)
+    {
+        app.tamsel.log("Play_chat_by_ID failed: " + s_error);
+        app.tamsel.Show_msg("Chat Info", app.tamsel.L("no_chat", "No related answers yet, please teach me!"), Msg_Icon.Alert);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Text.Json.Nodes;
+using Engine.Platform;
+using Velmora.app;
+using Velmora.framework.cloud;
+
+namespace Velmora.commands;
+
+/// <summary>
+/// The device's store of replies: one record per preferences entry, partitioned by language, user
+/// sex and character sex, with a counter of slot indexes shared by all partitions.
+/// </summary>
+public sealed partial class Command_storage
+{
+    public App app = null!;
+    public int length;
+    public bool is_cm_mode_nomal = true;
+    public object? icon_list_command;
+
+    private CommandIndex? _index;
+
+    private IPreferences Prefs => app.tamsel.engine.Platform.Preferences;
+    private string Lang => app.tamsel.lang.s_lang_key;
+    private string CurrentPartition => CommandIndex.Partition(Lang, app.setting.user_sex, app.setting.character_sex);
+    private string SlotKey(int i) => CommandIndex.SlotKey(CurrentPartition, i);
+
+    private CommandIndex Index
+    {
+        get
+        {
+            if (_index is null)
+            {
+                var prefs = app.tamsel.engine.Platform.Preferences;
+                _index = new CommandIndex(prefs, prefs.Keys.Where(k => k.StartsWith(CommandIndex.Prefix, StringComparison.Ordinal)));
+            }
+            return _index;
+        }
+    }
+
+    public void check_load_command_storage()
+    {
+        length = Math.Max(0, Prefs.GetInt("cm_length", 0));
+        is_cm_mode_nomal = Prefs.GetInt("is_cm_mode_nomal", 0) == 0;
+        _ = Index;
+    }
+
+    public JsonObject? act_call_cm_offline(string cm_cmd, string id_pather) =>
+        get_cm_offline(cm_cmd, id_pather) ?? get_cm_offline(cm_cmd, "");
+
+    /// <summary>One lookup pass: the records of the current partition whose key is the message and, when a parent is given, whose parent it is.</summary>
+    public JsonObject? get_cm_offline(string cm_cmd, string id_pather)
+    {
+        var key = (cm_cmd ?? "").ToLowerInvariant();
+        id_pather ??= "";
+        var matches = new List<JsonObject>();
+        foreach (var slot in Index.SlotsWithKey(CurrentPartition, key, length))
+        {
+            var record = CommandRecord.Parse(Prefs.GetString(SlotKey(slot)));
+            if (!CommandRecord.IsUsable(record)) continue;
+            if (id_pather.Length > 0 && CommandRecord.Text(record!, "pater") != id_pather) continue;
+            record!["index_cm"] = slot;
+            matches.Add(record);
+        }
+        return Pick(matches, id_pather);
+    }
+
+    /// <summary>The same pass done the plain way, reading and parsing every slot; kept to check the index against.</summary>
+    public JsonObject? get_cm_offline_full_pass(string cm_cmd, string id_pather)
+    {
+        var key = (cm_cmd ?? "").ToLowerInvariant();
+        id_pather ??= "";
+        var matches = new List<JsonObject>();
+        for (int i = 0; i < length; i++)
+        {
+            var record = CommandRecord.Parse(Prefs.GetString(SlotKey(i)));
+            if (!CommandRecord.IsUsable(record)) continue;
+            if (CommandRecord.Text(record!, "key").ToLowerInvariant() != key) continue;
+            if (id_pather.Length > 0 && CommandRecord.Text(record!, "pater") != id_pather) continue;
+            record!["index_cm"] = i;
+            matches.Add(record);
+        }
+        return Pick(matches, id_pather);
+    }
+
+    private JsonObject? Pick(List<JsonObject> matches, string id_pather)
+    {
+        app.tamsel.log("act_call_cm_offline found " + matches.Count + " pater:" + id_pather + " length:" + length + " lang:" + Lang +
+                       " user:" + app.setting.user_sex + " char:" + app.setting.character_sex);
+        if (matches.Count == 0) return null;
+        if (matches.Count == 1) return matches[0];
+        return matches[app.random.Next(0, matches.Count)];
+    }
+
+    public void add_command_offline(JsonObject data_chat)
+    {
+        app.tamsel.log("add_command_offline:" + CommandRecord.Text(data_chat, "id"));
+        if (!CommandRecord.Has(data_chat, "id") || !CommandRecord.Has(data_chat, "key"))
+        {
+            app.tamsel.log("add_command_offline skipped a record without id or key");
+            return;
+        }
+        if (get_cm_by_id(CommandRecord.Text(data_chat, "id")) != null) return;
+        var copy = (JsonObject)data_chat.DeepClone();
+        copy.Remove("index_cm");
+        add_command_offline_2(copy.ToJsonString());
+    }
+
+    public void add_command_offline_2(string s_data)
+    {
+        Prefs.SetString(SlotKey(length), s_data);
+        length++;
+        Prefs.SetInt("cm_length", length);
+    }
+
+    public JsonObject? get_cm_by_id(string id_chat)
+    {
+        var slot = Index.FirstSlotWithId(CurrentPartition, id_chat ?? "", length);
+        return slot is null ? null : CommandRecord.Parse(Prefs.GetString(SlotKey(slot.Value)));
+    }
+
+    public List<JsonObject> get_list_all_cm()
+    {
+        var list = new List<JsonObject>();
+        foreach (var slot in Index.SlotsDescending(CurrentPartition, length))
+        {
+            var record = CommandRecord.Parse(Prefs.GetString(SlotKey(slot)));
+            if (!CommandRecord.IsUsable(record)) continue;
+            record!["index_cm"] = slot;
+            list.Add(record);
+        }
+        return list;
+    }
+
+    /// <summary>Replaces the record at an existing slot of the current partition (saving an edited reply).</summary>
+    public void replace_cm_at(int index, JsonObject record)
+    {
+        var copy = (JsonObject)record.DeepClone();
+        copy.Remove("index_cm");
+        Prefs.SetString(SlotKey(index), copy.ToJsonString());
+    }
+
+    public void act_delete_cm(int index) => Prefs.DeleteKey(SlotKey(index));
+
+    public void delete_cm(int index, Engine.Scene.Node? obj_item)
+    {
+        act_delete_cm(index);
+        if (obj_item != null)
+        {
+            obj_item.Destroy();
+            app.command_dev.close_box_last();
+        }
+    }
+
+    /// <summary>
+    /// Deletes the current partition's replies and resets the shared counter. Replies of other
+    /// partitions below the old counter would become unreachable and later be written over, so they
+    /// are removed too: after a delete-all the device holds no stale replies anywhere.
+    /// </summary>
+    public void delete_all_cm()
+    {
+        for (int i = 0; i < length; i++) act_delete_cm(i);
+        foreach (var key in Prefs.Keys.Where(k => k.StartsWith(CommandIndex.Prefix, StringComparison.Ordinal)).ToList()) Prefs.DeleteKey(key);
+        length = 0;
+        Prefs.SetInt("cm_length", 0);
+        app.tamsel.Show_msg(app.tamsel.L("brain_list", "List command"), "Delete all command success!!!");
+        check_load_command_storage();
+        app.command_dev.close_all_box();
+        app.command.clear_log_chat();
+        app.command.obj_btn_clear_all_log?.SetActive(false);
+    }
+
+    public void download_command_offline()
+    {
+        app.tamsel.show_loading();
+        var q = new StructuredQuery("chat-" + Lang);
+        q.Add_where("sex_user", Query_OP.EQUAL, app.setting.user_sex);
+        q.Add_where("sex_character", Query_OP.EQUAL, app.setting.character_sex);
+        app.tamsel.server.Get_doc(q.ToJson(), data =>
+        {
+            app.tamsel.hide_loading();
+            var collection = new Fire_Collection(data, app.random);
+            if (collection.is_null) return;
+            int before = length;
+            foreach (var doc in collection.fire_document)
+            {
+                var record = doc.Get_IDictionary();
+                if (record != null) add_command_offline(record);
+            }
+            app.tamsel.log("download_command_offline added " + (length - before) + " of " + collection.fire_document.Count);
+        }, error =>
+        {
+            app.tamsel.hide_loading();
+            app.tamsel.log("download_command_offline failed: " + error);
+            app.tamsel.Show_msg(error);
+        });
+    }
+}

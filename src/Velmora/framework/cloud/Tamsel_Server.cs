@@ -1,0 +1,111 @@
+using System.Collections;
+using System.Text;
+using System.Text.Json.Nodes;
+using Engine.Platform;
+using Engine.Scene;
+using Velmora.framework.core;
+
+namespace Velmora.framework.cloud;
+
+/// <summary>
+/// The document store's REST client: structured queries, reads, writes, field updates and deletes,
+/// and the conversion of records into the store's typed document format.
+/// </summary>
+public sealed class Tamsel_Server
+{
+    private static readonly string[] ArrayMembers = { "reports", "rank", "rates", "datas" };
+    private static readonly string[] ArrayMembersInMap = { "reports", "rank", "datas" };
+    private static readonly string[] MapMembers = { "user", "address" };
+
+    public string base_address = "";
+    public string projectId = "";
+    public Tamsel tamsel = null!;
+
+    /// <summary>The node whose routines carry the requests; destroyed with the scene.</summary>
+    public Node node = new("Tamsel_Server");
+
+    public Random random = Random.Shared;
+
+    private HttpService Http => tamsel.engine.Platform.Http;
+
+    private string Prefix => base_address.TrimEnd('/') + "/v1/projects/" + Uri.EscapeDataString(projectId) + "/databases/(default)/documents";
+    private string KeyParam => "?key=" + Uri.EscapeDataString(tamsel.key_api_rest_firestore);
+    private static string Seg(string s) => Uri.EscapeDataString(s ?? "");
+
+    public void Get_doc(string query, Action<string>? act_done, Action<string>? act_fail) => Start(Act_get_doc(query, act_done, act_fail), "Get_doc");
+    public void Get_doc_by_path(string id_Collection, string id_document, Action<string>? act_done, Action<string>? act_fail) => Start(Act_get_doc_by_path(id_Collection, id_document, act_done, act_fail), "Get_doc_by_path");
+    public void Add_Document_To_Collection(string collectionId, string documentId, string jsonData, Action<string>? act_done, Action<string>? act_fail) => Start(Act_add_document(collectionId, documentId, jsonData, act_done, act_fail), "Add_Document_To_Collection");
+    public void Update_Field_Document(string collectionId, string documentId, string fieldID, string jsonData, Action<string>? act_done, Action<string>? act_fail) => Start(Act_update_document(collectionId, documentId, fieldID, jsonData, act_done, act_fail), "Update_Field_Document");
+    public void Delete_Doc(string id_Collection, string id_document, Action<string>? act_done, Action<string>? act_fail) => Start(DeleteDoc(id_Collection, id_document, act_done, act_fail), "Delete_Doc");
+
+    private void Start(IEnumerator routine, string name) => tamsel.engine.Routines.Start(routine, node, name);
+
+    public IEnumerator Act_get_doc(string query, Action<string>? act_done, Action<string>? act_fail) =>
+        Request(() => Http.SendText("POST", Prefix + ":runQuery" + WriteKey("?"), query), act_done, act_fail);
+
+    public IEnumerator Act_get_doc_by_path(string id_Collection, string id_document, Action<string>? act_done, Action<string>? act_fail) =>
+        Request(() => Http.Get(Prefix + "/" + Seg(id_Collection) + "/" + Seg(id_document) + KeyParam), act_done, act_fail);
+
+    public IEnumerator Act_add_document(string collectionId, string documentId, string jsonData, Action<string>? act_done, Action<string>? act_fail) =>
+        Request(() => Http.SendText("PATCH", Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + WriteKey("?"), jsonData), act_done, act_fail);
+
+    public IEnumerator Act_update_document(string collectionId, string documentId, string fieldID, string jsonData, Action<string>? act_done, Action<string>? act_fail) =>
+        Request(() => Http.SendText("PATCH", Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + "?updateMask.fieldPaths=" + Seg(fieldID) + WriteKey("&"), jsonData), act_done, act_fail);
+
+    public IEnumerator DeleteDoc(string id_Collection, string id_document, Action<string>? act_done, Action<string>? act_fail)
+    {
+        var op = Http.Delete(Prefix + "/" + Seg(id_Collection) + "/" + Seg(id_document) + KeyParam);
+        yield return op;
+        if (op.Succeeded)
+        {
+            tamsel.engine.Platform.Log("Delete successful!");
+            act_done?.Invoke("");
+        }
+        else
+        {
+            tamsel.engine.Platform.Log("Error: " + op.Error);
+            act_fail?.Invoke(op.Error);
+        }
+    }
+
+    // A store that checks its key needs it on queries and writes too; with no key configured nothing is added.
+    private string WriteKey(string sep) => tamsel.key_api_rest_firestore.Length == 0 ? "" : sep + "key=" + Uri.EscapeDataString(tamsel.key_api_rest_firestore);
+
+    private static IEnumerator Request(Func<HttpOperation> send, Action<string>? done, Action<string>? fail)
+    {
+        var op = send();
+        yield return op;
+        if (op.Succeeded) done?.Invoke(op.Text);
+        else fail?.Invoke(op.Error);
+    }
+
+    public string Convert_IDictionary_to_json(JsonObject obj_IDictionary) => "{\"fields\":" + Fields(obj_IDictionary, ArrayMembers) + "}";
+
+    public string Get_Mapvalue(JsonObject obj_IDictionary) => "{\"fields\":" + Fields(obj_IDictionary, ArrayMembersInMap) + "}";
+
+    public string Get_ArrayValue(JsonArray datas)
+    {
+        var parts = new List<string>();
+        foreach (var item in datas)
+            parts.Add("{\"mapValue\":" + Get_Mapvalue(item as JsonObject ?? new JsonObject()) + "}");
+        return "{\"values\":[" + string.Join(",", parts) + "]}";
+    }
+
+    private string Fields(JsonObject record, string[] arrayNames)
+    {
+        var sb = new StringBuilder("{");
+        bool first = true;
+        foreach (var (name, value) in record)
+        {
+            string? part;
+            if (MapMembers.Contains(name)) part = value is JsonObject map ? "{\"mapValue\":" + Get_Mapvalue(map) + "}" : null;
+            else if (arrayNames.Contains(name)) part = value is JsonArray list ? "{\"arrayValue\":" + Get_ArrayValue(list) + "}" : null;
+            else part = "{\"stringValue\":" + JsonText.Quote(JsonText.Of(value)) + "}";
+            if (part is null) continue;
+            if (!first) sb.Append(',');
+            first = false;
+            sb.Append(JsonText.Quote(name)).Append(':').Append(part);
+        }
+        return sb.Append('}').ToString();
+    }
+}

@@ -1,0 +1,244 @@
+using System.Collections;
+using System.Reflection;
+using Engine.Core;
+using Engine.Platform;
+using Engine.UI;
+using Velmora.framework.ui;
+
+namespace Velmora.framework.core;
+
+public sealed partial class Tamsel
+{
+    /// <summary>Plays the interface click sound; set by the scene (none on a machine without audio).</summary>
+    public Action? sound_click;
+
+    /// <summary>Saves a screenshot to the given file; supplied by a backend that draws.</summary>
+    public Action<string>? screenshot_writer;
+
+    public void delay_function(float timer, Action act_func)
+    {
+        if (is_ready && model_app == ModelApp.Develope) log("Delay function " + timer + "s");
+        StartRoutine(Delay(timer, act_func), "delay_function");
+    }
+
+    private static IEnumerator Delay(float seconds, Action act)
+    {
+        yield return Wait.Seconds(seconds);
+        act();
+    }
+
+    public void stop_all_act()
+    {
+        _hostRoutines.Destroy();
+        _hostRoutines = Node.AddChild("host routines");
+        if (model_app == ModelApp.Develope) log("Stop all act");
+    }
+
+    /// <summary>
+    /// Reads the last reachability answer for the configured store address and starts a new probe;
+    /// the main thread never waits for the network here.
+    /// </summary>
+    public bool is_offline()
+    {
+        var reach = engine.Platform.Reachability;
+        _ = reach.Refresh();
+        is_online_internet = reach.IsReachable;
+        return !is_online_internet;
+    }
+
+    public bool is_online() => is_online_internet;
+
+    public void set_status_online(bool is_online) => is_online_internet = is_online;
+
+    public void check_connect_internet()
+    {
+        bool offline = is_offline();
+        if (offline)
+        {
+            tamsel_lost_internet?.load(this);
+            msg = Create_msg();
+            msg.set_title(L("lost_connect", "Lost Internet connection"));
+            msg.set_msg(L("lost_connect_msg", "Please check your network connection, currently the app cannot access the Internet"));
+            msg.set_icon_customer(icons.icon_lost_internet);
+            msg.add_btn_msg(L("lost_connect_try", "Try checking again!"), () => { play_sound_click(); msg?.close(); });
+            tamsel_lost_internet?.start_retry();
+        }
+        tamsel_lost_internet?.set_status(!offline);
+    }
+
+    public Tamsel_Window_Loading send(string url, IEnumerable<KeyValuePair<string, string>> frm, Action<string>? done_func, Action<string>? fail_func)
+    {
+        var fields = frm.ToList();
+        if (model_app == ModelApp.Develope) log("Send Request.." + FormText(fields) + " url:" + url);
+        return show_loading(SendForm(url, fields, done_func, fail_func, visible: true));
+    }
+
+    public void send_hide(string url, IEnumerable<KeyValuePair<string, string>> frm, Action<string>? done_func, Action<string>? error_func) =>
+        StartRoutine(SendForm(url, frm.ToList(), done_func, error_func, visible: false), "send_hide");
+
+    private IEnumerator SendForm(string url, List<KeyValuePair<string, string>> fields, Action<string>? done, Action<string>? fail, bool visible)
+    {
+        var op = engine.Platform.Http.PostForm(url, fields);
+        yield return op;
+        if (visible) hide_loading();
+        if (op.Succeeded)
+        {
+            if (model_app == ModelApp.Develope) log((visible ? "Server response:" : "Send hide server response:") + op.Text);
+            done?.Invoke(op.Text);
+        }
+        else
+        {
+            log("Request failed: " + op.Error);
+            if (visible && model_app == ModelApp.Develope) Show_msg("Error", op.Error, Msg_Icon.Error);
+            fail?.Invoke(op.Error);
+        }
+    }
+
+    private static string FormText(List<KeyValuePair<string, string>> fields) =>
+        string.Join("&", fields.Select(f => f.Key + "=" + (LooksSecret(f.Key) ? "***" : f.Value)));
+
+    // form posts may carry passwords; the log never shows them
+    private static bool LooksSecret(string name) =>
+        name.Contains("pass", StringComparison.OrdinalIgnoreCase) || name.Contains("key", StringComparison.OrdinalIgnoreCase) || name.Contains("token", StringComparison.OrdinalIgnoreCase);
+
+    public Tamsel_Window_Loading get_mp3(string url, Action<HttpOperation> act_success, Action? act_fail)
+    {
+        Tamsel_Window_Loading? window = null;
+        window = show_loading_with_process_bar(DownloadMp3(url, act_success, act_fail, () => window));
+        return window;
+    }
+
+    private IEnumerator DownloadMp3(string url, Action<HttpOperation> ok, Action? fail, Func<Tamsel_Window_Loading?> window)
+    {
+        var op = engine.Platform.Http.Get(url, new Dictionary<string, string> { ["Accept"] = "audio/mpeg" });
+        while (!op.IsDone)
+        {
+            window()?.set_process(op.Progress);
+            yield return null;
+        }
+        hide_loading();
+        if (op.Succeeded) ok(op);
+        else { log("Audio download failed: " + op.Error); fail?.Invoke(); }
+    }
+
+    public void log(string s_log)
+    {
+        if (model_app == ModelApp.Develope) engine.Platform.Log(s_log);
+        list_log.Add(s_log);
+        LogAdded?.Invoke(s_log);
+    }
+
+    /// <summary>Raised for every activity-log line (the headless mode mirrors them to standard error).</summary>
+    public event Action<string>? LogAdded;
+
+    public void show_log()
+    {
+        var box = Tamsel_Window_List.Open(this, "Log", icons.icon_tamsel_bug);
+        box.set_title("Review the application activity log");
+        for (int i = 0; i < list_log.Count; i++) box.add_item("log_" + i, "Log " + i, list_log[i]);
+    }
+
+    public static string generateID() => Guid.NewGuid().ToString("N");
+
+    public void CaptureScreenshot()
+    {
+        var name = "screenshot" + Random.Shared.Next(0, 100) + ".png";
+        if (screenshot_writer is null) { log("Screenshot unavailable: nothing is drawn in this run"); return; }
+        screenshot_writer(engine.Platform.Data.Resolve(name));
+    }
+
+    public void play_sound_click() { if (is_sound) sound_click?.Invoke(); }
+    public void change_sound_click(Action clip_click) => sound_click = clip_click;
+
+    /// <summary>Desktops have no vibration motor; the setting is still kept for the settings box.</summary>
+    public void play_vibrate() { if (is_vibrate) Vibrated?.Invoke(); }
+    public event Action? Vibrated;
+
+    public bool get_status_sound() => is_sound;
+    public bool get_status_vibrate() => is_vibrate;
+
+    public void set_color(Color4 color_change) => color_highlight = color_change;
+
+    public Color4 get_color_highlight_blur(int fade) => new(
+        (byte)Math.Min(255, color_highlight.R + fade), (byte)Math.Min(255, color_highlight.G + fade), (byte)Math.Min(255, color_highlight.B + fade), 255);
+
+    public void Delete_all_data()
+    {
+        play_sound_click();
+        msg = Show_msg(L("delete_all_data", "Clear all application data"), L("delete_all_data_tip", "Confirm erase all data and set up") + "?", () =>
+        {
+            msg?.close();
+            user.delete_data_user_login();
+            engine.Platform.Preferences.DeleteAll();
+            if (type_control != TypeControl.None) game.remove_all_gamepad();
+            tool.delete_file("music_bk");
+            if (model_app == ModelApp.Develope) log("Delete All Data Success!!!");
+            msg = Show_msg(L("delete_all_data", "Clear all application data"), L("delete_all_data_success", "Erase all settings settings and app data successfully!"), Msg_Icon.Success);
+            delay_function(2, Restart_app);
+        });
+    }
+
+    public void Restart_app()
+    {
+        msg?.close();
+        close_all_window();
+        if (act_after_delete_all_data != null) { act_after_delete_all_data(); return; }
+        var exitCheck = act_check_exit_app;
+        Load_Tamsel();
+        act_check_exit_app = exitCheck;
+    }
+
+    public void act_check_change_model_app()
+    {
+        play_sound_click();
+        count_change_model_app++;
+        if (count_change_model_app > 2)
+        {
+            act_change_model_app();
+            count_change_model_app = 0;
+        }
+    }
+
+    public void act_change_model_app()
+    {
+        if (setting_box_icon != null) setting_box_icon.Image = model_app == ModelApp.Develope ? icons.sp_icon_setting : icons.sp_icon_dev;
+        model_app = model_app == ModelApp.Develope ? ModelApp.Publish : ModelApp.Develope;
+        ads.set_active(model_app == ModelApp.Publish);
+        Show_msg("Change Model App Success!!!", model_app.ToString(), Msg_Icon.Success);
+    }
+
+    public void Show_box_dev_info()
+    {
+        var box = Tamsel_Window_List.Open(this, "Info", icons.icon_tamsel_database);
+        foreach (var field in typeof(Tamsel).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+        {
+            if (field.FieldType.IsSubclassOf(typeof(Delegate))) continue;
+            var value = field.GetValue(this);
+            var text = value switch
+            {
+                null => "Null",
+                string s when field.Name.StartsWith("key_api", StringComparison.Ordinal) => s.Length == 0 ? "Null" : Mask(s),
+                string s => s.Length == 0 ? "Null" : s,
+                System.Collections.ICollection c => field.FieldType.Name + " (" + c.Count + ")",
+                _ => value.ToString() ?? "Null",
+            };
+            box.add_item("Item_Box", field.Name, text);
+        }
+    }
+
+    // the info box is for developers at the screen; keys are still never shown whole
+    private static string Mask(string secret) => secret.Length <= 4 ? "****" : secret[..2] + new string('*', Math.Min(12, secret.Length - 4)) + secret[^2..];
+
+    // Forwarders to services built with their own screens.
+    public void show_list_lang() => lang.Show_list_lang();
+    public void show_list_lang(Action<string> call_func) => lang.Show_list_lang(call_func);
+    public void show_login() => user.show_login();
+    public void show_user_register() => user.show_user_register();
+    public void show_rate() => forwarders.show_rate(this);
+    public void show_share() { play_sound_click(); forwarders.show_share(this, mainhost + "?p=app&id=" + Reverudezid_AppId, ""); }
+    public void show_share(string link_customer, string s_share_tip) => forwarders.show_share(this, link_customer, s_share_tip);
+    public void show_list_tamsel_app() => tamsel_list_app.show_list_app();
+
+    /// <summary>Windows that later parts of the framework own (share, rate, settings box) plug in here.</summary>
+    public TamselForwarders forwarders = new();
+}

@@ -1,0 +1,139 @@
+using System.Collections;
+using Engine;
+using Engine.Scene;
+using Engine.UI;
+using Velmora.framework.cloud;
+using Velmora.framework.services;
+using Velmora.framework.ui;
+
+namespace Velmora.framework.core;
+
+/// <summary>
+/// The framework host: build configuration, the framework's services loaded in a fixed order,
+/// the window stack and back key, the online flag, delayed actions and the short wrappers the
+/// whole app uses for messages, loading windows and form posts.
+/// </summary>
+public sealed partial class Tamsel : Component
+{
+    // Public fields in this order are what the developer info box lists.
+    public string mainhost = "https://velmora.app/store";
+    public string key_api_rest_firestore = "";
+    public string key_api_google_location_map = "";
+    public ModelApp model_app = ModelApp.Publish;
+    public OS os_app = OS.Android;
+    public Store store_public = Store.Google_Play;
+    public TypeApp type_app = TypeApp.App;
+    public TypeRate type_rate = TypeRate.Market_Android;
+    public TypeAds type_ads = TypeAds.Ads0;
+    public TypeControl type_control = TypeControl.None;
+    public string collection_document_lang = "";
+    public string WindowUWP_ProductId = "";
+    public string Reverudezid_AppId = "";
+    public Color4 color_highlight = new(92, 107, 192);
+    public bool check_lost_internet;
+    public bool auto_open_rate_store = true;
+    public bool is_next_check_exit = true;
+    public bool is_sound = true;
+    public bool is_vibrate = true;
+    public bool is_online_internet = true;
+    public bool is_ready;
+    public Setting_Option setting_lang = Setting_Option.Hide;
+    public Setting_Option setting_login = Setting_Option.Hide;
+    public Setting_Option setting_rank = Setting_Option.Hide;
+    public Setting_Option setting_vibrate = Setting_Option.Hide;
+    public Setting_Option setting_soundtrack = Setting_Option.Hide;
+    public Setting_Option setting_theme = Setting_Option.Hide;
+    public int count_change_model_app;
+    public List<Node> list_Window = new();
+    public Tamsel_Window_Msg? msg;
+    public Tamsel_Window_Loading? loading;
+    public List<string> list_log = new();
+    public Action? act_check_exit_app;
+    public Action? act_after_close_all_box;
+    public Action? act_after_delete_all_data;
+    public Action? act_result_msg_config;
+
+    // Services and templates supplied by the scene.
+    public Tamsel_lang lang = null!;
+    public Tamsel_User user = null!;
+    public Tamsel_Theme theme = null!;
+    public Tamsel_Server server = null!;
+    public Tamsel_game game = null!;
+    public Tamsel_camera camera_pro = null!;
+    public Tamsel_location location = null!;
+    public Tamsel_ads ads = null!;
+    public Tamsel_lost_internet? tamsel_lost_internet;
+    public Tamsel_list_app tamsel_list_app = null!;
+    public Tamsel_tool tool = null!;
+    public TamselTemplates templates = null!;
+    public TamselIcons icons = new();
+
+    /// <summary>The engine this host runs on (routines, clock, platform services).</summary>
+    public Game engine = null!;
+
+    /// <summary>The last settings box's header icon image, switched by the developer switch.</summary>
+    public ImageView? setting_box_icon;
+
+    private Node? _canvas;
+
+    public Node Canvas => _canvas ??= FindRoot().Find("Canvas") ?? throw new InvalidOperationException("The scene has no Canvas.");
+
+    private Node FindRoot()
+    {
+        var n = Node;
+        while (n.Parent != null) n = n.Parent;
+        return n;
+    }
+
+    public void Load_Tamsel(Action act_check_exit_app)
+    {
+        Load_Tamsel();
+        this.act_check_exit_app = act_check_exit_app;
+    }
+
+    public void Load_Tamsel()
+    {
+        list_log = new List<string>();
+        game.load(this);
+        tool = new Tamsel_tool(this);
+        lang.load(this);
+        user.load(this);
+        camera_pro.load(this);
+        ads.load(this);
+        theme.load(this);
+        tamsel_list_app = new Tamsel_list_app(this);
+        list_Window = new List<Node>();
+        is_sound = engine.Platform.Preferences.GetInt("is_sound", 0) == 0;
+        is_vibrate = engine.Platform.Preferences.GetInt("is_vibrate", 0) == 0;
+        if (check_lost_internet) check_connect_internet();
+        is_ready = true;
+    }
+
+    public void set_no_check_exit_app() => is_next_check_exit = false;
+
+    public string L(string s_key, string s_default) => lang.Val(s_key, s_default);
+
+    public Tamsel_tool get_tool() => tool;
+
+    // Store presets: one step fills the build configuration for a store.
+    public void Set_public_Gooogle_play() => Preset(TypeAds.Ads0, OS.Android, Store.Google_Play, TypeRate.Market_Android);
+    public void Set_public_Amazon() => Preset(TypeAds.Ads0, OS.Android, Store.Amazon_app_store, TypeRate.Amazon_app_store);
+    public void Set_public_Huawei() => Preset(TypeAds.Ads0, OS.Android, Store.Huawei_store, TypeRate.Market_Android);
+    public void Set_public_Uptodown() => Preset(TypeAds.Ads0, OS.Android, Store.Uptodown, TypeRate.Market_Android);
+    public void Set_public_Microsoft_Store() => Preset(TypeAds.Ads2, OS.Window, Store.Microsoft_Store, TypeRate.Ms_Windows_Store);
+    public void Set_public_Itch_Android() => Preset(TypeAds.Ads0, OS.Android, Store.Itch, TypeRate.Market_Android);
+    public void Set_public_Itch_Web() => Preset(TypeAds.Ads2, OS.Web, Store.Itch, TypeRate.Ms_Windows_Store);
+    public void Set_public_Itch_Desktop() => Preset(TypeAds.Ads2, OS.Window, Store.Itch, TypeRate.Ms_Windows_Store);
+
+    private void Preset(TypeAds ads_type, OS os, Store store, TypeRate rate)
+    {
+        type_ads = ads_type; os_app = os; store_public = store; type_rate = rate;
+    }
+
+    /// <summary>Starts a routine that belongs to the host; only stop_all_act stops it.</summary>
+    public Engine.Core.Routine StartRoutine(IEnumerator body, string name) => engine.Routines.Start(body, _hostRoutines, name);
+
+    private Node _hostRoutines = new("host routines");
+
+    protected override void OnAttached() => _hostRoutines = Node.AddChild("host routines");
+}

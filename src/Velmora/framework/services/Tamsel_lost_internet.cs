@@ -1,0 +1,37 @@
+using Velmora.framework.core;
+
+namespace Velmora.framework.services;
+
+/// <summary>Connectivity monitor: shows online or offline objects and re-checks every 5 s while offline.</summary>
+public sealed class Tamsel_lost_internet
+{
+    private Tamsel _host = null!;
+    public bool is_online { get; private set; } = true;
+    public bool is_retrying { get; private set; }
+
+    public void load(Tamsel host) => _host = host;
+
+    public void set_status(bool online) => is_online = online;
+
+    public void start_retry()
+    {
+        if (is_retrying) return;
+        is_retrying = true;
+        _host.StartRoutine(Retry(), "connectivity retry");
+    }
+
+    private System.Collections.IEnumerator Retry()
+    {
+        while (true)
+        {
+            yield return Engine.Core.Wait.Seconds(5);
+            if (!_host.is_offline())
+            {
+                set_status(true);
+                is_retrying = false;
+                _host.msg?.close();
+                yield break;
+            }
+        }
+    }
+}

@@ -1,0 +1,12 @@
+using Engine.Scene;
+
+namespace Velmora.framework.ui;
+
+/// <summary>The window and button templates the host instantiates.</summary>
+public sealed class TamselTemplates
+{
+    public NodeTemplate window_msg_template = new("window_msg", Tamsel_Window_Msg.Build);
+    public NodeTemplate window_loading_template = new("window_loading", Tamsel_Window_Loading.Build);
+    public NodeTemplate window_exit_template = new("window_exit", Tamsel_Window_Exit.Build);
+    public NodeTemplate window_list_template = new("window_box", Tamsel_Window_List.Build);
+}

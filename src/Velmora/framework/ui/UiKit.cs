@@ -1,0 +1,57 @@
+using Engine.Scene;
+using Engine.UI;
+
+namespace Velmora.framework.ui;
+
+/// <summary>Small builders for the nodes that windows and screens are made of.</summary>
+public static class UiKit
+{
+    public static readonly Color4 Text = new(33, 37, 41);
+    public static readonly Color4 Muted = new(108, 117, 125);
+    public static readonly Color4 Surface = new(255, 255, 255);
+    public static readonly Color4 Dim = new(0, 0, 0, 130);
+
+    public static Node Panel(Node parent, string name, Color4 color, float radius = 0, bool blocks = true)
+    {
+        var n = parent.AddChild(name);
+        n.AddComponent(new Panel { Color = color, CornerRadius = radius, BlocksInput = blocks });
+        return n;
+    }
+
+    public static Label Label(Node parent, string name, string text, float size = 20, Color4? color = null, TextAlign align = TextAlign.Start)
+    {
+        var n = parent.AddChild(name);
+        return n.AddComponent(new Label { Text = text, FontSize = size, Color = color ?? Text, Align = align });
+    }
+
+    public static Button Button(Node parent, string name, string text, Color4 color, Color4? textColor = null, float size = 20, float radius = 8)
+    {
+        var n = parent.AddChild(name);
+        n.AddComponent(new Panel { Color = color, CornerRadius = radius });
+        var b = n.AddComponent(new Button());
+        var label = Label(n, "Text", text, size, textColor ?? Color4.White, TextAlign.Center);
+        label.Node.Layout.Stretch(6, 0, 6, 0);
+        return b;
+    }
+
+    public static ImageView Image(Node parent, string name, object? image, Color4? tint = null)
+    {
+        var n = parent.AddChild(name);
+        return n.AddComponent(new ImageView { Image = image, Tint = tint ?? Color4.White });
+    }
+
+    /// <summary>Lays the children of a row out side by side in equal widths with a gap.</summary>
+    public static void Row(Node row, float gap = 8)
+    {
+        var items = row.Children.Where(c => c.ActiveSelf).ToList();
+        if (items.Count == 0) return;
+        float share = 1f / items.Count;
+        for (int i = 0; i < items.Count; i++)
+        {
+            items[i].Layout.AnchorMin = new(i * share, 0);
+            items[i].Layout.AnchorMax = new((i + 1) * share, 1);
+            items[i].Layout.OffsetMin = new(i == 0 ? 0 : gap / 2, 0);
+            items[i].Layout.OffsetMax = new(i == items.Count - 1 ? 0 : -gap / 2, 0);
+        }
+    }
+}

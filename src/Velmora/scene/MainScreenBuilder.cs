@@ -1,0 +1,123 @@
+using Engine.Scene;
+using Engine.UI;
+using Velmora.app;
+using Velmora.framework.ui;
+
+namespace Velmora.scene;
+
+/// <summary>Builds the main screen's nodes and hands them to the controllers: scene area on top, chat or functions below, the input bar at the bottom.</summary>
+public static class MainScreenBuilder
+{
+    public static readonly Color4 Accent = new(92, 107, 192);
+
+    public static void Build(Node canvas, App app, Command command)
+    {
+        var main = canvas.AddChild("panel_main");
+        main.AddComponent(new Panel { Color = new Color4(235, 238, 245), BlocksInput = false });
+        main.AddComponent(new OrientationLayout());
+
+        var sceneArea = UiKit.Panel(main, "area_scene_main", new Color4(214, 222, 240), 0, false);
+        var character = UiKit.Label(sceneArea, "character_place", "", 22, UiKit.Muted, TextAlign.Center);
+        character.Node.Layout.Stretch();
+        sceneArea.AddComponent(new CharacterPlaceholder { app = app, label = character });
+        var hit = sceneArea.AddComponent(new Button { HoverTint = Color4.White, PressedTint = new Color4(240, 240, 240) });
+        hit.Clicked += app.on_hit;
+
+        var lower = main.AddChild("area_lower");
+
+        // chat half: speech panel or chat log, with the reply buttons
+        app.panel_chat_msg = lower.AddChild("panel_chat_msg");
+        app.panel_chat_msg.Layout.Stretch(0, 0, 0, 64);
+        var speech = UiKit.Panel(app.panel_chat_msg, "panel_show_msg_chat", Color4.White, 16, false);
+        speech.Layout.Stretch(12, 12, 12, 52);
+        command.panel_show_msg_chat = speech;
+        command.img_border_color_chat = speech.GetComponent<Panel>()!;
+        command.img_border_color_chat.BorderWidth = 4;
+        command.img_border_color_chat.BorderColor = Color4.White;
+        command.txt_show_chat = UiKit.Label(speech, "txt_show_chat", "", 24, UiKit.Text);
+        command.txt_show_chat.Node.Layout.Stretch(18, 14, 18, 14);
+        command.txt_show_chat.VerticalAlign = TextAlign.Start;
+        speech.SetActive(false);
+
+        var log = UiKit.Panel(app.panel_chat_msg, "panel_show_log_chat", new Color4(246, 247, 250), 16, false);
+        log.Layout.Stretch(12, 12, 12, 52);
+        command.panel_show_log_chat = log;
+        command.scroll_log_chat = log.AddComponent(new ScrollView { Padding = 8, Spacing = 6 });
+        command.area_log_chat = log.AddChild("area_log_chat");
+
+        var buttons = app.panel_chat_msg.AddChild("area_btn_chat");
+        buttons.Layout.AnchorMin = new(0, 1); buttons.Layout.AnchorMax = new(1, 1);
+        buttons.Layout.OffsetMin = new(12, -46); buttons.Layout.OffsetMax = new(-12, -6);
+        command.obj_btn_log = SmallButton(buttons, "obj_btn_log", "Log", app.tamsel.show_log);
+        command.obj_btn_info_chat = SmallButton(buttons, "obj_btn_info_chat", "Info", () => { });
+        command.obj_btn_translate = SmallButton(buttons, "obj_btn_translate", "Translate", () => { });
+        command.obj_btn_new_chat = SmallButton(buttons, "obj_btn_new_chat", "Teach me", app.functions.show_add_command_new);
+        command.obj_btn_report_chat = SmallButton(buttons, "obj_btn_report_chat", "Report", () => { });
+        command.obj_btn_add_chat_whith_father = SmallButton(buttons, "obj_btn_add_chat_whith_father", "Reply to this", app.functions.show_add_command_new);
+        command.obj_btn_clear_all_log = SmallButton(buttons, "obj_btn_clear_all_log", "Clear", command.clear_log_chat);
+        command.obj_btn_play_all_log = SmallButton(buttons, "obj_btn_play_all_log", "Replay", () => { });
+        command.obj_btn_more = SmallButton(buttons, "obj_btn_more", "More", () => { });
+        foreach (var b in buttons.Children) b.SetActive(false);
+        buttons.AddComponent(new FlowRow());
+
+        // function half: a panel per menu function
+        app.panel_chat_func = UiKit.Panel(lower, "panel_chat_func", new Color4(246, 247, 250), 16, false);
+        app.panel_chat_func.Layout.Stretch(12, 12, 12, 76);
+        string[] names = { "Home", "Weather", "Music", "Outfits", "Scene" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var box = app.panel_chat_func.AddChild("panel_fnc_box_" + i);
+            box.Layout.Stretch(12, 12, 12, 12);
+            var text = UiKit.Label(box, "title", names[i], 24, UiKit.Text, TextAlign.Center);
+            text.Node.Layout.Stretch();
+            app.panel_fnc_box.Add(box);
+        }
+
+        // input bars
+        app.panel_inp_msg = UiKit.Panel(lower, "panel_inp_msg", Color4.White, 0, true);
+        app.panel_inp_msg.Layout.AnchorMin = new(0, 1); app.panel_inp_msg.Layout.AnchorMax = new(1, 1);
+        app.panel_inp_msg.Layout.OffsetMin = new(0, -64); app.panel_inp_msg.Layout.OffsetMax = new(0, 0);
+        var switchToFunc = UiKit.Button(app.panel_inp_msg, "btn_chat_switch_function", "☰", Accent, Color4.White, 26);
+        switchToFunc.Node.Layout.AnchorMin = new(0, 0); switchToFunc.Node.Layout.AnchorMax = new(0, 1);
+        switchToFunc.Node.Layout.OffsetMin = new(8, 8); switchToFunc.Node.Layout.OffsetMax = new(56, -8);
+        switchToFunc.Clicked += app.btn_chat_switch_function;
+        var field = UiKit.Panel(app.panel_inp_msg, "inp_command", new Color4(241, 243, 247), 10, true);
+        field.Layout.Stretch(64, 8, 104, 8);
+        command.inp_command = field.AddComponent(new TextField { Placeholder = "Say something…", FontSize = 22 });
+        command.inp_command.Submitted += _ => command.send_command();
+        var send = UiKit.Button(app.panel_inp_msg, "btn_send", "Send", Accent, Color4.White, 20);
+        send.Node.Layout.AnchorMin = new(1, 0); send.Node.Layout.AnchorMax = new(1, 1);
+        send.Node.Layout.OffsetMin = new(-96, 8); send.Node.Layout.OffsetMax = new(-8, -8);
+        send.Clicked += command.send_command;
+
+        app.panel_inp_func = UiKit.Panel(lower, "panel_inp_func", Color4.White, 0, true);
+        app.panel_inp_func.Layout.AnchorMin = new(0, 1); app.panel_inp_func.Layout.AnchorMax = new(1, 1);
+        app.panel_inp_func.Layout.OffsetMin = new(0, -64); app.panel_inp_func.Layout.OffsetMax = new(0, 0);
+        var menu = app.panel_inp_func.AddChild("btn_fnc_menu");
+        menu.Layout.Stretch(8, 8, 8, 8);
+        var back = UiKit.Button(menu, "btn_back_chat", "Chat", Accent, Color4.White, 18);
+        back.Clicked += app.show_chat_function;
+        for (int i = 0; i < names.Length; i++)
+        {
+            int index = i;
+            var b = UiKit.Button(menu, "btn_fnc_" + i, names[i], new Color4(120, 130, 150), Color4.White, 18);
+            b.Clicked += () => app.sel_menu_with_sound(index);
+        }
+        UiKit.Row(menu, 6);
+
+        app.panel_inp_command_test = UiKit.Panel(lower, "panel_inp_command_test", Color4.White, 0, true);
+        app.panel_inp_command_test.Layout.AnchorMin = new(0, 1); app.panel_inp_command_test.Layout.AnchorMax = new(1, 1);
+        app.panel_inp_command_test.Layout.OffsetMin = new(0, -64); app.panel_inp_command_test.Layout.OffsetMax = new(0, 0);
+
+        app.panel_main = main;
+    }
+
+    private static Node SmallButton(Node parent, string name, string text, Action click)
+    {
+        var b = UiKit.Button(parent, name, text, new Color4(255, 255, 255), UiKit.Text, 16, 14);
+        b.Node.GetComponent<Panel>()!.BorderColor = new Color4(200, 205, 215);
+        b.Node.GetComponent<Panel>()!.BorderWidth = 1;
+        b.Clicked += click;
+        return b.Node;
+    }
+}

@@ -1,0 +1,102 @@
+using Engine;
+using Engine.Scene;
+using Velmora.ai;
+using Velmora.app;
+using Velmora.character;
+using Velmora.commands;
+using Velmora.framework.cloud;
+using Velmora.framework.core;
+using Velmora.framework.services;
+using Velmora.framework.ui;
+using Velmora.music;
+
+namespace Velmora.scene;
+
+/// <summary>
+/// Builds one complete run of the app on a platform: the scene, the framework host, every
+/// controller, and the wiring between them. The desktop window, the headless mode and the tests
+/// all start the app through here.
+/// </summary>
+public sealed class VelmoraApp : IDisposable
+{
+    private VelmoraApp(VelmoraOptions options)
+    {
+        Options = options;
+        Platform = new Engine.Platform.Platform(options.DataDirectory, httpTimeout: options.HttpTimeout);
+        Game = new Game(Platform);
+        var canvas = Game.Root.AddChild("Canvas");
+        var hostNode = Game.Root.AddChild("Tamsel");
+        Tamsel = hostNode.AddComponent(new Tamsel());
+        Tamsel.engine = Game;
+        Tamsel.templates = new TamselTemplates();
+        Tamsel.lang = new Tamsel_lang();
+        Tamsel.user = new Tamsel_User();
+        Tamsel.theme = new Tamsel_Theme();
+        Tamsel.game = new Tamsel_game();
+        Tamsel.camera_pro = new Tamsel_camera();
+        Tamsel.location = new Tamsel_location();
+        Tamsel.ads = new Tamsel_ads();
+        Tamsel.tamsel_lost_internet = new Tamsel_lost_internet();
+        Tamsel.model_app = options.DeveloperModel ? ModelApp.Develope : ModelApp.Publish;
+        Tamsel.Set_public_Itch_Desktop();
+        Tamsel.key_api_rest_firestore = options.StoreApiKey;
+        Tamsel.server = new Tamsel_Server { tamsel = Tamsel, projectId = options.StoreProjectId, base_address = options.StoreBaseAddress };
+        hostNode.AddChild(Tamsel.server.node);
+
+        var appNode = Game.Root.AddChild("App");
+        App = appNode.AddComponent(new App());
+        Command = appNode.AddComponent(new Command());
+        App.random = options.RandomSeed is int seed ? new Random(seed) : new Random();
+        Tamsel.server.random = App.random;
+        App.tamsel = Tamsel;
+        App.command = Command;
+        Command.app = App;
+        App.setting = new Setting { app = App };
+        App.command_storage = new Command_storage { app = App };
+        App.command_dev = new Command_Dev { app = App };
+        App.live = new Command_Live { app = App };
+        App.player_music = new Player_music();
+        App.music_playlist = new Music_playlist();
+        App.open_AI = new OpenAIChatbot { app = App };
+        App.gemini_AI = new GeminiAPI { app = App };
+        App.action = new character_actions { app = App };
+        App.character = new[] { new character_manager { name_sex = "Boy" }, new character_manager { name_sex = "Girl" } };
+        App.icon = new Icon();
+        App.speech = new SpeechOutput();
+        App.functions = new AppFunctions { app = App };
+        MainScreenBuilder.Build(canvas, App, Command);
+
+        Platform.Reachability.Target = () => Uri.TryCreate(Tamsel.server.base_address, UriKind.Absolute, out var u) ? u : null;
+        Platform.Reachability.Override = options.Online;
+        Game.BackPressed += Tamsel.act_Escape;
+        Game.Error += OnError;
+    }
+
+    public VelmoraOptions Options { get; }
+    public Engine.Platform.Platform Platform { get; }
+    public Game Game { get; }
+    public Tamsel Tamsel { get; }
+    public App App { get; }
+    public Command Command { get; }
+    public Node Canvas => Game.Root.Find("Canvas")!;
+
+    public static VelmoraApp Create(VelmoraOptions options) => new(options);
+
+    /// <summary>Runs the start-up sequence; the greeting follows once connectivity is known.</summary>
+    public void Start() => App.Start(Options.LaunchLink);
+
+    private bool _showingError;
+
+    // A failure inside app code becomes a log line and one message window, never a crash.
+    private void OnError(string where, Exception ex)
+    {
+        Tamsel.log("Error in " + where + ": " + ex.Message);
+        Platform.Log(ex.ToString());
+        if (_showingError || !Tamsel.is_ready) return;
+        _showingError = true;
+        try { Tamsel.Show_msg(Tamsel.L("error", "Something went wrong"), ex.Message, Msg_Icon.Error); }
+        finally { _showingError = false; }
+    }
+
+    public void Dispose() => Platform.Dispose();
+}
