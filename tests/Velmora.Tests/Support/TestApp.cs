@@ -1,0 +1,75 @@
+using System.Text.Json.Nodes;
+using Engine.Backends;
+using Engine.Scene;
+using Engine.UI;
+using Velmora.scene;
+
+namespace Velmora.Tests.Support;
+
+/// <summary>
+/// The real app on the headless backend with a fresh data folder and a virtual clock, driven as a
+/// user would: type, click named nodes, press keys, let time pass.
+/// </summary>
+public sealed class TestApp : IDisposable
+{
+    private readonly bool _ownsFolder;
+
+    public TestApp(Action<VelmoraOptions>? configure = null, string? dataFolder = null, bool start = true)
+    {
+        _ownsFolder = dataFolder is null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
+        var options = new VelmoraOptions { DataDirectory = DataFolder, Online = false, EmbeddedStore = false, RandomSeed = 1234 };
+        configure?.Invoke(options);
+        App = VelmoraApp.Create(options);
+        Runner = new HeadlessRunner(App.Game);
+        App.Command.ReplyPresented += (record, shown, border) => Replies.Add((record, shown, border));
+        if (start)
+        {
+            App.Start();
+            Assert.True(Runner.RunUntil(() => App.App.is_loaded, 15), "the app did not finish loading");
+        }
+    }
+
+    public VelmoraApp App { get; }
+    public HeadlessRunner Runner { get; }
+    public string DataFolder { get; }
+    public List<(JsonObject? record, string shown, string border)> Replies { get; } = new();
+
+    public Node Find(string name) => App.Game.Root.Find(name) ?? throw new Xunit.Sdk.XunitException("no node named " + name);
+
+    public void Click(string name) => Runner.Click(Find(name));
+
+    /// <summary>Types a message into the input bar and presses Enter.</summary>
+    public void Say(string text)
+    {
+        Click("inp_command");
+        Runner.Type(text);
+        Runner.Press(Engine.Input.Key.Enter);
+    }
+
+    /// <summary>Waits (in real time, stepping frames) until the given number of replies has been presented.</summary>
+    public void WaitReplies(int count, double seconds = 10) =>
+        Assert.True(Runner.RunUntil(() => Replies.Count >= count, seconds), $"expected {count} replies, saw {Replies.Count}");
+
+    /// <summary>Lets the typing effect finish and returns the text shown in the speech panel.</summary>
+    public string ShownReply()
+    {
+        Runner.RunUntil(() => !App.Command.is_show_text, 5);
+        return App.Command.txt_show_chat.Text;
+    }
+
+    public string Label(string name) => Find(name).GetComponentInChildren<Label>()?.Text ?? "";
+
+    public void Dispose()
+    {
+        App.Dispose();
+        if (_ownsFolder) { try { Directory.Delete(DataFolder, true); } catch (IOException) { } }
+    }
+
+    /// <summary>A stored-reply record as the editor writes it.</summary>
+    public static JsonObject Record(string id, string key, string msg, string pater = "", string userSex = "0", string characterSex = "1") => new()
+    {
+        ["id"] = id, ["key"] = key, ["msg"] = msg, ["pater"] = pater, ["status"] = "passed",
+        ["sex_user"] = userSex, ["sex_character"] = characterSex, ["color"] = "#FFFFFF",
+    };
+}
