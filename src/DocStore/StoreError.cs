@@ -42,6 +42,7 @@ internal static class StoreError
             w.WriteEndObject();
             w.WriteEndObject();
         }
+        context.Response.ContentLength = buffer.WrittenCount;
         await context.Response.Body.WriteAsync(buffer.WrittenMemory, context.RequestAborted);
     }
 }
