@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Engine.Backends;
+
+namespace Velmora.Tests.EngineTests;
+
+public class HttpTests
+{
+    [Fact]
+    public void A_hanging_request_does_not_hold_up_the_frame_loop_and_ends_as_a_timeout()
+    {
+        using var platform = new global::Engine.Platform.Platform(Path.Combine(Path.GetTempPath(), "http-" + Guid.NewGuid().ToString("N")), httpTimeout: TimeSpan.FromSeconds(3));
+        var game = new Game(platform);
+        var runner = new HeadlessRunner(game);
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start(); // accepts connections and never answers
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var op = platform.Http.Get($"http://127.0.0.1:{port}/hang");
+
+        var sw = Stopwatch.StartNew();
+        runner.Step(300);
+        sw.Stop();
+        Assert.False(op.IsDone);
+        // 300 frames with nothing to do take far less than the request's timeout
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(2.5), "frames were held up: " + sw.Elapsed);
+
+        Assert.True(runner.RunUntil(() => op.IsDone, 10));
+        Assert.False(op.Succeeded);
+        Assert.Equal("Request timeout", op.Error);
+        listener.Stop();
+    }
+
+    [Fact]
+    public void Errors_reach_the_operation_as_text()
+    {
+        using var platform = new global::Engine.Platform.Platform(Path.Combine(Path.GetTempPath(), "http-" + Guid.NewGuid().ToString("N")));
+        var game = new Game(platform);
+        var runner = new HeadlessRunner(game);
+        var free = new TcpListener(IPAddress.Loopback, 0);
+        free.Start();
+        var port = ((IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop(); // nothing listens there now
+        var refused = platform.Http.Get($"http://127.0.0.1:{port}/");
+        Assert.True(runner.RunUntil(() => refused.IsDone, 10));
+        Assert.False(refused.Succeeded);
+        Assert.Contains("refused", refused.Error, StringComparison.OrdinalIgnoreCase);
+    }
+}
