@@ -18,6 +18,7 @@ public sealed class Routine
     }
 
     public Node? Owner { get; }
+    internal long StartFrame { get; init; }
     public string Name { get; }
     public bool IsRunning { get; private set; } = true;
 

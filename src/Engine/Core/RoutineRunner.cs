@@ -22,7 +22,7 @@ public sealed class RoutineRunner
     /// </summary>
     public Routine Start(IEnumerator body, Node? owner = null, string? name = null)
     {
-        var routine = new Routine(body, owner, name);
+        var routine = new Routine(body, owner, name) { StartFrame = _clock.FrameCount };
         if (StepSafely(routine)) _started.Add(routine);
         return routine;
     }
@@ -37,15 +37,16 @@ public sealed class RoutineRunner
 
     public void Tick()
     {
-        // routines started during this frame first run next frame
+        _routines.AddRange(_started);
+        _started.Clear();
+        // a routine resumes on the frames after the one it was started in, never in the same one
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
+            if (r.StartFrame == _clock.FrameCount) continue;
             if (!StepSafely(r)) r.Stop();
         }
         _routines.RemoveAll(r => !r.IsRunning);
-        _routines.AddRange(_started.Where(r => r.IsRunning));
-        _started.Clear();
     }
 
     private bool StepSafely(Routine routine)
