@@ -1,0 +1,15 @@
+#!/usr/bin/env bash
+# Installs what Velmora needs on a fresh Debian machine: the X server for headless window
+# tests and the speech engine. Safe to run again; it only installs what is missing.
+set -euo pipefail
+need=()
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
+dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+dpkg -s libx11-6 >/dev/null 2>&1 || need+=(libx11-6)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
+  echo "setup: installing ${need[*]}" >&2
+  $SUDO apt-get update -qq >/dev/null
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null
+fi
