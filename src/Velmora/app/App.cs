@@ -83,6 +83,7 @@ public sealed partial class App : Component
     // The reachability probe answers on a worker; start-up goes on once it has.
     private IEnumerator DecideConnectivity()
     {
+        while (!tamsel.server.is_ready()) yield return null;
         var reach = tamsel.engine.Platform.Reachability;
         _ = reach.Refresh();
         double waited = 0;

@@ -68,6 +68,7 @@ public sealed class VelmoraApp : IDisposable
 
         Platform.Reachability.Target = () => Uri.TryCreate(Tamsel.server.base_address, UriKind.Absolute, out var u) ? u : null;
         Platform.Reachability.Override = options.Online;
+        if (options.StoreBaseAddress.Length == 0 && options.EmbeddedStore) StartEmbeddedStore();
         Game.BackPressed += Tamsel.act_Escape;
         Game.Error += OnError;
     }
@@ -81,6 +82,30 @@ public sealed class VelmoraApp : IDisposable
     public Node Canvas => Game.Root.Find("Canvas")!;
 
     public static VelmoraApp Create(VelmoraOptions options) => new(options);
+
+    public EmbeddedDocStore? EmbeddedStore { get; private set; }
+
+    private void StartEmbeddedStore()
+    {
+        var store = new EmbeddedDocStore(Options.DataDirectory);
+        EmbeddedStore = store;
+        bool announced = false;
+        Tamsel.server.is_ready = () =>
+        {
+            if (!store.IsFinished) return false;
+            if (!announced)
+            {
+                announced = true;
+                if (store.Started) Tamsel.server.base_address = store.BaseAddress!.ToString().TrimEnd('/');
+                else
+                {
+                    Tamsel.log("The built-in document store could not start: " + store.Error);
+                    Tamsel.Show_msg(Tamsel.L("store_failed", "Shared replies are unavailable"), store.Error, Msg_Icon.Error);
+                }
+            }
+            return true;
+        };
+    }
 
     /// <summary>Runs the start-up sequence; the greeting follows once connectivity is known.</summary>
     public void Start() => App.Start(Options.LaunchLink);
@@ -98,5 +123,9 @@ public sealed class VelmoraApp : IDisposable
         finally { _showingError = false; }
     }
 
-    public void Dispose() => Platform.Dispose();
+    public void Dispose()
+    {
+        EmbeddedStore?.Dispose();
+        Platform.Dispose();
+    }
 }

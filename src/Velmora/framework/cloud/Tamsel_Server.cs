@@ -26,6 +26,9 @@ public sealed class Tamsel_Server
 
     public Random random = Random.Shared;
 
+    /// <summary>False while the store the client talks to is still starting (the embedded store).</summary>
+    public Func<bool> is_ready = () => true;
+
     private HttpService Http => tamsel.engine.Platform.Http;
 
     private string Prefix => base_address.TrimEnd('/') + "/v1/projects/" + Uri.EscapeDataString(projectId) + "/databases/(default)/documents";

@@ -1,0 +1,33 @@
+using DocStore;
+
+namespace Velmora.framework.cloud;
+
+/// <summary>
+/// The document store that runs inside the app when no remote store is configured: started on a
+/// worker, with its data in the app's data folder and the seed content loaded at first start.
+/// </summary>
+public sealed class EmbeddedDocStore : IDisposable
+{
+    private readonly Task<DocStoreHost> _start;
+
+    public EmbeddedDocStore(string dataFolder, Action<string>? log = null)
+    {
+        _start = Task.Run(() => DocStoreHost.StartAsync(new DocStoreOptions
+        {
+            DataDirectory = Path.Combine(dataFolder, "docstore"),
+            Log = log,
+        }));
+    }
+
+    public bool IsFinished => _start.IsCompleted;
+    public bool Started => _start.IsCompletedSuccessfully;
+    public string Error => _start.Exception?.GetBaseException().Message ?? "";
+    public Uri? BaseAddress => Started ? _start.Result.BaseAddress : null;
+
+    public void Dispose()
+    {
+        if (!_start.IsCompletedSuccessfully) return;
+        try { _start.Result.StopAsync().Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
+    }
+}
