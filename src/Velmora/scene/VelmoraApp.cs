@@ -87,7 +87,7 @@ public sealed class VelmoraApp : IDisposable
 
     private void StartEmbeddedStore()
     {
-        var store = new EmbeddedDocStore(Options.DataDirectory);
+        var store = new EmbeddedDocStore(Options.DataDirectory, Options.StoreLog);
         EmbeddedStore = store;
         bool announced = false;
         Tamsel.server.is_ready = () =>

@@ -22,6 +22,9 @@ public sealed class VelmoraOptions
 
     public string LaunchLink { get; set; } = "";
 
+    /// <summary>Receives the embedded store's request lines (paths only, never keys).</summary>
+    public Action<string>? StoreLog { get; set; }
+
     public static string DefaultDataDirectory()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

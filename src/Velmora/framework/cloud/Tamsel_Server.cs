@@ -44,7 +44,10 @@ public sealed class Tamsel_Server
     private void Start(IEnumerator routine, string name) => tamsel.engine.Routines.Start(routine, node, name);
 
     public IEnumerator Act_get_doc(string query, Action<string>? act_done, Action<string>? act_fail) =>
-        Request(() => Http.SendText("POST", Prefix + ":runQuery" + WriteKey("?"), query), act_done, act_fail);
+        Request(() => { query_sent?.Invoke(query); return Http.SendText("POST", Prefix + ":runQuery" + WriteKey("?"), query); }, act_done, act_fail);
+
+    /// <summary>Raised with the body of every structured query as it is sent (diagnostics and tests).</summary>
+    public event Action<string>? query_sent;
 
     public IEnumerator Act_get_doc_by_path(string id_Collection, string id_document, Action<string>? act_done, Action<string>? act_fail) =>
         Request(() => Http.Get(Prefix + "/" + Seg(id_Collection) + "/" + Seg(id_document) + KeyParam), act_done, act_fail);
