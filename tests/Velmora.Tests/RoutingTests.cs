@@ -116,6 +116,7 @@ public class RoutingEdgeTests
     public void With_the_store_skipped_by_priority_and_no_ai_on_the_answer_is_the_no_answer_text(int priority)
     {
         using var t = new TestApp(o => o.Online = true);
+        t.WaitReplies(1); // the greeting
         t.App.App.setting.set_index_prioritize(priority);
         int replies = t.Replies.Count;
         t.Say("anything at all");

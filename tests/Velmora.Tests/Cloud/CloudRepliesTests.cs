@@ -7,9 +7,9 @@ namespace Velmora.Tests.Cloud;
 /// <summary>Replies from the embedded document store, end to end: the app starts it, queries it and keeps what it found.</summary>
 public class CloudRepliesTests
 {
-    private static TestApp Online(List<string>? queries = null)
+    private static TestApp Online(List<string>? queries = null, string? folder = null)
     {
-        var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; });
+        var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; }, folder);
         if (queries != null) t.App.Tamsel.server.query_sent += queries.Add;
         return t;
     }
@@ -23,7 +23,7 @@ public class CloudRepliesTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
         string hello;
-        using (var t = Online())
+        using (var t = Online(folder: folder))
         {
             Assert.True(t.App.Tamsel.is_online());
             t.WaitReplies(1);
@@ -33,19 +33,13 @@ public class CloudRepliesTests
             hello = t.ShownReply();
             Assert.Equal("hello", CommandRecord.Text(t.Replies[1].record!, "key"));
             Assert.True(t.App.App.command_storage.length >= 2);
-            CopyStore(t.DataFolder, folder);
         }
         using var offline = new TestApp(dataFolder: folder);
         Assert.False(offline.App.Tamsel.is_online());
+        offline.WaitReplies(1);
         offline.Say("hello");
-        offline.WaitReplies(offline.Replies.Count > 1 ? offline.Replies.Count + 1 : 2);
-        Assert.Equal("hello", CommandRecord.Text(offline.Replies[^1].record!, "key"));
-    }
-
-    private static void CopyStore(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from, "preferences.db*")) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        offline.WaitReplies(2);
+        Assert.Equal("hello", CommandRecord.Text(offline.Replies[1].record!, "key"));
     }
 
     [Fact]
