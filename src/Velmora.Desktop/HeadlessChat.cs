@@ -42,13 +42,15 @@ public sealed class HeadlessChat
             _output.Flush();
         };
         _app.Start();
+        // Lines wait their turn: like a person at the window, the next message goes once the last one is answered.
+        var pending = new Queue<string>();
         var reader = new Thread(() =>
         {
             string? line;
             while ((line = _input.ReadLine()) != null)
             {
                 var text = line;
-                _app.Game.MainThread.Post(() => _app.Command.send_command_by_text(text));
+                _app.Game.MainThread.Post(() => pending.Enqueue(text));
             }
             _app.Game.MainThread.Post(() => inputClosed = true);
         }) { IsBackground = true, Name = "stdin" };
@@ -62,7 +64,8 @@ public sealed class HeadlessChat
             double now = clock.Elapsed.TotalSeconds;
             _app.Game.Frame((float)Math.Min(0.1, now - last));
             last = now;
-            if (inputClosed && _app.Command.awaiting_reply == 0 && _app.Game.MainThread.Count == 0) break;
+            if (_app.Command.awaiting_reply == 0 && pending.Count > 0) _app.Command.send_command_by_text(pending.Dequeue());
+            if (inputClosed && pending.Count == 0 && _app.Command.awaiting_reply == 0 && _app.Game.MainThread.Count == 0) break;
             Thread.Sleep(8);
         }
         return 0;
