@@ -15,9 +15,10 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
 fi
 
 log=$(mktemp)
-dotnet build Velmora.sln -c Release -nologo -v q 2>&1 | tail -3
-build=${PIPESTATUS[0]}
+dotnet build Velmora.sln -c Release -nologo -v q > "$log" 2>&1
+build=$?
 if [ "$build" -ne 0 ]; then
+  grep -E "error" "$log" | sort -u | head -30
   echo "tests: 0 passed, 1 failed"
   exit 1
 fi
