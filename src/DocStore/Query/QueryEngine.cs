@@ -24,52 +24,50 @@ internal static class QueryEngine
         var plan = query.Where is null || ForceScan ? null : BuildPlan(query.Where, out exact);
         Value NameOf(string id) => Value.FromReference($"{documentsPrefix}/{collectionPath}/{id}");
 
-        IEnumerable<StoredDocument> candidates;
+        List<(StoredDocument Doc, MapValue Fields)> matches;
         var pagePicked = false;
         if (plan is null)
         {
-            candidates = session.Scan(collectionPath);
+            matches = Filter(session.Scan(collectionPath));
         }
         else
         {
             var ids = Execute(session, collectionPath, plan);
-            var byNameOnly = query.OrdersByNameOnly(out var descending);
-            if (exact && byNameOnly && query.StartAt is null && query.EndAt is null && query.Limit is int limit
-                && ids.Count > (long)query.Offset + limit)
+            if (exact && query.OrdersByNameOnly(out var descending) && query.StartAt is null && query.EndAt is null
+                && query.Limit is int limit && ids.Count > (long)query.Offset + limit)
             {
-                // Only the names are needed to pick the page; fetch the bodies of that page alone.
+                // The lookups alone decide, so the page can be picked by name and only its bodies read.
                 var names = session.Names(ids);
                 names.Sort((a, b) => ValueOrder.CompareUtf8(a.Id, b.Id) * (descending ? -1 : 1));
                 var page = names.Skip(query.Offset).Take(limit).Select(n => n.RowId).ToList();
-                candidates = session.Fetch(page);
-                pagePicked = true;
+                matches = Filter(session.Fetch(page));
+                pagePicked = matches.Count == page.Count;
+                if (!pagePicked) matches = Filter(session.Fetch(ids)); // a hash collision: take the long way
             }
             else
             {
-                candidates = session.Fetch(ids);
+                matches = Filter(session.Fetch(ids));
             }
         }
 
-        var matches = new List<(StoredDocument Doc, MapValue? Fields)>();
-        var needFields = !exact || order.Count > 1 || query.Select is not null || query.StartAt is not null || query.EndAt is not null;
-        foreach (var doc in candidates)
+        List<(StoredDocument, MapValue)> Filter(IEnumerable<StoredDocument> docs)
         {
-            if (!needFields)
+            var kept = new List<(StoredDocument, MapValue)>();
+            foreach (var doc in docs)
             {
-                matches.Add((doc, null));
-                continue;
+                var fields = ValueJson.FieldsFromStored(doc.FieldsJson);
+                FieldReader read = p => p.IsDocumentName ? NameOf(doc.Id) : fields.GetPath(p);
+                if (query.Where is not null && !query.Where.Matches(read)) continue;
+                // ordering by a field also keeps only documents that have it
+                if (order.Any(o => !o.Field.IsDocumentName && fields.GetPath(o.Field) is null)) continue;
+                kept.Add((doc, fields));
             }
-            var fields = ValueJson.FieldsFromStored(doc.FieldsJson);
-            FieldReader read = p => p.IsDocumentName ? NameOf(doc.Id) : fields.GetPath(p);
-            if (!exact && query.Where is not null && !query.Where.Matches(read)) continue;
-            // ordering by a field also keeps only documents that have it
-            if (order.Any(o => !o.Field.IsDocumentName && fields.GetPath(o.Field) is null)) continue;
-            matches.Add((doc, fields));
+            return kept;
         }
 
         matches.Sort((a, b) => CompareBy(order, a, b, NameOf));
 
-        IEnumerable<(StoredDocument Doc, MapValue? Fields)> seq = matches;
+        IEnumerable<(StoredDocument Doc, MapValue Fields)> seq = matches;
         if (query.StartAt is { } start)
             seq = seq.Where(m => CompareToCursor(order, m, start, NameOf) is var c && (start.Before ? c >= 0 : c > 0));
         if (query.EndAt is { } end)
@@ -88,27 +86,27 @@ internal static class QueryEngine
             skipped = query.Offset;
         }
 
-        return (list.Select(m => new QueryResult(m.Doc, query.Select is null ? null : Project(m.Fields!, query.Select))).ToList(), skipped);
+        return (list.Select(m => new QueryResult(m.Doc, query.Select is null ? null : Project(m.Fields, query.Select))).ToList(), skipped);
     }
 
-    private static int CompareBy(IReadOnlyList<Order> order, (StoredDocument Doc, MapValue? Fields) a, (StoredDocument Doc, MapValue? Fields) b, Func<string, Value> nameOf)
+    private static int CompareBy(IReadOnlyList<Order> order, (StoredDocument Doc, MapValue Fields) a, (StoredDocument Doc, MapValue Fields) b, Func<string, Value> nameOf)
     {
         foreach (var o in order)
         {
             int c;
             if (o.Field.IsDocumentName) c = ValueOrder.CompareUtf8(a.Doc.Id, b.Doc.Id);
-            else c = ValueOrder.Compare(a.Fields!.GetPath(o.Field)!, b.Fields!.GetPath(o.Field)!);
+            else c = ValueOrder.Compare(a.Fields.GetPath(o.Field)!, b.Fields.GetPath(o.Field)!);
             if (c != 0) return o.Descending ? -c : c;
         }
         return 0;
     }
 
-    private static int CompareToCursor(IReadOnlyList<Order> order, (StoredDocument Doc, MapValue? Fields) m, Cursor cursor, Func<string, Value> nameOf)
+    private static int CompareToCursor(IReadOnlyList<Order> order, (StoredDocument Doc, MapValue Fields) m, Cursor cursor, Func<string, Value> nameOf)
     {
         for (var i = 0; i < cursor.Values.Count; i++)
         {
             var o = order[i];
-            var v = o.Field.IsDocumentName ? nameOf(m.Doc.Id) : m.Fields!.GetPath(o.Field)!;
+            var v = o.Field.IsDocumentName ? nameOf(m.Doc.Id) : m.Fields.GetPath(o.Field)!;
             var c = ValueOrder.Compare(v, cursor.Values[i]);
             if (c != 0) return o.Descending ? -c : c;
         }

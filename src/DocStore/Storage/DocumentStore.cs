@@ -17,13 +17,18 @@ internal sealed record IndexAtom(string Path, IReadOnlyList<string> Keys);
 /// </summary>
 internal sealed class DocumentStore : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
     public const int MaxDocumentBytes = 1024 * 1024;
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private long _lastMicros;
+
+    // How many index rows a lookup key has (up to a cap), so the rarest key drives a lookup. Only an
+    // ordering hint: a stale figure makes a query slower, never wrong.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long Count, long At)> _estimates = new();
+    private const long EstimateLifetimeMs = 30_000;
     private bool _disposed;
 
     private DocumentStore(string connectionString, SqliteConnection writer)
@@ -46,6 +51,8 @@ internal sealed class DocumentStore : IDisposable
         writer.Open();
         Exec(writer, "PRAGMA journal_mode=WAL;");
         Exec(writer, "PRAGMA synchronous=FULL;");
+        Exec(writer, "PRAGMA mmap_size=1073741824;");
+        Exec(writer, "PRAGMA cache_size=-32768;");
         Exec(writer, """
             CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS docs(
@@ -56,25 +63,47 @@ internal sealed class DocumentStore : IDisposable
                 ct INTEGER NOT NULL,
                 ut INTEGER NOT NULL,
                 UNIQUE(coll, doc));
-            CREATE TABLE IF NOT EXISTS idx(
-                c TEXT NOT NULL,
-                p TEXT NOT NULL,
-                k TEXT NOT NULL,
-                d INTEGER NOT NULL,
-                PRIMARY KEY(c, p, k, d)) WITHOUT ROWID;
-            CREATE INDEX IF NOT EXISTS idx_by_doc ON idx(d);
             """);
         var store = new DocumentStore(cs, writer);
         var version = store.GetMeta("schema");
-        if (version is null) store.SetMeta("schema", SchemaVersion.ToString());
-        else if (version != SchemaVersion.ToString())
-            throw new InvalidOperationException($"The database {databaseFile} has schema version {version}; this program knows version {SchemaVersion}.");
+        if (version != SchemaVersion.ToString())
+        {
+            if (version is not null && int.TryParse(version, out var v) && v > SchemaVersion)
+                throw new InvalidOperationException($"The database {databaseFile} has schema version {version}, newer than this program's {SchemaVersion}.");
+            store.RebuildIndex(); // documents are the truth; the index can always be made again from them
+        }
         using (var cmd = writer.CreateCommand())
         {
             cmd.CommandText = "SELECT max(ut) FROM docs";
             store._lastMicros = cmd.ExecuteScalar() is long l ? l : 0;
         }
         return store;
+    }
+
+    private void RebuildIndex()
+    {
+        using var tx = _writer.BeginTransaction(IsolationLevel.Serializable, deferred: false);
+        using (var cmd = _writer.CreateCommand())
+        {
+            cmd.Transaction = tx;
+            cmd.CommandText = """
+                DROP TABLE IF EXISTS idx;
+                CREATE TABLE idx(h INTEGER NOT NULL, d INTEGER NOT NULL, PRIMARY KEY(h, d)) WITHOUT ROWID;
+                CREATE INDEX idx_by_doc ON idx(d);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        var docs = new List<(long, string, string)>();
+        using (var read = _writer.CreateCommand())
+        {
+            read.Transaction = tx;
+            read.CommandText = "SELECT id, coll, fields FROM docs";
+            using var r = read.ExecuteReader();
+            while (r.Read()) docs.Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
+        }
+        foreach (var (rowId, coll, fields) in docs) InsertIndex(tx, coll, rowId, ValueJson.FieldsFromStored(fields));
+        SetMeta("schema", SchemaVersion.ToString(), tx);
+        tx.Commit();
     }
 
     private static void Exec(SqliteConnection c, string sql)
@@ -228,6 +257,9 @@ internal sealed class DocumentStore : IDisposable
             }
             SetMeta(flag, DateTime.UtcNow.ToString("O"), tx);
             tx.Commit();
+            // Fold the large write into the main file now; readers would otherwise look every page up
+            // in a long write-ahead log, which is much slower than reading the memory-mapped file.
+            Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);");
             return added;
         }
         finally
@@ -249,16 +281,13 @@ internal sealed class DocumentStore : IDisposable
     {
         using var cmd = _writer.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "INSERT OR IGNORE INTO idx(c, p, k, d) VALUES($c, $p, $k, $d)";
-        cmd.Parameters.AddWithValue("$c", collection);
-        var pp = cmd.Parameters.Add("$p", SqliteType.Text);
-        var pk = cmd.Parameters.Add("$k", SqliteType.Text);
+        cmd.CommandText = "INSERT OR IGNORE INTO idx(h, d) VALUES($h, $d)";
+        var ph = cmd.Parameters.Add("$h", SqliteType.Integer);
         cmd.Parameters.AddWithValue("$d", rowId);
         cmd.Prepare();
         foreach (var (path, key) in IndexEntries.For(fields))
         {
-            pp.Value = path;
-            pk.Value = key;
+            ph.Value = IndexEntries.Hash(collection, path, key);
             cmd.ExecuteNonQuery();
         }
     }
@@ -271,7 +300,10 @@ internal sealed class DocumentStore : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        return new ReadSession(c);
+        // Reads go through a shared memory map of the file instead of each pooled connection's small
+        // private page cache, which would miss on most index pages of a large collection.
+        Exec(c, "PRAGMA mmap_size=1073741824;");
+        return new ReadSession(this, c);
     }
 
     private static StoredDocument? GetWithin(SqliteConnection c, SqliteTransaction? tx, string collection, string id)
@@ -292,9 +324,11 @@ internal sealed class DocumentStore : IDisposable
     {
         private readonly SqliteConnection _c;
         private readonly SqliteTransaction _tx;
+        private readonly DocumentStore _owner;
 
-        public ReadSession(SqliteConnection c)
+        public ReadSession(DocumentStore owner, SqliteConnection c)
         {
+            _owner = owner;
             _c = c;
             _tx = c.BeginTransaction(deferred: true);
         }
@@ -336,16 +370,16 @@ internal sealed class DocumentStore : IDisposable
         /// </summary>
         public HashSet<long> LookupAll(string collection, IReadOnlyList<IndexAtom> atoms)
         {
-            var ordered = atoms.Count == 1 ? atoms : atoms.OrderBy(a => Estimate(collection, a)).ToList();
-            var sql = new StringBuilder("SELECT i0.d FROM idx i0 WHERE i0.c=$c AND ");
+            var hashed = atoms.Select(a => a.Keys.Select(k => IndexEntries.Hash(collection, a.Path, k)).ToArray()).ToList();
+            if (hashed.Count > 1) hashed = hashed.OrderBy(Estimate).ToList();
+            var sql = new StringBuilder("SELECT i0.d FROM idx i0 WHERE ");
             using var cmd = _c.CreateCommand();
             cmd.Transaction = _tx;
-            cmd.Parameters.AddWithValue("$c", collection);
-            for (var i = 0; i < ordered.Count; i++)
+            for (var i = 0; i < hashed.Count; i++)
             {
-                var cond = Condition(cmd, $"i{i}", i, ordered[i]);
+                var cond = Condition(cmd, $"i{i}", i, hashed[i]);
                 if (i == 0) sql.Append(cond);
-                else sql.Append($" AND EXISTS(SELECT 1 FROM idx i{i} WHERE i{i}.c=$c AND {cond} AND i{i}.d=i0.d)");
+                else sql.Append($" AND EXISTS(SELECT 1 FROM idx i{i} WHERE {cond} AND i{i}.d=i0.d)");
             }
             cmd.CommandText = sql.ToString();
             using var r = cmd.ExecuteReader();
@@ -356,28 +390,30 @@ internal sealed class DocumentStore : IDisposable
 
         private const int EstimateCap = 1000;
 
-        private long Estimate(string collection, IndexAtom atom)
+        private long Estimate(long[] hashes)
         {
+            var cacheKey = string.Join(',', hashes);
+            var now = Environment.TickCount64;
+            if (_owner._estimates.TryGetValue(cacheKey, out var cached) && now - cached.At < EstimateLifetimeMs) return cached.Count;
             using var cmd = _c.CreateCommand();
             cmd.Transaction = _tx;
-            cmd.Parameters.AddWithValue("$c", collection);
-            cmd.CommandText = $"SELECT count(*) FROM (SELECT 1 FROM idx x WHERE x.c=$c AND {Condition(cmd, "x", 0, atom)} LIMIT {EstimateCap})";
-            return (long)cmd.ExecuteScalar()!;
+            cmd.CommandText = $"SELECT count(*) FROM (SELECT 1 FROM idx x WHERE {Condition(cmd, "x", 0, hashes)} LIMIT {EstimateCap})";
+            var count = (long)cmd.ExecuteScalar()!;
+            if (_owner._estimates.Count > 50_000) _owner._estimates.Clear();
+            _owner._estimates[cacheKey] = (count, now);
+            return count;
         }
 
-        private static string Condition(SqliteCommand cmd, string alias, int n, IndexAtom atom)
+        private static string Condition(SqliteCommand cmd, string alias, int n, long[] hashes)
         {
-            cmd.Parameters.AddWithValue($"$p{n}", atom.Path);
-            var keys = new List<string>();
-            for (var j = 0; j < atom.Keys.Count; j++)
+            var names = new List<string>();
+            for (var j = 0; j < hashes.Length; j++)
             {
-                var name = $"$k{n}_{j}";
-                cmd.Parameters.AddWithValue(name, atom.Keys[j]);
-                keys.Add(name);
+                var name = $"$h{n}_{j}";
+                cmd.Parameters.AddWithValue(name, hashes[j]);
+                names.Add(name);
             }
-            return keys.Count == 1
-                ? $"{alias}.p=$p{n} AND {alias}.k={keys[0]}"
-                : $"{alias}.p=$p{n} AND {alias}.k IN ({string.Join(',', keys)})";
+            return names.Count == 1 ? $"{alias}.h={names[0]}" : $"{alias}.h IN ({string.Join(',', names)})";
         }
 
         private SqliteCommand Command(string sql)

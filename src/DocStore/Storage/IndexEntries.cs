@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
 using DocStore.Values;
 
 namespace DocStore.Storage;
@@ -17,6 +20,19 @@ internal static class IndexEntries
         var rows = new HashSet<(string, string)>();
         Add(rows, fields, []);
         return rows;
+    }
+
+    /// <summary>
+    /// The row key kept in the index: 64 bits of a hash of collection, path and value key. A small
+    /// integer key keeps the index compact and its probes cheap; queries check the documents they
+    /// return against the filter, so a collision could only cost time, never a wrong answer.
+    /// </summary>
+    public static long Hash(string collection, string path, string key)
+    {
+        var text = Encoding.UTF8.GetBytes(collection + "\u0000" + path + "\u0000" + key);
+        Span<byte> digest = stackalloc byte[32];
+        SHA256.HashData(text, digest);
+        return BinaryPrimitives.ReadInt64LittleEndian(digest);
     }
 
     private static void Add(HashSet<(string, string)> rows, MapValue map, List<string> prefix)
