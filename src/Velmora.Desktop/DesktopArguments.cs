@@ -19,6 +19,9 @@ public sealed class DesktopArguments
     public int ScreenshotFrame { get; private set; } = 90;
     public string? FrameTimesPath { get; private set; }
     public bool NoVSync { get; private set; }
+
+    /// <summary>A demo window of the developer menu to open once the app has started (smoke pictures, benchmark).</summary>
+    public string? Demo { get; private set; }
     public string? Error { get; private set; }
 
     public static DesktopArguments Parse(string[] args, IDictionary<string, string?> environment, string settingsFile)
@@ -87,6 +90,7 @@ public sealed class DesktopArguments
                     case "--screenshot-frame": ScreenshotFrame = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--frame-times": FrameTimesPath = Next(); break;
                     case "--no-vsync": NoVSync = true; break;
+                    case "--demo": Demo = Next(); break;
                     default:
                         if (args[i].StartsWith("--", StringComparison.Ordinal)) { Error = "Unknown option " + args[i]; return; }
                         Options.LaunchLink = args[i];

@@ -58,7 +58,39 @@ using (app)
     app.Tamsel.ExitRequested += () => runner.QuitRequested = true;
     app.Tamsel.screenshot_writer = RaylibDesktopRunner.SaveScreenshot;
     runner.WindowReady = app.Start;
+    if (arguments.Demo is { } demo) runner.FrameDone = DemoOpener(app, demo);
     runner.Run(sinceStart);
     Console.Error.WriteLine($"velmora: first frame after {runner.FirstFrameAt.TotalMilliseconds:F0} ms");
     return 0;
+}
+
+// Opens a demo window once the app has loaded (or after half a second at most) and reports how
+// long it took until the frame that first showed it was on screen.
+static Action<int> DemoOpener(VelmoraApp app, string name)
+{
+    int openedAt = -1;
+    var sw = new Stopwatch();
+    return frame =>
+    {
+        // a few frames first, so that the figure is the window's and not the start-up's
+        if (openedAt < 0 && ((app.App.is_loaded && frame >= 20) || frame >= 120))
+        {
+            openedAt = frame;
+            sw.Start();
+            try
+            {
+                if (!Velmora.framework.ui.Tamsel_Dev_Menu.open(app.Tamsel, name))
+                    Console.Error.WriteLine("velmora: no demo named " + name + "; known: " + string.Join(", ", Velmora.framework.ui.Tamsel_Dev_Menu.Demos));
+            }
+            catch (Exception ex)
+            {
+                app.Tamsel.log("Demo " + name + " failed: " + ex.Message);
+                Console.Error.WriteLine("velmora: demo " + name + " failed: " + ex);
+            }
+        }
+        else if (openedAt >= 0 && frame == openedAt + 1)
+        {
+            Console.Error.WriteLine(FormattableString.Invariant($"velmora: demo {name} opened at frame {openedAt + 1} in {sw.Elapsed.TotalMilliseconds:F1} ms (rows built in {Velmora.framework.ui.Tamsel_Dev_Menu.last_build_ms:F1} ms)"));
+        }
+    };
 }

@@ -16,7 +16,7 @@ public class Button : Component
     /// <summary>Runs the click handlers as a pointer click would (also used by keyboard and tests).</summary>
     public void Click()
     {
-        if (Interactable && Node.ActiveInHierarchy) Clicked?.Invoke();
+        if (Enabled && Interactable && Node.ActiveInHierarchy) Clicked?.Invoke();
     }
 
     public void ClearClickHandlers() => Clicked = null;

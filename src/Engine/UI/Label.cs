@@ -2,7 +2,10 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-/// <summary>Text drawn in its node's rectangle, wrapped at word boundaries when Wrap is set.</summary>
+/// <summary>
+/// Text drawn in its node's rectangle, wrapped at word boundaries when Wrap is set. Text that does
+/// not fit ends in an ellipsis instead of running out of its rectangle.
+/// </summary>
 public class Label : Component
 {
     public string Text { get; set; } = "";
@@ -14,4 +17,12 @@ public class Label : Component
 
     /// <summary>When set, the node's preferred height follows the wrapped text (for rows in lists).</summary>
     public bool AutoHeight { get; set; }
+
+    // Wrapping is measured once per text and width, not every frame.
+    internal string? CachedText;
+    internal float CachedWidth = -1, CachedSize, CachedHeightLimit = -1;
+    internal List<string>? CachedLines;
+    internal float CachedAutoHeight = -1;
+    internal string? CachedAutoText;
+    internal float CachedAutoWidth = -1;
 }

@@ -4,7 +4,7 @@ using Engine.Scene;
 
 namespace Engine.UI;
 
-/// <summary>An editable single-line text with a caret, filtered by its content type.</summary>
+/// <summary>An editable single-line text with a caret and a selection, filtered by its content type.</summary>
 public class TextField : Component
 {
     private string _text = "";
@@ -15,10 +15,11 @@ public class TextField : Component
         set
         {
             var filtered = Filter(value ?? "");
-            if (CharacterLimit > 0 && filtered.Length > CharacterLimit) filtered = filtered[..CharacterLimit];
-            if (filtered == _text) { Caret = Math.Min(Caret, _text.Length); return; }
+            if (ContentType == ContentType.IntegerNumber) filtered = KeepLeadingMinusOnly(filtered);
+            if (CharacterLimit > 0 && filtered.Length > CharacterLimit) filtered = CutAtBoundary(filtered, CharacterLimit);
+            if (filtered == _text) { ClampCaret(); return; }
             _text = filtered;
-            Caret = Math.Min(Caret, _text.Length);
+            ClampCaret();
             Changed?.Invoke(_text);
         }
     }
@@ -28,10 +29,14 @@ public class TextField : Component
     public float FontSize { get; set; } = 20;
     public Color4 TextColor { get; set; } = Color4.Black;
     public Color4 PlaceholderColor { get; set; } = new(140, 140, 140);
+    public Color4 SelectionColor { get; set; } = new(120, 170, 255, 120);
     public int CharacterLimit { get; set; }
     public bool Interactable { get; set; } = true;
     public bool Focused { get; internal set; }
     public bool RevealPassword { get; set; }
+
+    /// <summary>Inner margin between the field's edge and its text.</summary>
+    public float Padding { get; set; } = 8;
 
     /// <summary>Caret position in UTF-16 units, always on a text-element boundary.</summary>
     public int Caret { get; set; }
@@ -39,13 +44,19 @@ public class TextField : Component
     /// <summary>Start of the selection; equal to Caret when nothing is selected.</summary>
     public int SelectionAnchor { get; set; }
 
+    /// <summary>First shown index of the display text: long texts scroll sideways to keep the caret in view.</summary>
+    public int ViewStart { get; internal set; }
+
     public event Action<string>? Changed;
     public event Action<string>? Submitted;
 
-    public string DisplayText => ContentType == ContentType.Password && !RevealPassword ? new string('•', new StringInfo(_text).LengthInTextElements) : _text;
+    public bool Masked => ContentType == ContentType.Password && !RevealPassword;
+
+    public string DisplayText => Masked ? new string('•', new StringInfo(_text).LengthInTextElements) : _text;
 
     public void Submit() => Submitted?.Invoke(_text);
 
+    /// <summary>Drops what the content type does not accept, as the platforms' fields do while typing.</summary>
     public string Filter(string input)
     {
         var sb = new StringBuilder(input.Length);
@@ -55,27 +66,62 @@ public class TextField : Component
             switch (ContentType)
             {
                 case ContentType.IntegerNumber:
-                    if (char.IsAsciiDigit(ch) || (ch == '-' && sb.Length == 0)) sb.Append(ch);
+                    if (char.IsAsciiDigit(ch) || ch == '-') sb.Append(ch);
                     break;
                 case ContentType.EmailAddress:
                     if (!char.IsWhiteSpace(ch) && !char.IsControl(ch)) sb.Append(ch);
                     break;
                 default:
-                    if (!char.IsControl(ch) || ch == '\t') sb.Append(ch == '\t' ? ' ' : ch);
+                    if (ch == '\t') sb.Append(' ');
+                    else if (!char.IsControl(ch)) sb.Append(ch);
                     break;
             }
         }
         return sb.ToString();
     }
 
-    public bool HasSelection => SelectionAnchor != Caret;
+    private static string KeepLeadingMinusOnly(string s)
+    {
+        if (s.Length < 2 || s.IndexOf('-', 1) < 0) return s;
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++) if (s[i] != '-' || i == 0) sb.Append(s[i]);
+        return sb.ToString();
+    }
 
+    private static string CutAtBoundary(string s, int max)
+    {
+        if (max <= 0) return "";
+        if (max < s.Length && char.IsLowSurrogate(s[max])) max--;
+        return s[..max];
+    }
+
+    private void ClampCaret()
+    {
+        Caret = Math.Clamp(Caret, 0, _text.Length);
+        SelectionAnchor = Math.Clamp(SelectionAnchor, 0, _text.Length);
+    }
+
+    public bool HasSelection => SelectionAnchor != Caret;
+    public int SelectionStart => Math.Min(Caret, SelectionAnchor);
+    public int SelectionEnd => Math.Max(Caret, SelectionAnchor);
+
+    /// <summary>Replaces the selection (or inserts at the caret) with text, filtered by the content type.</summary>
     public void Insert(string input)
     {
-        var piece = Filter(input);
-        if (ContentType == ContentType.IntegerNumber && piece.StartsWith('-') && (Math.Min(Caret, SelectionAnchor) > 0)) piece = piece.TrimStart('-');
+        var piece = Filter(input ?? "");
+        if (ContentType == ContentType.IntegerNumber)
+        {
+            // a minus sign is only kept in front of the number
+            bool lead = piece.StartsWith('-') && SelectionStart == 0 && !(SelectionEnd < _text.Length && _text[SelectionEnd] == '-');
+            piece = (lead ? "-" : "") + piece.Replace("-", "");
+        }
+        if (piece.Length == 0 && !HasSelection) return;
+        if (CharacterLimit > 0)
+        {
+            int room = Math.Max(0, CharacterLimit - (_text.Length - (SelectionEnd - SelectionStart)));
+            piece = CutAtBoundary(piece, Math.Min(room, piece.Length));
+        }
         DeleteSelection();
-        if (CharacterLimit > 0) piece = piece[..Math.Min(piece.Length, Math.Max(0, CharacterLimit - _text.Length))];
         if (piece.Length == 0) return;
         var caret = Caret;
         Text = _text.Insert(caret, piece);
@@ -85,13 +131,13 @@ public class TextField : Component
     public bool DeleteSelection()
     {
         if (!HasSelection) return false;
-        int a = Math.Min(Caret, SelectionAnchor), b = Math.Max(Caret, SelectionAnchor);
+        int a = SelectionStart, b = SelectionEnd;
         Text = _text.Remove(a, b - a);
         Caret = SelectionAnchor = a;
         return true;
     }
 
-    public string SelectedText => HasSelection ? _text[Math.Min(Caret, SelectionAnchor)..Math.Max(Caret, SelectionAnchor)] : "";
+    public string SelectedText => HasSelection ? _text[SelectionStart..SelectionEnd] : "";
 
     public void Backspace()
     {
@@ -114,25 +160,76 @@ public class TextField : Component
     public void MoveCaret(int to, bool extend)
     {
         Caret = Math.Clamp(to, 0, _text.Length);
+        if (Caret < _text.Length && Caret > 0 && char.IsLowSurrogate(_text[Caret])) Caret--;
         if (!extend) SelectionAnchor = Caret;
     }
 
     public void SelectAll() { SelectionAnchor = 0; Caret = _text.Length; }
 
+    /// <summary>Start of the word before the caret (Ctrl+Left); a masked field jumps to its start.</summary>
+    public int PreviousWord(int pos)
+    {
+        if (Masked) return 0;
+        int i = Math.Clamp(pos, 0, _text.Length);
+        while (i > 0 && char.IsWhiteSpace(_text[i - 1])) i--;
+        while (i > 0 && !char.IsWhiteSpace(_text[i - 1])) i--;
+        return i;
+    }
+
+    /// <summary>End of the word after the caret (Ctrl+Right); a masked field jumps to its end.</summary>
+    public int NextWord(int pos)
+    {
+        if (Masked) return _text.Length;
+        int i = Math.Clamp(pos, 0, _text.Length);
+        while (i < _text.Length && char.IsWhiteSpace(_text[i])) i++;
+        while (i < _text.Length && !char.IsWhiteSpace(_text[i])) i++;
+        return i;
+    }
+
     public int PreviousBoundary(int pos)
     {
         if (pos <= 0) return 0;
-        int last = 0;
-        var e = StringInfo.GetTextElementEnumerator(_text);
-        while (e.MoveNext()) { if (e.ElementIndex >= pos) break; last = e.ElementIndex; }
+        pos = Math.Min(pos, _text.Length);
+        // Text elements never reach far back; start near the caret so long texts stay cheap.
+        int i = Math.Max(0, pos - 32);
+        while (i > 0 && !IsSafeStart(i)) i--;
+        int last = i;
+        while (i < pos)
+        {
+            last = i;
+            i += Math.Max(1, StringInfo.GetNextTextElementLength(_text, i));
+        }
         return last;
     }
 
     public int NextBoundary(int pos)
     {
         if (pos >= _text.Length) return _text.Length;
+        return Math.Min(_text.Length, pos + Math.Max(1, StringInfo.GetNextTextElementLength(_text, pos)));
+    }
+
+    // A position between two plain ASCII characters always starts a text element.
+    private bool IsSafeStart(int i) => i == 0 || (_text[i - 1] < 0x80 && _text[i] < 0x80 && _text[i - 1] != '\r');
+
+    /// <summary>Position in the display text that matches a position in the text.</summary>
+    public int ToDisplayIndex(int textIndex)
+    {
+        textIndex = Math.Clamp(textIndex, 0, _text.Length);
+        return Masked ? new StringInfo(_text[..textIndex]).LengthInTextElements : textIndex;
+    }
+
+    /// <summary>Position in the text that matches a position in the display text.</summary>
+    public int ToTextIndex(int displayIndex)
+    {
+        if (!Masked) return Math.Clamp(displayIndex, 0, _text.Length);
+        if (displayIndex <= 0) return 0;
         var e = StringInfo.GetTextElementEnumerator(_text);
-        while (e.MoveNext()) if (e.ElementIndex > pos) return e.ElementIndex;
+        int n = 0;
+        while (e.MoveNext())
+        {
+            if (n == displayIndex) return e.ElementIndex;
+            n++;
+        }
         return _text.Length;
     }
 }

@@ -37,6 +37,8 @@ public sealed class VelmoraApp : IDisposable
         Tamsel.location = new Tamsel_location();
         Tamsel.ads = new Tamsel_ads();
         Tamsel.tamsel_lost_internet = new Tamsel_lost_internet();
+        TamselIconFiles.Fill(Tamsel.icons);
+        hostNode.AddComponent(new Tamsel_Dev_Menu());
         Tamsel.model_app = options.DeveloperModel ? ModelApp.Develope : ModelApp.Publish;
         Tamsel.Set_public_Itch_Desktop();
         Tamsel.key_api_rest_firestore = options.StoreApiKey;

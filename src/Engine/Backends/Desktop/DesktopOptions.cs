@@ -16,7 +16,7 @@ public sealed class DesktopOptions
     public int ScreenshotFrame { get; set; } = -1;
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>Write frame times (milliseconds of work per frame) to this file when the window closes.</summary>
+    /// <summary>Write frame times (milliseconds per frame, buffer swap included) to this file when the window closes.</summary>
     public string? FrameTimesPath { get; set; }
     public bool VSync { get; set; } = true;
 }

@@ -15,7 +15,7 @@ public sealed class RaylibDesktopRunner
         (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home),
         (KeyboardKey.End, Key.End), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
         (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X), (KeyboardKey.F1, Key.F1),
-        (KeyboardKey.F2, Key.F2), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.F2, Key.F2), (KeyboardKey.F12, Key.F12), (KeyboardKey.Space, Key.Space),
     };
 
     private readonly Game _game;
@@ -34,6 +34,9 @@ public sealed class RaylibDesktopRunner
 
     /// <summary>Called once the window and its GL context exist, before the first frame.</summary>
     public Action? WindowReady { get; set; }
+
+    /// <summary>Called after every drawn frame with its number (smoke tests and demos watch it).</summary>
+    public Action<int>? FrameDone { get; set; }
 
     /// <summary>Asks the loop to end after the current frame.</summary>
     public bool QuitRequested { get; set; }
@@ -71,8 +74,10 @@ public sealed class RaylibDesktopRunner
             Draw3D?.Invoke();
             _game.Ui.Draw(_game.Root, Renderer, _game.Clock.UnscaledTime);
             if (frame == _options.ScreenshotFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
-            frameTimes.Add(work.Elapsed.TotalMilliseconds);
             Raylib.EndDrawing();
+            // the whole frame, including the buffer swap where a software GL does its drawing
+            frameTimes.Add(work.Elapsed.TotalMilliseconds);
+            FrameDone?.Invoke(frame);
             if (frame == 0) FirstFrameAt = sinceStart.Elapsed;
             frame++;
             if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) break;
@@ -86,6 +91,7 @@ public sealed class RaylibDesktopRunner
     /// <summary>Saves what is drawn so far as a PNG (used by smoke tests and the README pictures).</summary>
     public static void SaveScreenshot(string path)
     {
+        Rlgl.DrawRenderBatchActive(); // what is still batched would be missing from the picture
         var image = Raylib.LoadImageFromScreen();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         Raylib.ExportImage(image, path);

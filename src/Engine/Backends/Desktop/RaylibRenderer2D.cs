@@ -58,8 +58,25 @@ public sealed class RaylibRenderer2D : IRenderer2D, IDisposable
 
     public void DrawImage(object image, RectF rect, Color4 tint)
     {
+        if (image is ImageHandle handle) image = Resolve(handle)!;
         if (image is not Texture2D tex || tex.Id == 0) return;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToColor(tint));
+    }
+
+    private readonly List<Texture2D> _loaded = new();
+
+    // Pictures named by file are loaded on first draw, when the GL context surely exists.
+    private object? Resolve(ImageHandle handle)
+    {
+        if (handle.Loaded != null || handle.Failed) return handle.Loaded;
+        if (!File.Exists(handle.Path)) { handle.Failed = true; return null; }
+        var tex = Raylib.LoadTexture(handle.Path);
+        if (tex.Id == 0) { handle.Failed = true; return null; }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        _loaded.Add(tex);
+        handle.Loaded = tex;
+        return tex;
     }
 
     public void PushClip(RectF rect)
@@ -86,5 +103,7 @@ public sealed class RaylibRenderer2D : IRenderer2D, IDisposable
     public void Dispose()
     {
         if (_hasFont) Raylib.UnloadFont(_font);
+        foreach (var t in _loaded) Raylib.UnloadTexture(t);
+        _loaded.Clear();
     }
 }

@@ -133,9 +133,28 @@ public sealed partial class Tamsel
 
     public void show_log()
     {
-        var box = Tamsel_Window_List.Open(this, "Log", icons.icon_tamsel_bug);
+        var box = Create_Box("Log", icons.icon_tamsel_bug);
         box.set_title("Review the application activity log");
-        for (int i = 0; i < list_log.Count; i++) box.add_item("log_" + i, "Log " + i, list_log[i]);
+        for (int i = 0; i < list_log.Count; i++)
+        {
+            var item = box.create_item("log_" + i);
+            item.set_icon(icons.icon_tamsel_bug);
+            item.set_title("Log " + i);
+            item.set_tip(list_log[i]);
+            // a long line is cut in its row; a click shows the whole of it
+            var entry = list_log[i];
+            var title = "Log " + i;
+            item.set_act(() => Show_msg(title, entry));
+        }
+        if (model_app == ModelApp.Develope)
+        {
+            var dev = box.create_btn_menu_header(icons.sp_icon_dev, false);
+            dev.Node.Name = "btn_dev_menu";
+            dev.set_glyph("⚙");
+            dev.set_act(() => Tamsel_Dev_Menu.show(this));
+        }
+        box.update_color_table_row();
+        box.update_gamepad_cosonle_control();
     }
 
     public static string generateID() => Guid.NewGuid().ToString("N");
@@ -209,7 +228,7 @@ public sealed partial class Tamsel
 
     public void Show_box_dev_info()
     {
-        var box = Tamsel_Window_List.Open(this, "Info", icons.icon_tamsel_database);
+        var box = Create_Box("Info", icons.icon_tamsel_database);
         foreach (var field in typeof(Tamsel).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
         {
             if (field.FieldType.IsSubclassOf(typeof(Delegate))) continue;
@@ -222,8 +241,12 @@ public sealed partial class Tamsel
                 System.Collections.ICollection c => field.FieldType.Name + " (" + c.Count + ")",
                 _ => value.ToString() ?? "Null",
             };
-            box.add_item("Item_Box", field.Name, text);
+            var item = box.create_item("Item_Box");
+            item.set_title(field.Name);
+            item.set_tip(text);
         }
+        box.update_color_table_row();
+        box.update_gamepad_cosonle_control();
     }
 
     // the info box is for developers at the screen; keys are still never shown whole

@@ -12,8 +12,10 @@ public sealed class Tamsel_Window_Loading : Component
     public Tamsel_UI UI = null!;
     public Node slider_loading = null!;
     public Node slider_fill = null!;
+    public Label txt_process = null!;
     public Node obj_btn_close_session = null!;
     public Label busy_text = null!;
+    public Spinner spinner = null!;
     public Routine? session_loading;
     public Action? act_cancel_session;
     public float process_value { get; private set; }
@@ -21,20 +23,35 @@ public sealed class Tamsel_Window_Loading : Component
     private Tamsel _host = null!;
     private bool _closed;
 
-    public void load(Tamsel host) => _host = host;
+    public bool is_closed => _closed;
+
+    public void load(Tamsel host)
+    {
+        _host = host;
+        spinner.Color = host.color_highlight;
+        slider_fill.GetComponent<Panel>()!.Color = host.color_highlight;
+        var cancel = obj_btn_close_session.GetComponent<Tamsel_Button_Item>()!;
+        cancel.set_label(host.L("cancel", "Cancel"));
+    }
 
     public void show_process()
     {
         Node.SetActive(true);
         slider_loading.SetActive(true);
+        txt_process.Node.SetActive(true);
     }
 
-    public void hide_process() => slider_loading.SetActive(false);
+    public void hide_process()
+    {
+        slider_loading.SetActive(false);
+        txt_process.Node.SetActive(false);
+    }
 
     public void set_process(float value)
     {
-        process_value = Math.Clamp(value, 0, 1);
+        process_value = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
         slider_fill.Layout.AnchorMax = new(process_value, 1);
+        txt_process.Text = (int)MathF.Round(process_value * 100) + " %";
     }
 
     public void set_session(IEnumerator session)
@@ -49,43 +66,65 @@ public sealed class Tamsel_Window_Loading : Component
     {
         if (_closed) return;
         _closed = true;
-        act_cancel_session?.Invoke();
-        session_loading?.Stop();
-        UI.close();
-        if (_host.loading == this) _host.loading = null;
+        try { act_cancel_session?.Invoke(); }
+        finally
+        {
+            session_loading?.Stop();
+            UI.close();
+            if (_host.loading == this) _host.loading = null;
+        }
     }
 
     protected override void Update(float deltaTime)
     {
         int dots = (int)(_host.engine.Clock.UnscaledTime * 3) % 4;
         busy_text.Text = _host.L("loading", "Loading") + new string('.', dots);
+        var screen = _host.engine.Screen;
+        float w = MathF.Min(460, screen.Width * 0.8f);
+        float h = 150 + (slider_loading.ActiveSelf ? 46 : 0) + (obj_btn_close_session.ActiveSelf ? 66 : 0);
+        var card = slider_loading.Parent!;
+        card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
+        card.Layout.OffsetMin = new(-w / 2, -h / 2); card.Layout.OffsetMax = new(w / 2, h / 2);
     }
 
     public static Node Build()
     {
         var root = new Node("window_loading");
         root.AddComponent(new Panel { Color = UiKit.Dim });
+        root.AddComponent(new ModalRoot());
         var ui = root.AddComponent(new Tamsel_UI());
-        var card = UiKit.Panel(root, "card", UiKit.Surface, 14);
+        var card = UiKit.Panel(root, "card", UiKit.Surface, 16);
         card.Layout.Anchors(0.15f, 0.4f, 0.85f, 0.6f);
+        // the host tints the card with a light form of the highlight colour
+        ui.emp_theme.Add(card.GetComponent<Panel>()!);
         var w = root.AddComponent(new Tamsel_Window_Loading { UI = ui });
-        w.busy_text = UiKit.Label(card, "busy", "Loading", 24, UiKit.Text, TextAlign.Center);
-        w.busy_text.Node.Layout.AnchorMin = new(0, 0); w.busy_text.Node.Layout.AnchorMax = new(1, 0);
-        w.busy_text.Node.Layout.OffsetMin = new(10, 16); w.busy_text.Node.Layout.OffsetMax = new(-10, 56);
-        ui.emp_theme_txt.Add(w.busy_text);
-        w.slider_loading = UiKit.Panel(card, "slider_loading", new Color4(225, 228, 235), 6, false);
-        w.slider_loading.Layout.AnchorMin = new(0, 0.5f); w.slider_loading.Layout.AnchorMax = new(1, 0.5f);
-        w.slider_loading.Layout.OffsetMin = new(24, 4); w.slider_loading.Layout.OffsetMax = new(-24, 18);
-        w.slider_fill = UiKit.Panel(w.slider_loading, "fill", new Color4(92, 107, 192), 6, false);
+        var spin = card.AddChild("spinner");
+        spin.Layout.AnchorMin = new(0.5f, 0); spin.Layout.AnchorMax = new(0.5f, 0);
+        spin.Layout.OffsetMin = new(-30, 22); spin.Layout.OffsetMax = new(30, 82);
+        w.spinner = spin.AddComponent(new Spinner());
+        w.busy_text = UiKit.Label(card, "busy", "Loading", 22, UiKit.Text, TextAlign.Center);
+        w.busy_text.Wrap = false;
+        UiKit.TopBand(w.busy_text.Node, 92, 40, 10, 10);
+        w.slider_loading = UiKit.Panel(card, "slider_loading", new Color4(255, 255, 255, 220), 7, false);
+        UiKit.TopBand(w.slider_loading, 146, 14, 28, 90);
+        w.slider_fill = UiKit.Panel(w.slider_loading, "fill", new Color4(92, 107, 192), 7, false);
         w.slider_fill.Layout.Anchors(0, 0, 0, 1);
-        ui.emp_theme.Add(w.slider_fill.GetComponent<Panel>()!);
-        var cancel = UiKit.Button(card, "obj_btn_close_session", "Cancel", new Color4(108, 117, 125));
-        cancel.Node.Layout.AnchorMin = new(0.3f, 1); cancel.Node.Layout.AnchorMax = new(0.7f, 1);
-        cancel.Node.Layout.OffsetMin = new(0, -58); cancel.Node.Layout.OffsetMax = new(0, -14);
-        cancel.Clicked += w.close;
-        w.obj_btn_close_session = cancel.Node;
+        w.txt_process = UiKit.Label(card, "txt_process", "0 %", 18, UiKit.Text, TextAlign.End);
+        w.txt_process.Wrap = false;
+        w.txt_process.Node.Layout.AnchorMin = new(1, 0); w.txt_process.Node.Layout.AnchorMax = new(1, 0);
+        w.txt_process.Node.Layout.OffsetMin = new(-84, 138); w.txt_process.Node.Layout.OffsetMax = new(-24, 168);
+        var cancelNode = Tamsel_Button_Item.Build();
+        cancelNode.Name = "obj_btn_close_session";
+        card.AddChild(cancelNode);
+        cancelNode.Layout.AnchorMin = new(0.25f, 1); cancelNode.Layout.AnchorMax = new(0.75f, 1);
+        cancelNode.Layout.OffsetMin = new(0, -64); cancelNode.Layout.OffsetMax = new(0, -16);
+        var cancel = cancelNode.GetComponent<Tamsel_Button_Item>()!;
+        cancel.set_label("Cancel");
+        cancel.set_bk_color(new Color4(108, 117, 125));
+        cancel.set_act_click(w.close);
+        w.obj_btn_close_session = cancelNode;
         w.obj_btn_close_session.SetActive(false);
-        ui.obj_gamepad.Add(cancel.Node);
+        ui.obj_gamepad.Add(cancelNode);
         return root;
     }
 }

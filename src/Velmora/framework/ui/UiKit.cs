@@ -10,6 +10,11 @@ public static class UiKit
     public static readonly Color4 Muted = new(108, 117, 125);
     public static readonly Color4 Surface = new(255, 255, 255);
     public static readonly Color4 Dim = new(0, 0, 0, 130);
+    public static readonly Color4 FieldBack = new(241, 243, 247);
+    public static readonly Color4 Border = new(206, 211, 222);
+    public static readonly Color4 ErrorRed = new(220, 53, 69);
+    public static readonly Color4 SuccessGreen = new(40, 167, 69);
+    public static readonly Color4 AlertOrange = new(245, 140, 0);
 
     public static Node Panel(Node parent, string name, Color4 color, float radius = 0, bool blocks = true)
     {
@@ -30,6 +35,7 @@ public static class UiKit
         n.AddComponent(new Panel { Color = color, CornerRadius = radius });
         var b = n.AddComponent(new Button());
         var label = Label(n, "Text", text, size, textColor ?? Color4.White, TextAlign.Center);
+        label.Wrap = false;
         label.Node.Layout.Stretch(6, 0, 6, 0);
         return b;
     }
@@ -53,5 +59,34 @@ public static class UiKit
             items[i].Layout.OffsetMin = new(i == 0 ? 0 : gap / 2, 0);
             items[i].Layout.OffsetMax = new(i == items.Count - 1 ? 0 : -gap / 2, 0);
         }
+    }
+
+    /// <summary>A band across the top of the parent: full width, given top and height.</summary>
+    public static void TopBand(Node n, float top, float height, float left = 0, float right = 0)
+    {
+        n.Layout.AnchorMin = new(0, 0); n.Layout.AnchorMax = new(1, 0);
+        n.Layout.OffsetMin = new(left, top); n.Layout.OffsetMax = new(-right, top + height);
+    }
+
+    /// <summary>A band across the bottom of the parent: full width, given distance from the bottom and height.</summary>
+    public static void BottomBand(Node n, float bottom, float height, float left = 0, float right = 0)
+    {
+        n.Layout.AnchorMin = new(0, 1); n.Layout.AnchorMax = new(1, 1);
+        n.Layout.OffsetMin = new(left, -bottom - height); n.Layout.OffsetMax = new(-right, -bottom);
+    }
+
+    /// <summary>The stripe colour of the framework: each channel min(c, 55) + 200.</summary>
+    public static Color4 Stripe(Color4 c) => new((byte)(Math.Min(c.R, (byte)55) + 200), (byte)(Math.Min(c.G, (byte)55) + 200), (byte)(Math.Min(c.B, (byte)55) + 200), 255);
+
+    /// <summary>The tint for an icon: glyph icons take the given colour, pictures keep their own.</summary>
+    public static Color4 IconTint(object? image, Color4 glyphColor) => TamselIconFiles.IsGlyph(image) ? glyphColor : Color4.White;
+
+    /// <summary>Keeps a window's card at most a given width and centred, so boxes stay readable on wide screens.</summary>
+    public static void CentreCard(Node card, RectF screen, float maxWidth, float marginX, float top, float bottom)
+    {
+        float w = MathF.Min(maxWidth, MathF.Max(0, screen.Width - marginX * 2));
+        float x = (screen.Width - w) / 2;
+        card.Layout.AnchorMin = new(0, 0); card.Layout.AnchorMax = new(0, 1);
+        card.Layout.OffsetMin = new(x, top); card.Layout.OffsetMax = new(x + w, -bottom);
     }
 }

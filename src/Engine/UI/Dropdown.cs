@@ -1,0 +1,42 @@
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Shows the chosen option; a click opens the list of options over everything else, which closes
+/// on a choice, on a click elsewhere or on Escape (Escape then does nothing more that frame).
+/// </summary>
+public class Dropdown : Component
+{
+    private int _value;
+
+    public List<string> Options { get; } = new();
+    public float FontSize { get; set; } = 18;
+    public Color4 TextColor { get; set; } = new(33, 37, 41);
+    public Color4 Color { get; set; } = new(241, 243, 247);
+    public Color4 HighlightColor { get; set; } = new(92, 107, 192);
+    public float ItemHeight { get; set; } = 40;
+    public int MaxVisibleItems { get; set; } = 7;
+    public bool Interactable { get; set; } = true;
+    public bool IsOpen { get; internal set; }
+
+    /// <summary>Index of the chosen option; -1 when there are none.</summary>
+    public int Value
+    {
+        get => Options.Count == 0 ? -1 : Math.Clamp(_value, 0, Options.Count - 1);
+        set
+        {
+            var v = Options.Count == 0 ? Math.Max(0, value) : Math.Clamp(value, 0, Options.Count - 1);
+            if (v == _value) return;
+            _value = v;
+            Changed?.Invoke(v);
+        }
+    }
+
+    public string SelectedText => Value >= 0 ? Options[Value] : "";
+
+    public event Action<int>? Changed;
+
+    /// <summary>Redraws the shown value after the options changed (kept for callers that expect it).</summary>
+    public void RefreshShownValue() => _value = Options.Count == 0 ? _value : Math.Clamp(_value, 0, Options.Count - 1);
+}

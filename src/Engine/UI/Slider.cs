@@ -1,0 +1,53 @@
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>A value between Min and Max picked by dragging a handle along a track.</summary>
+public class Slider : Component
+{
+    private float _value;
+
+    public float Min { get; set; }
+    public float Max { get; set; } = 1;
+    public bool WholeNumbers { get; set; }
+    public bool Interactable { get; set; } = true;
+    public Color4 TrackColor { get; set; } = new(215, 219, 228);
+    public Color4 FillColor { get; set; } = new(92, 107, 192);
+    public Color4 HandleColor { get; set; } = Color4.White;
+    public bool IsDragging { get; internal set; }
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            var v = Clamp(value);
+            if (v == _value) return;
+            _value = v;
+            Changed?.Invoke(v);
+        }
+    }
+
+    /// <summary>The value as a fraction of the track, 0 at Min and 1 at Max.</summary>
+    public float Normalized => Max > Min ? (_value - Min) / (Max - Min) : 0;
+
+    public event Action<float>? Changed;
+
+    private float Clamp(float v)
+    {
+        if (float.IsNaN(v)) v = Min;
+        float lo = MathF.Min(Min, Max), hi = MathF.Max(Min, Max);
+        v = Math.Clamp(v, lo, hi);
+        return WholeNumbers ? MathF.Round(v) : v;
+    }
+
+    /// <summary>Sets the value from a pointer x inside the given track rectangle.</summary>
+    public void SetFromPointer(float x, RectF rect)
+    {
+        float inner = MathF.Max(1, rect.Width - HandleSize(rect));
+        float t = Math.Clamp((x - rect.X - HandleSize(rect) / 2) / inner, 0, 1);
+        Value = Min + (Max - Min) * t;
+    }
+
+    public static float HandleSize(RectF rect) => MathF.Min(28, MathF.Max(12, rect.Height * 0.8f));
+}

@@ -1,0 +1,31 @@
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>An on/off switch, flipped by a click.</summary>
+public class Toggle : Component
+{
+    private bool _isOn;
+
+    public bool Interactable { get; set; } = true;
+    public Color4 OnColor { get; set; } = new(92, 107, 192);
+    public Color4 OffColor { get; set; } = new(190, 195, 205);
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            Changed?.Invoke(value);
+        }
+    }
+
+    public event Action<bool>? Changed;
+
+    public void Flip()
+    {
+        if (Interactable && Node.ActiveInHierarchy) IsOn = !IsOn;
+    }
+}
