@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Engine.Backends.Desktop;
 
 /// <summary>The code points baked into the font atlas: Latin with its extensions (Vietnamese), Greek, Cyrillic, punctuation.</summary>
@@ -12,4 +14,29 @@ public static class FontRanges
     public static int[] Codepoints() => Ranges.SelectMany(r => Enumerable.Range(r.from, r.to - r.from + 1)).Distinct().ToArray();
 
     public static bool Covers(int codepoint) => Ranges.Any(r => codepoint >= r.from && codepoint <= r.to);
+
+    /// <summary>
+    /// The code points a TTF file has no outline for. Only the font file is read (on the CPU), so
+    /// this works without a window; the app uses it to tell which characters would draw as boxes.
+    /// </summary>
+    public static unsafe List<int> MissingGlyphs(string fontPath, IReadOnlyList<int> codepoints)
+    {
+        var data = File.ReadAllBytes(fontPath);
+        var missing = new List<int>();
+        if (codepoints.Count == 0) return missing;
+        var cps = codepoints.ToArray();
+        fixed (byte* bytes = data)
+        fixed (int* cp = cps)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, 32, cp, cps.Length, FontType.Default);
+            if (glyphs == null) return cps.ToList();
+            for (int i = 0; i < cps.Length; i++)
+            {
+                bool blank = cps[i] is 0x20 or 0xA0 || (cps[i] >= 0x2000 && cps[i] <= 0x200F);
+                if (glyphs[i].AdvanceX == 0 && !(cps[i] >= 0x300 && cps[i] <= 0x36F) || (!blank && glyphs[i].Image.Width == 0)) missing.Add(cps[i]);
+            }
+            Raylib.UnloadFontData(glyphs, cps.Length);
+        }
+        return missing;
+    }
 }

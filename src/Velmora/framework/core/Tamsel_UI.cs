@@ -33,6 +33,9 @@ public sealed class Tamsel_UI : Component
         var root = Node;
         while (root.Parent != null) root = root.Parent;
         var host = root.Find("Tamsel")?.GetComponent<Tamsel>();
+        // windows below may have closed since this one was pushed; close this window where it is now,
+        // never whichever window has taken its old position
+        if (host != null) index_window = host.list_Window.IndexOf(Node);
         bool destroyed = host != null && host.close_window(index_window);
         // a window kept alive on purpose was only hidden; anything else that is no longer on the stack goes now
         if (!destroyed && !is_not_destroy && Node.GetComponent<IGamepadWindow>() is null) Node.Destroy();

@@ -56,6 +56,7 @@ public sealed class Tamsel_Box : Component
         img_scroll_handl.BarColor = tamsel.color_highlight.WithAlpha(150);
         scroll_grid.BarColor = tamsel.color_highlight.WithAlpha(150);
         txt_empty.Text = tamsel.L("box_empty", "Nothing to show here yet");
+        Place();
     }
 
     /// <summary>Shows the seasonal decoration of a month (1 to 12), or none.</summary>
@@ -235,7 +236,9 @@ public sealed class Tamsel_Box : Component
         }
     }
 
-    protected override void Update(float deltaTime)
+    protected override void Update(float deltaTime) => Place();
+
+    private void Place()
     {
         var screen = tamsel?.engine.Screen ?? Node.Rect;
         bool portrait = screen.Height >= screen.Width;

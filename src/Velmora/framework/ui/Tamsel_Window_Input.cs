@@ -35,6 +35,7 @@ public sealed class Tamsel_Window_Input : Component
         btn_done.set_label(cr.L("done", "Done"));
         btn_cancel.set_label(cr.L("cancel", "Cancel"));
         inp_text.Placeholder = cr.L("inp_tip", "Enter your data here ...");
+        Place();
     }
 
     public void set_inp_type(Window_Input_value_Type t)
@@ -59,6 +60,7 @@ public sealed class Tamsel_Window_Input : Component
     {
         tip.Text = s_tip ?? "";
         tip.Node.SetActive(tip.Text.Length > 0);
+        Place();
     }
 
     public void set_val(string s_val)
@@ -87,7 +89,9 @@ public sealed class Tamsel_Window_Input : Component
         UI.close();
     }
 
-    protected override void Update(float deltaTime)
+    protected override void Update(float deltaTime) => Place();
+
+    private void Place()
     {
         if (tamsel is null) return;
         var screen = tamsel.engine.Screen;

@@ -32,6 +32,7 @@ public sealed class Tamsel_Window_Loading : Component
         slider_fill.GetComponent<Panel>()!.Color = host.color_highlight;
         var cancel = obj_btn_close_session.GetComponent<Tamsel_Button_Item>()!;
         cancel.set_label(host.L("cancel", "Cancel"));
+        Place();
     }
 
     public void show_process()
@@ -39,6 +40,7 @@ public sealed class Tamsel_Window_Loading : Component
         Node.SetActive(true);
         slider_loading.SetActive(true);
         txt_process.Node.SetActive(true);
+        Place();
     }
 
     public void hide_process()
@@ -57,6 +59,7 @@ public sealed class Tamsel_Window_Loading : Component
     public void set_session(IEnumerator session)
     {
         obj_btn_close_session.SetActive(true);
+        Place();
         session_loading = _host.engine.Routines.Start(session, Node, "loading session");
     }
 
@@ -79,6 +82,12 @@ public sealed class Tamsel_Window_Loading : Component
     {
         int dots = (int)(_host.engine.Clock.UnscaledTime * 3) % 4;
         busy_text.Text = _host.L("loading", "Loading") + new string('.', dots);
+        Place();
+    }
+
+    private void Place()
+    {
+        if (_host is null) return;
         var screen = _host.engine.Screen;
         float w = MathF.Min(460, screen.Width * 0.8f);
         float h = 150 + (slider_loading.ActiveSelf ? 46 : 0) + (obj_btn_close_session.ActiveSelf ? 66 : 0);

@@ -32,15 +32,21 @@ public sealed class Tamsel_Window_Msg : Component
         if (host.icons.icon_msg_alert != null) icon_msg_alert = host.icons.icon_msg_alert;
         Show(icon_msg_alert, "!", UiKit.AlertOrange);
         UI.set_theme(host.color_highlight);
+        Place();
     }
 
     public void set_title(string s)
     {
         msg_title.Text = s ?? "";
         msg_title.Node.SetActive(true);
+        Place();
     }
 
-    public void set_msg(string s) => msg_txt.Text = s ?? "";
+    public void set_msg(string s)
+    {
+        msg_txt.Text = s ?? "";
+        Place();
+    }
 
     public void set_icon(Msg_Icon icon)
     {
@@ -83,6 +89,7 @@ public sealed class Tamsel_Window_Msg : Component
         b.set_bk_color(tamsel.color_highlight);
         UI.emp_theme.Add(b.img_bk);
         UiKit.Row(panel_msg_btn, 10);
+        Place();
         return n;
     }
 
@@ -98,20 +105,35 @@ public sealed class Tamsel_Window_Msg : Component
         UI.close();
     }
 
-    // The card grows with its text up to most of the screen; longer texts scroll inside it.
-    protected override void Update(float deltaTime)
+    private string? _measuredText;
+    private float _measuredWidth, _measuredHeight;
+
+    protected override void Update(float deltaTime) => Place();
+
+    // The card grows with its text up to most of the screen; longer texts scroll inside it. It is
+    // placed whenever its content changes, so it never moves under a pointer between two frames.
+    private void Place()
     {
         if (tamsel is null) return;
         var screen = tamsel.engine.Screen;
+        float w = MathF.Min(620, screen.Width * 0.9f);
         float top = 20 + 64 + 10;
         float titleH = msg_title.Node.ActiveSelf ? 44 : 0;
         UiKit.TopBand(msg_title.Node, top, 40, 24, 24);
         top += titleH;
         float buttons = panel_msg_btn.ActiveSelf ? 76 : 16;
-        float text = MathF.Max(40, MathF.Min(scroll_txt.ContentHeight, screen.Height * 0.62f - top - buttons));
+        float textWidth = MathF.Max(1, w - 36 - 2 * scroll_txt.Padding);
+        if (_measuredText != msg_txt.Text || _measuredWidth != textWidth)
+        {
+            var measure = tamsel.engine.Ui.Measure;
+            var lines = TextWrap.Lines(msg_txt.Text, msg_txt.FontSize, textWidth - 16, (s, z) => measure(s, z).X, 400);
+            _measuredHeight = lines.Count * msg_txt.FontSize * 1.25f + 16 + 2 * scroll_txt.Padding;
+            _measuredText = msg_txt.Text;
+            _measuredWidth = textWidth;
+        }
+        float text = MathF.Max(40, MathF.Min(_measuredHeight, screen.Height * 0.62f - top - buttons));
         scroll_txt.Node.Layout.Stretch(18, top, 18, buttons);
-        float height = top + text + buttons;
-        float w = MathF.Min(620, screen.Width * 0.9f);
+        float height = MathF.Min(top + text + buttons, MathF.Max(0, screen.Height - 8));
         card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
         card.Layout.OffsetMin = new(-w / 2, -height / 2); card.Layout.OffsetMax = new(w / 2, height / 2);
     }
