@@ -13,15 +13,11 @@ public static class MainScreenBuilder
     public static void Build(Node canvas, App app, Command command)
     {
         var main = canvas.AddChild("panel_main");
-        main.AddComponent(new Panel { Color = new Color4(235, 238, 245), BlocksInput = false });
+        main.AddComponent(new Panel { Color = Color4.Transparent, BlocksInput = false });
         main.AddComponent(new OrientationLayout());
 
-        var sceneArea = UiKit.Panel(main, "area_scene_main", new Color4(214, 222, 240), 0, false);
-        var character = UiKit.Label(sceneArea, "character_place", "", 22, UiKit.Muted, TextAlign.Center);
-        character.Node.Layout.Stretch();
-        sceneArea.AddComponent(new CharacterPlaceholder { app = app, label = character });
-        var hit = sceneArea.AddComponent(new Button { HoverTint = Color4.White, PressedTint = new Color4(240, 240, 240) });
-        hit.Clicked += app.on_hit;
+        // the 3D view draws the scene area before the interface; the panels over it stay clear
+        UiKit.Panel(main, "area_scene_main", Color4.Transparent, 0, false);
 
         var lower = main.AddChild("area_lower");
 

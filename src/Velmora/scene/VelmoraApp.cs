@@ -61,12 +61,11 @@ public sealed class VelmoraApp : IDisposable
         App.music_playlist = new Music_playlist();
         App.open_AI = new OpenAIChatbot { app = App };
         App.gemini_AI = new GeminiAPI { app = App };
-        App.action = new character_actions { app = App };
-        App.character = new[] { new character_manager { name_sex = "Boy" }, new character_manager { name_sex = "Girl" } };
-        App.icon = new Icon();
         App.speech = new SpeechOutput();
         App.functions = new AppFunctions { app = App };
         MainScreenBuilder.Build(canvas, App, Command);
+        Characters = CharacterScene.Install(App, Tamsel, Game, canvas);
+        canvas.Find("area_scene_main")!.AddComponent(new CharacterView { app = App, view = Characters.View, input = Game.Input, environment = Characters.Environment });
 
         Platform.Reachability.Target = () => Uri.TryCreate(Tamsel.server.base_address, UriKind.Absolute, out var u) ? u : null;
         Platform.Reachability.Override = options.Online;
@@ -81,6 +80,7 @@ public sealed class VelmoraApp : IDisposable
     public Tamsel Tamsel { get; }
     public App App { get; }
     public Command Command { get; }
+    public CharacterScene Characters { get; }
     public Node Canvas => Game.Root.Find("Canvas")!;
 
     public static VelmoraApp Create(VelmoraOptions options) => new(options);

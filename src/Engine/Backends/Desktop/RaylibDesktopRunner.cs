@@ -58,6 +58,7 @@ public sealed class RaylibDesktopRunner
         _game.Ui.Measure = Renderer.MeasureText;
         _game.Ui.Clipboard = new RaylibClipboard();
         _game.Platform.Clipboard = _game.Ui.Clipboard;
+        Draw3D += RaylibScene3D.Install(_game);
         WindowReady?.Invoke();
         var frameTimes = new List<double>();
         var work = new Stopwatch();

@@ -1,0 +1,50 @@
+namespace Engine.Graphics3D;
+
+/// <summary>
+/// A decoded picture in memory: 8-bit RGBA rows from the top. Backends upload it to the GPU and
+/// upload it again whenever <see cref="Version"/> changes, so code that edits the pixels calls
+/// <see cref="Touch"/> afterwards.
+/// </summary>
+public sealed class Picture
+{
+    public Picture(int width, int height, byte[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A picture needs a positive size.");
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(pixels));
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public int Version { get; private set; }
+
+    /// <summary>Tiles instead of clamping at the edges (floors).</summary>
+    public bool Repeat { get; set; }
+
+    public void Touch() => Version++;
+
+    public static Picture Solid(int width, int height, byte r, byte g, byte b, byte a = 255)
+    {
+        var p = new Picture(width, height);
+        for (int i = 0; i < p.Pixels.Length; i += 4) { p.Pixels[i] = r; p.Pixels[i + 1] = g; p.Pixels[i + 2] = b; p.Pixels[i + 3] = a; }
+        return p;
+    }
+
+    public Picture Clone() => new(Width, Height, (byte[])Pixels.Clone()) { Repeat = Repeat };
+
+    public (byte r, byte g, byte b, byte a) Get(int x, int y)
+    {
+        int i = (Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)) * 4;
+        return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    /// <summary>Bilinear-free lookup at texture coordinates (0..1, v down), as a texture would be sampled.</summary>
+    public (byte r, byte g, byte b, byte a) Sample(float u, float v)
+    {
+        if (Repeat) { u -= MathF.Floor(u); v -= MathF.Floor(v); }
+        return Get((int)(u * Width), (int)(v * Height));
+    }
+}

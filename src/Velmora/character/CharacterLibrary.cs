@@ -1,0 +1,56 @@
+using Engine.Graphics3D;
+
+namespace Velmora.character;
+
+/// <summary>
+/// The character model files of the app, loaded on worker threads at start so the main thread
+/// never waits on the disk. A file that fails to load is reported once and its model stays empty.
+/// </summary>
+public sealed class CharacterLibrary
+{
+    private readonly Dictionary<string, Task<ModelData>> _loads = new(StringComparer.Ordinal);
+
+    public CharacterLibrary(string folder) => Folder = folder;
+
+    public string Folder { get; }
+
+    /// <summary>The folder shipped next to the program, else the repository's when run from a build tree.</summary>
+    public static string DefaultFolder()
+    {
+        var local = Path.Combine(AppContext.BaseDirectory, "assets", "characters");
+        if (Directory.Exists(local)) return local;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "assets", "characters");
+            if (Directory.Exists(p)) return p;
+        }
+        return local;
+    }
+
+    public void Preload(IEnumerable<string> names) { foreach (var n in names) Start(n); }
+
+    private Task<ModelData> Start(string name)
+    {
+        if (!_loads.TryGetValue(name, out var t))
+        {
+            var path = Path.Combine(Folder, name + ".glb");
+            _loads[name] = t = Task.Run(() => GltfLoader.LoadFile(path));
+        }
+        return t;
+    }
+
+    /// <summary>The model when it has loaded; null while loading or after a failure (see <see cref="Error"/>).</summary>
+    public ModelData? Get(string name)
+    {
+        var t = Start(name);
+        return t.IsCompletedSuccessfully ? t.Result : null;
+    }
+
+    public string? Error(string name)
+    {
+        var t = Start(name);
+        return t.IsFaulted ? t.Exception!.InnerException?.Message ?? t.Exception.Message : null;
+    }
+
+    public bool IsSettled(string name) => Start(name).IsCompleted;
+}

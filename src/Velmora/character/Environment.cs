@@ -1,0 +1,323 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine.Graphics3D;
+using Engine.Platform;
+using Engine.UI;
+using Velmora.framework.cloud;
+using Velmora.framework.core;
+using Velmora.framework.ui;
+
+namespace Velmora.character;
+
+/// <summary>
+/// Dresses the scene around the character: background colour, background picture with its
+/// opacity, floor texture, zoom, the camera layout for portrait and landscape, and the view mode.
+/// </summary>
+public sealed class Environment
+{
+    public const string BackgroundFile = "background";
+
+    public app.App app = null!;
+    public Camera3D cam = null!;
+    public Scene3D scene = null!;
+    public MouseOrbitImproved mouseOrbit_Improved = null!;
+    public PictureCache pictures = null!;
+    public int size_character = 1;
+    public int rotate_character;
+    public Button?[] btn_rotate_type = new Button?[3];
+    public Panel? img_color_bk_list, img_color_bk_mix;
+    public ImageView? img_icon_floor;
+    public Slider? slider_zoom;
+    public object? icon_list_background;
+    public ImageView? img_background_app_thumb;
+    public Slider? slider_color_bk;
+    public Engine.Scene.Node? btn_delete_bk;
+    public object? icon_floor;
+    public Tamsel_Box? box_list;
+    public string s_color_bk = "#FFFFFF";
+    public int index_type_rotate_character;
+    public bool is_view_portrait = true;
+    public string s_id_floor = "";
+    public string s_data_json_bk_offline = "";
+    public string s_data_json_floor_offline = "";
+    public Color4 color_bk_default = new(214, 222, 240, 255);
+    public Picture? background_picture { get; private set; }
+
+    private Tamsel tamsel => app.tamsel;
+    private IPreferences Prefs => tamsel.engine.Platform.Preferences;
+
+    public void On_start()
+    {
+        if (tamsel.is_offline())
+        {
+            s_data_json_bk_offline = Prefs.GetString("s_data_json_bk_offline");
+            s_data_json_floor_offline = Prefs.GetString("s_data_json_floor_offline");
+        }
+        s_color_bk = Prefs.GetString("s_color_bk", color_bk_default.ToHex().TrimStart('#'));
+        index_type_rotate_character = Prefs.GetInt("type_rotate_character", 0);
+        set_color_bk(ParseColor(s_color_bk));
+        s_id_floor = Prefs.GetString("s_id_floor");
+        if (s_id_floor.Length > 0) sel_bk_floor(s_id_floor);
+        Load_file_background();
+        if (index_type_rotate_character is >= 0 and <= 2) rotate_character = index_type_rotate_character;
+        mouseOrbit_Improved.Start();
+        check_func_rotate_character();
+    }
+
+    private static Color4 ParseColor(string s) => ColorText.TryParse(s.StartsWith('#') ? s : "#" + s, out var c) ? c : Color4.White;
+
+    public void set_color_bk(Color4 c)
+    {
+        if (img_color_bk_list != null) img_color_bk_list.Color = c;
+        if (img_color_bk_mix != null) img_color_bk_mix.Color = c;
+        scene.BackgroundColor = c;
+    }
+
+    public void check_func_rotate_character()
+    {
+        if (rotate_character == 0) { cam.Position = new Vector3(0, 1.8f, 10); cam.Euler = new Vector3(2, 180, 0); }
+        mouseOrbit_Improved.is_view_portrait = is_view_portrait;
+        mouseOrbit_Improved.set_mode(rotate_character);
+    }
+
+    public void sel_type_rotate_character(int type)
+    {
+        Prefs.SetInt("type_rotate_character", type);
+        if (type is >= 0 and <= 2) rotate_character = type;
+        for (int i = 0; i < btn_rotate_type.Length; i++)
+            if (btn_rotate_type[i]?.Node.GetComponent<Panel>() is { } p) p.Color = i == rotate_character ? tamsel.color_highlight : new Color4(40, 40, 40);
+        check_func_rotate_character();
+    }
+
+    public void On_load()
+    {
+        if (slider_zoom != null) slider_zoom.Value = is_view_portrait ? Prefs.GetFloat("bk_zoom_view_portrait", 10) : Prefs.GetFloat("bk_zoom_view_landspace", 5);
+        sel_type_rotate_character(rotate_character);
+        if (s_id_floor.Length > 0 && pictures.Get(s_id_floor) is { } f && img_icon_floor != null) img_icon_floor.Image = PictureHandles.Resolve(f);
+    }
+
+    public void change_zoom_view()
+    {
+        if (slider_zoom is null) return;
+        cam.FieldOfView = slider_zoom.Value;
+        Prefs.SetFloat(is_view_portrait ? "bk_zoom_view_portrait" : "bk_zoom_view_landspace", slider_zoom.Value);
+    }
+
+    public void change_scene_rotation(bool is_portrait)
+    {
+        is_view_portrait = is_portrait;
+        mouseOrbit_Improved.is_view_portrait = is_portrait;
+        if (size_character == 1)
+        {
+            if (is_portrait) { cam.Position = new Vector3(0, 1.8f, 10); cam.Euler = new Vector3(2, 180, 0); cam.FieldOfView = Prefs.GetFloat("bk_zoom_view_portrait", 20); }
+            else { cam.Position = new Vector3(1, 3, 14); cam.Euler = new Vector3(8, 180, 360); cam.FieldOfView = Prefs.GetFloat("bk_zoom_view_landspace", 20); }
+        }
+        else
+        {
+            cam.Position = is_portrait ? new Vector3(0, 3.32f, 14) : new Vector3(1, 3, 14);
+            cam.FieldOfView = Prefs.GetFloat("bk_zoom_view", 5);
+        }
+        if (slider_zoom != null) slider_zoom.Value = cam.FieldOfView;
+    }
+
+    // ---------------------------------------------------------------- colour
+
+    private static readonly Color4[] Palette =
+    {
+        new(214, 222, 240), new(255, 255, 255), new(255, 228, 236), new(255, 240, 214), new(226, 246, 226), new(214, 240, 250),
+        new(232, 222, 250), new(250, 250, 214), new(60, 64, 90), new(30, 30, 36), new(255, 200, 200), new(200, 230, 255),
+    };
+
+    /// <summary>The colour list. The theme's colour chooser replaces this list once the host offers one.</summary>
+    public void btn_show_list_color_bk()
+    {
+        box_list?.close();
+        box_list = tamsel.show_grid(tamsel.icons.sp_icon_table_color);
+        box_list.set_title(tamsel.L("color_bk", "Background colour"));
+        for (int i = 0; i < Palette.Length; i++)
+        {
+            var c = Palette[i];
+            var item = box_list.create_item("item_color_" + i);
+            item.set_title(c.ToHex());
+            item.set_fill_color(c);
+            item.set_act(() => { act_sel_color_bk(c); box_list?.close(); });
+        }
+    }
+
+    public void btn_show_mix_color_bk() => btn_show_list_color_bk();
+
+    public void act_sel_color_bk(Color4 c)
+    {
+        s_color_bk = c.ToHex().TrimStart('#');
+        Prefs.SetString("s_color_bk", s_color_bk);
+        set_color_bk(c);
+    }
+
+    // ---------------------------------------------------------------- background picture
+
+    public void Load_file_background()
+    {
+        string path;
+        try { path = tamsel.engine.Platform.Data.Resolve(BackgroundFile); }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or ArgumentException) { tamsel.log("Background file: " + ex.Message); return; }
+        tamsel.StartRoutine(LoadBackground(path), "background file");
+    }
+
+    private IEnumerator LoadBackground(string path)
+    {
+        var load = Task.Run(() =>
+        {
+            if (!File.Exists(path)) return ((Picture?)null, "");
+            var bytes = File.ReadAllBytes(path);
+            return PictureCodec.TryDecode(bytes, out var p, out var e) ? (p, "") : (null, e);
+        });
+        while (!load.IsCompleted) yield return null;
+        if (load.IsFaulted) { tamsel.log("Background file: " + load.Exception!.InnerException?.Message); yield break; }
+        var (pic, error) = load.Result;
+        if (error.Length > 0) tamsel.log("Background file is not a picture: " + error);
+        background_picture = pic;
+        scene.BackgroundPicture = pic;
+        btn_delete_bk?.SetActive(pic != null);
+        if (img_background_app_thumb != null) img_background_app_thumb.Image = pic != null ? PictureHandles.Resolve(pic) : icon_list_background;
+        float alpha = Math.Clamp(MathF.Round(Prefs.GetFloat("color_opacity_bk", 150)), 0, 255);
+        scene.BackgroundTint = new Color4(225, 225, 225, (byte)alpha);
+        if (slider_color_bk != null) slider_color_bk.Value = alpha;
+    }
+
+    public void change_color_im_bk()
+    {
+        if (slider_color_bk is null) return;
+        float v = Math.Clamp(MathF.Round(slider_color_bk.Value), 0, 255);
+        scene.BackgroundTint = new Color4(225, 225, 225, (byte)v);
+        Prefs.SetFloat("color_opacity_bk", v);
+    }
+
+    public void show_list_background_image()
+    {
+        tamsel.show_loading();
+        if (s_data_json_bk_offline.Length > 0) { Act_load_list_bk(s_data_json_bk_offline); return; }
+        tamsel.server.Get_doc(new StructuredQuery("background").ToJson(), s =>
+        {
+            s_data_json_bk_offline = s;
+            Prefs.SetString("s_data_json_bk_offline", s);
+            Act_load_list_bk(s);
+        }, e =>
+        {
+            if (s_data_json_bk_offline.Length > 0) Act_load_list_bk(s_data_json_bk_offline);
+            else { tamsel.hide_loading(); tamsel.Show_msg(e); }
+        });
+    }
+
+    public void Act_load_list_bk(string s_data)
+    {
+        tamsel.hide_loading();
+        box_list?.close();
+        box_list = tamsel.show_grid(icon_list_background);
+        box_list.set_title(tamsel.L("background_list", "List of background images"));
+        box_list.create_btn_menu_header(tamsel.icons.icon_tamsel_nomal, false).set_act(show_list_background_image);
+        box_list.set_item_size(new Vector2(105, 130));
+        foreach (var doc in new Fire_Collection(s_data).fire_document)
+        {
+            var id = doc.Get_id();
+            var item = box_list.create_item(id);
+            Picture? shown = pictures.Get(id);
+            if (shown != null) item.set_icon_white(PictureHandles.Resolve(shown));
+            else pictures.DownloadAndSave(JsonText.Of(doc.Get_val("icon")), id, p => { shown = p; if (!item.Node.IsDestroyed) item.set_icon_white(PictureHandles.Resolve(p)); });
+            item.set_act(() => { if (shown != null) set_background(shown); });
+        }
+    }
+
+    public void set_background(Picture tex2D) => download_background(tex2D);
+
+    public void download_background(Picture tex2D)
+    {
+        string path;
+        try { path = tamsel.engine.Platform.Data.Resolve(BackgroundFile); }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or ArgumentException) { tamsel.log("Background file: " + ex.Message); return; }
+        tamsel.StartRoutine(WriteBackground(path, tex2D), "background write");
+    }
+
+    public void done_camera(Picture pic)
+    {
+        scene.BackgroundPicture = pic;
+        download_background(pic);
+    }
+
+    private IEnumerator WriteBackground(string path, Picture pic)
+    {
+        var write = Task.Run(() => { var png = PictureCodec.EncodePng(pic); File.WriteAllBytes(path + ".tmp", png); File.Move(path + ".tmp", path, true); });
+        while (!write.IsCompleted) yield return null;
+        if (write.IsFaulted) { tamsel.log("Background file could not be written: " + write.Exception!.InnerException?.Message); yield break; }
+        Load_file_background();
+        tamsel.close();
+        app.get_character().is_visible = true;
+        box_list?.close();
+        box_list = null;
+    }
+
+    public void delete_background_image()
+    {
+        tamsel.get_tool().delete_file(BackgroundFile);
+        Load_file_background();
+    }
+
+    public void show_camera() => tamsel.log("The camera window is not available on this device");
+    public void show_list_photo_camera() => tamsel.log("The photo list is not available on this device");
+
+    public void enable_model_rotate_character(bool is_active) { }
+
+    // ---------------------------------------------------------------- floor
+
+    public void show_list_floor()
+    {
+        if (s_data_json_floor_offline.Length > 0) { Act_load_list_floor(s_data_json_floor_offline); return; }
+        tamsel.show_loading();
+        tamsel.server.Get_doc(new StructuredQuery("floor").ToJson(), s =>
+        {
+            s_data_json_floor_offline = s;
+            Prefs.SetString("s_data_json_floor_offline", s);
+            Act_load_list_floor(s);
+        }, e =>
+        {
+            tamsel.hide_loading();
+            if (s_data_json_floor_offline.Length > 0) Act_load_list_floor(s_data_json_floor_offline);
+            else tamsel.Show_msg(e);
+        });
+    }
+
+    public void Act_load_list_floor(string s_data)
+    {
+        tamsel.hide_loading();
+        var fc = new Fire_Collection(s_data);
+        if (fc.is_null) return;
+        box_list?.close();
+        box_list = tamsel.show_grid(icon_floor);
+        box_list.set_title(tamsel.L("bk_floor", "List Floor"));
+        foreach (var doc in fc.fire_document)
+        {
+            var id = doc.Get_id();
+            var item = box_list.create_item("Item_Box");
+            if (pictures.Get(id) is { } pic) item.set_icon_white(PictureHandles.Resolve(pic));
+            else pictures.DownloadAndSave(JsonText.Of(doc.Get_val("icon")), id, p => { if (!item.Node.IsDestroyed) item.set_icon_white(PictureHandles.Resolve(p)); });
+            item.set_act(() => act_sel_floor(id));
+        }
+    }
+
+    public void act_sel_floor(string id)
+    {
+        s_id_floor = id;
+        Prefs.SetString("s_id_floor", id);
+        sel_bk_floor(id);
+        box_list?.close();
+        box_list = null;
+    }
+
+    public void sel_bk_floor(string id)
+    {
+        if (pictures.Get(id) is not { } pic) return;
+        if (img_icon_floor != null) img_icon_floor.Image = PictureHandles.Resolve(pic);
+        pic.Repeat = true;
+        scene.FloorPicture = pic;
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Engine.Graphics3D;
+using Engine.Input;
+using Engine.Scene;
+using Velmora.app;
+
+
+namespace Velmora.scene;
+
+/// <summary>
+/// Touching the character: a press and release without dragging, inside the scene area, whose
+/// ray meets the live character's posed triangles, is the hit. Drags belong to the orbit camera.
+/// </summary>
+public sealed class CharacterView : Component
+{
+    public App app = null!;
+    public View3D view = null!;
+    public InputState input = null!;
+    public character.Environment? environment;
+    private Vector2? _pressAt;
+
+    /// <summary>Raised for each touch that hit the character.</summary>
+    public event Action? Hit;
+
+    protected override void Update(float deltaTime)
+    {
+        var p = input.PointerPosition;
+        if (input.PointerPressed) _pressAt = Node.Rect.Contains(p.X, p.Y) && app.tamsel.list_Window.Count == 0 ? p : null;
+        if (!input.PointerReleased || _pressAt is not { } start) return;
+        _pressAt = null;
+        if (Vector2.Distance(start, p) > 10) return;
+        if (!TouchesCharacter(p)) return;
+        app.on_hit();
+        var c = app.get_character();
+        int n = c.get_length_ani_hit();
+        if (n > 0) c.play_ani_hit(((app.count_hit % n) + n) % n);
+        var npc = c.get_npc()?.instance;
+        if (npc != null) npc.Position = Vector3.Zero;
+        environment?.mouseOrbit_Improved.Reset_pos();
+        Hit?.Invoke();
+    }
+
+    public bool TouchesCharacter(Vector2 point)
+    {
+        var npc = app.get_character().get_npc()?.instance;
+        if (npc is null || !npc.Visible) return false;
+        return view.Pick(point) is { } hit && ReferenceEquals(hit.model, npc);
+    }
+}
