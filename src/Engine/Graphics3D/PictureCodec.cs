@@ -13,6 +13,13 @@ public static class PictureCodec
     /// <summary>Largest side accepted; a 20,000-pixel picture would need 1.6 GB decoded.</summary>
     public const int MaxSide = 4096;
 
+    // Without a window (headless runs, tests, workers) raylib's image functions would print their
+    // progress to standard output, which the headless mode uses for its answers.
+    static PictureCodec()
+    {
+        if (!Raylib.IsWindowReady()) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+    }
+
     public static bool TryDecode(byte[] data, out Picture? picture, out string error, int maxSide = MaxSide)
     {
         picture = null;

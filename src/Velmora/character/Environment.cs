@@ -49,7 +49,7 @@ public sealed class Environment
 
     public void On_start()
     {
-        if (tamsel.is_offline())
+        if (!tamsel.is_online())
         {
             s_data_json_bk_offline = Prefs.GetString("s_data_json_bk_offline");
             s_data_json_floor_offline = Prefs.GetString("s_data_json_floor_offline");

@@ -53,7 +53,7 @@ public sealed class Icon
                 foreach (var n in a) if (n is JsonValue v && v.TryGetValue<string>(out var s) && !list_icon_name.Contains(s)) list_icon_name.Add(s);
         }
         catch (JsonException) { tamsel.log("The stored icon list is not JSON; it starts empty"); }
-        if (tamsel.is_offline())
+        if (!tamsel.is_online())
         {
             s_data_json_icon_offline = Prefs.GetString("s_data_json_icon_offline");
             s_data_json_icon_category_offline = Prefs.GetString("s_data_json_icon_category_offline");

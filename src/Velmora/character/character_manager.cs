@@ -61,7 +61,7 @@ public sealed class character_manager : Component
     {
         s_data_json_costumes_offline = Prefs.GetString("s_data_json_costumes_offline");
         s_data_json_head_offline = Prefs.GetString("s_data_json_head_offline");
-        if (tamsel.is_offline())
+        if (!tamsel.is_online())
         {
             lists.s_data_json_costumes_temp = s_data_json_costumes_offline;
             lists.s_data_json_head_temp = s_data_json_head_offline;
