@@ -22,6 +22,9 @@ public sealed class DesktopArguments
 
     /// <summary>A demo window of the developer menu to open once the app has started (smoke pictures, benchmark).</summary>
     public string? Demo { get; private set; }
+
+    /// <summary>Ask for a multisampled window (worth it on a GPU, slow on a software GL).</summary>
+    public bool Multisample { get; private set; }
     public string? Error { get; private set; }
 
     public static DesktopArguments Parse(string[] args, IDictionary<string, string?> environment, string settingsFile)
@@ -91,6 +94,7 @@ public sealed class DesktopArguments
                     case "--frame-times": FrameTimesPath = Next(); break;
                     case "--no-vsync": NoVSync = true; break;
                     case "--demo": Demo = Next(); break;
+                    case "--msaa": Multisample = true; break;
                     default:
                         if (args[i].StartsWith("--", StringComparison.Ordinal)) { Error = "Unknown option " + args[i]; return; }
                         Options.LaunchLink = args[i];

@@ -54,6 +54,7 @@ using (app)
         ScreenshotFrame = arguments.ScreenshotFrame,
         FrameTimesPath = arguments.FrameTimesPath,
         VSync = !arguments.NoVSync,
+        Multisample = arguments.Multisample,
     });
     app.Tamsel.ExitRequested += () => runner.QuitRequested = true;
     app.Tamsel.screenshot_writer = RaylibDesktopRunner.SaveScreenshot;

@@ -219,7 +219,9 @@ public sealed partial class UiSystem
             TextAlign.End => rect.Bottom - total,
             _ => rect.Y,
         };
-        r.PushClip(rect);
+        // a clip costs the renderer a flush of its batch; fitted lines that stay inside need none
+        bool clip = total > rect.Height + 0.5f;
+        if (clip) r.PushClip(rect);
         foreach (var line in lines)
         {
             if (line.Length > 0)
@@ -235,7 +237,7 @@ public sealed partial class UiSystem
             }
             y += lineH;
         }
-        r.PopClip();
+        if (clip) r.PopClip();
     }
 
     /// <summary>Keeps the caret of a field in view by moving the first shown character; cost is bounded by what fits.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Scene;
@@ -140,20 +141,24 @@ public sealed partial class UiSystem
         {
             float total = scroll.Padding * 2;
             int count = 0;
+            _heights.Clear();
             for (int i = 0; i < children.Count; i++)
             {
-                if (!children[i].ActiveSelf) continue;
-                total += RowHeight(children[i], width);
+                if (!children[i].ActiveSelf) { _heights.Add(0); continue; }
+                float h = RowHeight(children[i], width);
+                _heights.Add(h);
+                total += h;
                 count++;
             }
             total += scroll.Spacing * Math.Max(0, count - 1);
             SetContentHeight(scroll, content, view, total);
             float y = content.Rect.Y + scroll.Padding;
-            for (int i = 0; i < children.Count; i++)
+            var heights = _heights.ToArray();
+            for (int i = 0; i < children.Count && i < heights.Length; i++)
             {
                 var row = children[i];
                 if (!row.ActiveSelf) continue;
-                float h = RowHeight(row, width);
+                float h = heights[i];
                 row.Rect = new RectF(view.X + scroll.Padding, y, width, h);
                 y += h + scroll.Spacing;
                 if (row.Rect.Bottom < view.Y || row.Rect.Y > view.Bottom) continue; // off screen: not drawn, not hit
@@ -173,21 +178,45 @@ public sealed partial class UiSystem
         content.Rect = new RectF(view.X, view.Y - scroll.Offset, view.Width, total);
     }
 
+    private readonly List<float> _heights = new();
+
+    // What a row's height depends on, looked up once per row and again only when its components or children change.
+    private sealed class RowInfo
+    {
+        public int Version = -1;
+        public PreferredSize? Pref;
+        public Label? Own;
+        public Label[] ChildLabels = Array.Empty<Label>();
+    }
+
+    private readonly ConditionalWeakTable<Node, RowInfo> _rowInfo = new();
+
+    private RowInfo Info(Node row)
+    {
+        var info = _rowInfo.GetOrCreateValue(row);
+        int version = row.Components.Count * 100_003 + row.Children.Count;
+        if (info.Version == version) return info;
+        info.Version = version;
+        info.Pref = row.GetComponent<PreferredSize>();
+        info.Own = row.GetComponent<Label>();
+        var labels = new List<Label>();
+        foreach (var child in row.Children)
+        {
+            var l = child.GetComponent<Label>();
+            if (l != null) labels.Add(l);
+        }
+        info.ChildLabels = labels.ToArray();
+        return info;
+    }
+
     private float RowHeight(Node row, float width)
     {
-        var pref = row.GetComponent<PreferredSize>();
-        float min = pref?.Height ?? 40;
-        var label = row.GetComponent<Label>();
-        if (label is not { AutoHeight: true })
-        {
-            label = null;
-            var kids = row.Children;
-            for (int i = 0; i < kids.Count; i++)
-            {
-                var l = kids[i].GetComponent<Label>();
-                if (l is { AutoHeight: true }) { label = l; break; }
-            }
-        }
+        var info = Info(row);
+        float min = info.Pref?.Height ?? 40;
+        Label? label = info.Own is { AutoHeight: true } ? info.Own : null;
+        if (label is null)
+            foreach (var l in info.ChildLabels)
+                if (l.AutoHeight) { label = l; break; }
         if (label is null) return min;
         if (label.CachedAutoText != label.Text || label.CachedAutoWidth != width)
         {

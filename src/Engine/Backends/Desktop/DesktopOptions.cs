@@ -19,4 +19,7 @@ public sealed class DesktopOptions
     /// <summary>Write frame times (milliseconds per frame, buffer swap included) to this file when the window closes.</summary>
     public string? FrameTimesPath { get; set; }
     public bool VSync { get; set; } = true;
+
+    /// <summary>Four-sample antialiasing of the window (smooth 3D edges on a real GPU; costly on a software GL).</summary>
+    public bool Multisample { get; set; }
 }

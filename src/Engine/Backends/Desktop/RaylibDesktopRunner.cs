@@ -46,7 +46,8 @@ public sealed class RaylibDesktopRunner
     public void Run(Stopwatch? sinceStart = null)
     {
         sinceStart ??= Stopwatch.StartNew();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // multisampling quadruples the fill work of a software GL; it is asked for only where wanted
+        var flags = ConfigFlags.ResizableWindow | (_options.Multisample ? ConfigFlags.Msaa4xHint : 0);
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

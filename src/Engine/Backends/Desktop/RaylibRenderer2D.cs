@@ -79,24 +79,33 @@ public sealed class RaylibRenderer2D : IRenderer2D, IDisposable
         return tex;
     }
 
+    // Changing the scissor makes raylib draw its batch; nested clips that change nothing are free.
     public void PushClip(RectF rect)
     {
         var r = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
+        var before = _clips.Count > 0 ? _clips.Peek() : (RectF?)null;
         _clips.Push(r);
-        Raylib.EndScissorMode();
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        if (before is { } b && Same(b, r)) return;
+        Scissor(r);
     }
 
     public void PopClip()
     {
-        if (_clips.Count > 0) _clips.Pop();
-        Raylib.EndScissorMode();
-        if (_clips.Count > 0)
-        {
-            var r = _clips.Peek();
-            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-        }
+        if (_clips.Count == 0) return;
+        var popped = _clips.Pop();
+        if (_clips.Count == 0) { Raylib.EndScissorMode(); return; }
+        var top = _clips.Peek();
+        if (!Same(top, popped)) Scissor(top);
     }
+
+    private static void Scissor(RectF r)
+    {
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private static bool Same(RectF a, RectF b) =>
+        (int)a.X == (int)b.X && (int)a.Y == (int)b.Y && (int)MathF.Ceiling(a.Width) == (int)MathF.Ceiling(b.Width) && (int)MathF.Ceiling(a.Height) == (int)MathF.Ceiling(b.Height);
 
     public static Color ToColor(Color4 c) => new(c.R, c.G, c.B, c.A);
 
