@@ -2,24 +2,62 @@ namespace Velmora.app;
 
 public sealed partial class App
 {
-    /// <summary>A link reached the running app (launch argument or a second launch).</summary>
+    private bool _had_focus;
+
+    /// <summary>Whether the app's window has the focus; the desktop asks the window, other runs are always focused.</summary>
+    public Func<bool> focus_source = () => true;
+
+    /// <summary>A link reached the running app (a second launch handed it over).</summary>
     public void onDeepLinkActivated(string url)
     {
         tamsel.log("Deep link: " + url);
         link_deep_app = url ?? "";
-        if (is_loaded) check_link_deep_app();
+        if (tamsel.is_ready) tamsel.delay_function(1, check_link_deep_app);
     }
 
-    /// <summary>Presents what a pending link points to; a link that names nothing known stays pending.</summary>
+    // Regaining the focus looks at a pending link again; the first focus also handles the launch link.
+    protected override void Update(float deltaTime)
+    {
+        bool focused = focus_source();
+        if (focused && !_had_focus && tamsel.is_ready) tamsel.delay_function(3, check_link_deep_app);
+        _had_focus = focused;
+    }
+
+    /// <summary>Acts on a pending link; one that is malformed or of no known scheme stays pending.</summary>
     public void check_link_deep_app()
     {
-        if (link_deep_app.Length == 0) return;
-        if (!Uri.TryCreate(link_deep_app, UriKind.Absolute, out var uri)) return;
-        var parts = uri.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (uri.Scheme == "velmora" && uri.Host == "show" && parts.Length == 2 && tamsel.is_online())
+        var link = link_deep_app.Trim();
+        if (link.Length == 0 || !tamsel.is_online()) return;
+        if (link.Contains("velmora:"))
         {
+            if (!TryParts(link, "velmora://show/", 2, out var p)) return;
             link_deep_app = "";
-            command.Play_chat_by_ID(Uri.UnescapeDataString(parts[0]), Uri.UnescapeDataString(parts[1]));
+            command.Play_chat_by_ID(p[0], p[1]);
+        }
+        else if (link.Contains("music:"))
+        {
+            if (!TryParts(link, "music://show/", 1, out var p)) return;
+            link_deep_app = "";
+            player_music.Play_song_by_id(p[0]);
+        }
+        else if (link.Contains("kontiq:"))
+        {
+            if (!TryParts(link, "kontiq://show/", 2, out var p)) return;
+            link_deep_app = "";
+            tamsel.user.show_user_by_id(p[0], p[1]);
         }
     }
+
+    private static bool TryParts(string link, string prefix, int count, out string[] parts)
+    {
+        parts = Array.Empty<string>();
+        int at = link.IndexOf(prefix, StringComparison.Ordinal);
+        if (at < 0) return false;
+        var rest = link[(at + prefix.Length)..].Split('/');
+        if (rest.Length != count || rest.Any(p => p.Length == 0)) return false;
+        parts = rest.Select(Uri.UnescapeDataString).ToArray();
+        return true;
+    }
+
+    public void test_link() => onDeepLinkActivated("velmora://show/chat1694508606259/en");
 }

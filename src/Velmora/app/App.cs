@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Scene;
+using Engine.UI;
 using Velmora.ai;
 using Velmora.character;
 using Velmora.commands;
@@ -93,7 +94,7 @@ public sealed partial class App : Component
 
     public void load_app_where_online()
     {
-        if (tamsel.engine.Platform.Preferences.GetString("lang").Length > 0 || tamsel.lang.chooser is null) Load("");
+        if (tamsel.engine.Platform.Preferences.GetString("lang").Length > 0) Load("");
         else
         {
             get_character().is_visible = false;
@@ -113,7 +114,7 @@ public sealed partial class App : Component
         sel_func = 0;
         sel_func_app();
         show_func_function();
-        command.send_chat("hi_" + DateTime.Now.Hour.ToString(CultureInfo.InvariantCulture), false);
+        command.send_chat("hi_" + clock_now().Hour.ToString(CultureInfo.InvariantCulture), false);
         command.is_ready_msg_tip = true;
         music_playlist.On_load();
         is_loaded = true;
@@ -167,7 +168,27 @@ public sealed partial class App : Component
 
     public void sel_func_app()
     {
-        for (int i = 0; i < panel_fnc_box.Count; i++) panel_fnc_box[i].SetActive(i == sel_func);
+        for (int i = 0; i < panel_fnc_box.Count; i++)
+        {
+            panel_fnc_box[i].SetActive(false);
+            if (i < btn_fnc_menu.Count) Paint(btn_fnc_menu[i], color_nomal, Color4.White);
+        }
+        if (sel_func >= 0 && sel_func < panel_fnc_box.Count) panel_fnc_box[sel_func].SetActive(true);
+        if (sel_func >= 0 && sel_func < btn_fnc_menu.Count) Paint(btn_fnc_menu[sel_func], tamsel.color_highlight, Color4.Black);
+        player_music.check_show_mini_player_where_music(sel_func);
+        if (sel_func == 3) reload_ui_character?.Invoke();
+        if (sel_func == 4) environment_on_load?.Invoke();
+    }
+
+    /// <summary>What selecting the outfits and the environment panels reloads (set by those controllers).</summary>
+    public Action? reload_ui_character, environment_on_load;
+
+    private static void Paint(Node button, Color4 background, Color4 content)
+    {
+        var panel = button.GetComponent<Panel>();
+        if (panel != null) panel.Color = background;
+        var label = button.GetComponentInChildren<Label>();
+        if (label != null) label.Color = content;
     }
 
     public void sel_menu_func_app(int index)
@@ -199,33 +220,66 @@ public sealed partial class App : Component
 
     public void exit_app() => tamsel.app_exit();
 
+    /// <summary>The character was touched: a hit reaction, and every n-th touch a "hit" reply.</summary>
     public void on_hit()
     {
-        command.mode = 0;
         command.timer_msg_tip = 0;
         count_hit++;
-        command.get_msg_hit();
+        var c = get_character();
+        int reactions = Math.Max(1, c.get_count_hit_animation());
+        if (count_hit >= reactions)
+        {
+            count_hit = 0;
+            tamsel.play_vibrate();
+            command.get_msg_hit();
+        }
+        c.play_ani_hit(count_hit);
+        btn_chat_switch_function();
+        play_sound(1);
+        c.reset_position();
+        command.mode = 0;
+        live.off_live();
     }
 
     public void close_all_box() { }
 
+    /// <summary>After the host erased everything: clear what is left and start again from the first step.</summary>
     public void delete_all_data()
     {
-        command_storage.check_load_command_storage();
-        setting.load_setting();
-        tamsel.Load_Tamsel(check_app_exit);
-        Load("");
+        tamsel.engine.Platform.Preferences.DeleteAll();
+        delete_background_image?.Invoke();
+        is_loaded = false;
+        tamsel.delay_function(1, () => Start());
     }
 
-    /// <summary>Replaces the placeholders a reply text may hold.</summary>
+    /// <summary>Removes the stored background picture (set by the environment).</summary>
+    public Action? delete_background_image;
+
+    /// <summary>Replaces the placeholders a reply text may hold, in a fixed order, each at every occurrence.</summary>
     public string s_rep_key(string s_chat)
     {
-        var now = DateTime.Now;
-        var s = s_chat;
-        s = s.Replace("{ten_user}", setting.s_user_name.Length > 0 ? setting.s_user_name + " " : "");
-        s = s.Replace("{key_chat}", command.s_command_chat_last);
-        s = s.Replace("{gio}", now.Hour.ToString(CultureInfo.InvariantCulture));
-        s = s.Replace("{phut}", now.Minute.ToString(CultureInfo.InvariantCulture));
-        return s;
+        var now = clock_now();
+        var prefs = tamsel.engine.Platform.Preferences;
+        var user = prefs.GetString("ten_user") + " ";
+        var name = get_character().get_name_character();
+        return s_chat
+            .Replace("{ten_user}", user)
+            .Replace("{name_user}", user)
+            .Replace("{ten_nv}", name)
+            .Replace("{name_nv}", name)
+            .Replace("{gio}", now.Hour.ToString(CultureInfo.InvariantCulture))
+            .Replace("{phut}", now.Minute.ToString(CultureInfo.InvariantCulture))
+            .Replace("{thu}", now.DayOfWeek.ToString())
+            .Replace("{ngay}", now.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
+            .Replace("{thang}", now.Month.ToString(CultureInfo.InvariantCulture))
+            .Replace("{nam}", now.Year.ToString("0000", CultureInfo.InvariantCulture))
+            .Replace("{key_chat}", command.s_command_chat_last)
+            .Replace("{song_name}", player_music.s_name_song_last);
     }
+
+    public string s_rep_run(string s_input, string s_key_word, string s_run) =>
+        s_run.Replace("{key_word}", s_key_word.Length == 0 ? s_input : s_input.Replace(s_key_word, ""));
+
+    /// <summary>The local time the placeholders and the greeting read (tests fix it).</summary>
+    public Func<DateTime> clock_now = () => DateTime.Now;
 }

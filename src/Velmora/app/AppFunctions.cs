@@ -12,6 +12,7 @@ public sealed class AppFunctions
     public App app = null!;
     public Action? add_command_new, new_song, stop, playlist, music_online, radio, background_images, next, pause, flashlight_on, flashlight_off;
     public Action<string>? content_intent, open_app;
+    public Action? chat_info, translate, replay_log, more;
     public List<string> calls = new();
 
     private void Run(string name, Action? target)
@@ -33,6 +34,10 @@ public sealed class AppFunctions
     public void btn_pause() => Run("btn_pause", pause);
     public void on_Flashlight() => Run("on_Flashlight", flashlight_on);
     public void off_Flashlight() => Run("off_Flashlight", flashlight_off);
+    public void show_chat_info() => Run("show_chat_info", chat_info);
+    public void translate_chat() => Run("translate_chat", translate);
+    public void play_all_log() => Run("play_all_log", replay_log);
+    public void show_more() => Run("show_more", more);
     public void open_content_Intent(string action) => Run("open_content_Intent:" + action, content_intent is null ? null : () => content_intent(action));
     public void OpenApp_by_bundleId(string id) => Run("OpenApp_by_bundleId:" + id, open_app is null ? null : () => open_app(id));
 }

@@ -15,4 +15,10 @@ public sealed class Command_Live
     }
 
     public void next() => app.command.is_live = false;
+
+    public void off_live()
+    {
+        is_active = false;
+        app.command.is_live = false;
+    }
 }

@@ -4,7 +4,16 @@ namespace Velmora.music;
 public sealed class Player_music
 {
     public bool is_playing;
+    public string s_name_song_last = "";
     public Engine.Scene.Node? panel_mini_player;
+    /// <summary>Plays the song a link names; the music lists supply the lookup.</summary>
+    public Action<string>? play_song_by_id;
+    public void Play_song_by_id(string id) { if (play_song_by_id != null) play_song_by_id(id); else last_requested_song = id; }
+    public string last_requested_song = "";
+
+    public int sel_func_cur = -1;
+    public void check_show_mini_player_where_music(int sel_func) => sel_func_cur = sel_func;
+
     public void hide_mini_player() => panel_mini_player?.SetActive(false);
     public void show_mini_player() => panel_mini_player?.SetActive(true);
 }

@@ -22,6 +22,9 @@ public sealed class VelmoraOptions
 
     public string LaunchLink { get; set; } = "";
 
+    /// <summary>The interface language to use when none has been chosen yet; empty lets the user choose at first start.</summary>
+    public string Language { get; set; } = "";
+
     /// <summary>Receives the embedded store's request lines (paths only, never keys).</summary>
     public Action<string>? StoreLog { get; set; }
 

@@ -13,6 +13,15 @@ public sealed class Tamsel_User
 
     public void delete_data_user_login() => _host.engine.Platform.Preferences.DeleteKey("user_login_id");
 
+    public Action<string, string>? user_window;
+
+    /// <summary>Shows the account a link or a contact names.</summary>
+    public void show_user_by_id(string id, string lang)
+    {
+        if (user_window != null) { user_window(id, lang); return; }
+        _host.Show_msg(_host.L("acc_info", "Account information"), _host.L("login_unavailable", "Accounts are not available in this version yet."), Msg_Icon.Alert);
+    }
+
     public Action<Tamsel_User>? login_window;
     public Action<Tamsel_User>? register_window;
 

@@ -1,0 +1,91 @@
+using System.Text.Json.Nodes;
+using Engine.Scene;
+using Engine.UI;
+using Velmora.commands;
+using Velmora.framework.core;
+
+namespace Velmora.app;
+
+public sealed partial class App
+{
+    public List<Node> btn_fnc_menu = new();
+    public object? icon_pc_chat_boy, icon_pc_chat_girl, icon_contacts;
+    public Color4 color_nomal = new(120, 130, 150);
+    public List<Label> txt_change_color = new();
+    public List<Panel> img_change_color = new();
+
+    /// <summary>The settings box and the report window plug in here when they are part of the build.</summary>
+    public Action? setting_window, report_window;
+
+    public void btn_show_list_lang() => tamsel.show_list_lang(act_after_load_lang);
+
+    public void act_after_load_lang(string s_data)
+    {
+        var prefs = tamsel.engine.Platform.Preferences;
+        if (prefs.GetString("app_function_sex_character", "0") == "0")
+        {
+            if (prefs.GetString("sex", "0") == "0") { prefs.SetString("character_sex", "1"); prefs.SetString("sex", "0"); }
+            else { prefs.SetString("character_sex", "0"); prefs.SetString("sex", "1"); }
+            setting.load_setting();
+        }
+        Load("");
+        command.clear_log_chat();
+        tamsel.lang.Load_lang_emp();
+    }
+
+    public void btn_show_login() => tamsel.show_login();
+
+    public void event_where_after_login(string name)
+    {
+        tamsel.engine.Platform.Preferences.SetString("ten_user", name);
+        setting.load_setting();
+        command_dev.check();
+    }
+
+    public void rate_app() => tamsel.show_rate();
+    public void share_app() => tamsel.show_share();
+    public void show_list_app_tamsel() => tamsel.show_list_tamsel_app();
+    public void show_setting() => Hook("show_setting", setting_window);
+    public void show_report() => Hook("show_report", report_window);
+    public void set_item_cur_log_chat(Node item) => item_cur_log_chat = item;
+
+    private void Hook(string name, Action? target)
+    {
+        if (target != null) { target(); return; }
+        functions.calls.Add(name);
+        tamsel.Show_msg(tamsel.L("func_unavailable", "Not available yet"), tamsel.L("func_unavailable_tip", "This function is not available in this version yet."), Msg_Icon.Alert);
+    }
+
+    public object? get_icon_sex_user() => tamsel.engine.Platform.Preferences.GetString("sex", "0") == "0" ? icon_pc_chat_boy : icon_pc_chat_girl;
+
+    /// <summary>Repaints what carries the highlight colour after it changed.</summary>
+    public void update_color_select()
+    {
+        foreach (var t in txt_change_color) t.Color = tamsel.color_highlight;
+        foreach (var i in img_change_color) i.Color = tamsel.color_highlight;
+        sel_func_app();
+    }
+
+    /// <summary>Shows an account at once, or a box of accounts to choose from.</summary>
+    public void show_list_contact(List<JsonObject> list)
+    {
+        if (list.Count == 0) return;
+        if (list.Count == 1) { show_acc_by_id(CommandRecord.Text(list[0], "id_device")); return; }
+        var box = tamsel.Create_Box(tamsel.L("acc_info", "Account information"), icon_contacts);
+        foreach (var contact in list)
+        {
+            var item = box.create_item("contact");
+            item.set_title(CommandRecord.Text(contact, "name"));
+            item.set_tip(CommandRecord.Text(contact, "sdt") + " - " + CommandRecord.Text(contact, "address"));
+            item.set_icon(icon_contacts);
+            var avatar = CommandRecord.Text(contact, "avatar");
+            if (avatar.Length > 0) tamsel.get_img(avatar, item.img_icon);
+            var id = CommandRecord.Text(contact, "id_device");
+            item.set_act(() => show_acc_by_id(id));
+        }
+        box.update_color_table_row();
+    }
+
+    public void show_acc_by_id(string s_id_user) =>
+        tamsel.user.show_user_by_id(s_id_user, tamsel.engine.Platform.Preferences.GetString("lang", "en"));
+}
