@@ -81,6 +81,7 @@ public sealed class DesktopArguments
                     case "--project": Options.StoreProjectId = Next(); break;
                     case "--api-key": Options.StoreApiKey = Next(); break;
                     case "--dev": Options.DeveloperModel = true; break;
+                    case "--lang": Options.Language = Next(); break;
                     case "--offline": Options.Online = false; Options.EmbeddedStore = false; break;
                     case "--seed": Options.RandomSeed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--size":

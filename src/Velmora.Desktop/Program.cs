@@ -12,6 +12,8 @@ if (arguments.Error != null)
     return 2;
 }
 var options = arguments.Options;
+// nobody can pick from the language chooser without a window, so a headless first start speaks English
+if (arguments.Headless && options.Language.Length == 0) options.Language = "en";
 
 VelmoraApp? app = null;
 using var instance = SingleInstance.TryAcquire(options.DataDirectory, message =>
@@ -58,6 +60,7 @@ using (app)
     });
     app.Tamsel.ExitRequested += () => runner.QuitRequested = true;
     app.Tamsel.screenshot_writer = RaylibDesktopRunner.SaveScreenshot;
+    app.App.focus_source = () => Raylib_cs.Raylib.IsWindowFocused();
     runner.WindowReady = app.Start;
     if (arguments.Demo is { } demo) runner.FrameDone = DemoOpener(app, demo);
     runner.Run(sinceStart);

@@ -39,6 +39,16 @@ public sealed class NetworkReachability
         }
     }
 
+    /// <summary>Starts a fresh probe even if one is running (the target may have changed); the task ends with its answer.</summary>
+    public Task ProbeNow()
+    {
+        lock (_gate)
+        {
+            _probe = Task.Run(ProbeAsync);
+            return _probe;
+        }
+    }
+
     private async Task ProbeAsync()
     {
         var uri = Target();

@@ -85,10 +85,8 @@ public sealed partial class App : Component
     private IEnumerator DecideConnectivity()
     {
         while (!tamsel.server.is_ready()) yield return null;
-        var reach = tamsel.engine.Platform.Reachability;
-        _ = reach.Refresh();
-        double waited = 0;
-        while (!reach.HasAnswer && waited < 5) { waited += tamsel.engine.Clock.UnscaledDeltaTime; yield return null; }
+        var probe = tamsel.engine.Platform.Reachability.ProbeNow();
+        while (!probe.IsCompleted) yield return null;
         if (tamsel.is_offline()) load_app_where_offline(); else load_app_where_online();
     }
 
@@ -225,18 +223,17 @@ public sealed partial class App : Component
     {
         command.timer_msg_tip = 0;
         count_hit++;
-        var c = get_character();
-        int reactions = Math.Max(1, c.get_count_hit_animation());
+        int reactions = Math.Max(1, hit_reactions());
         if (count_hit >= reactions)
         {
             count_hit = 0;
             tamsel.play_vibrate();
             command.get_msg_hit();
         }
-        c.play_ani_hit(count_hit);
+        play_hit(count_hit);
         btn_chat_switch_function();
         play_sound(1);
-        c.reset_position();
+        reset_character_position();
         command.mode = 0;
         live.off_live();
     }
@@ -261,7 +258,7 @@ public sealed partial class App : Component
         var now = clock_now();
         var prefs = tamsel.engine.Platform.Preferences;
         var user = prefs.GetString("ten_user") + " ";
-        var name = get_character().get_name_character();
+        var name = character_name?.Invoke() ?? get_character().name_sex;
         return s_chat
             .Replace("{ten_user}", user)
             .Replace("{name_user}", user)
@@ -279,6 +276,12 @@ public sealed partial class App : Component
 
     public string s_rep_run(string s_input, string s_key_word, string s_run) =>
         s_run.Replace("{key_word}", s_key_word.Length == 0 ? s_input : s_input.Replace(s_key_word, ""));
+
+    /// <summary>What the character side offers for touches and names (wired to the character manager).</summary>
+    public Func<int> hit_reactions = () => 3;
+    public Action<int> play_hit = _ => { };
+    public Action reset_character_position = () => { };
+    public Func<string>? character_name;
 
     /// <summary>The local time the placeholders and the greeting read (tests fix it).</summary>
     public Func<DateTime> clock_now = () => DateTime.Now;

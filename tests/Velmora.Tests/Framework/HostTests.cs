@@ -116,6 +116,7 @@ public class HostTests
         prefs.SetString("ten_user", "Ann");
         t.App.Tamsel.Delete_all_data();
         Assert.True(prefs.HasKey("ten_user")); // nothing is erased before the user confirms
+        t.Runner.Advance(0.5); // let the window open
         var yes = t.App.Tamsel.list_Window[^1].Find("btn_msg_0")!;
         t.Runner.Click(yes);
         Assert.False(prefs.HasKey("ten_user"));
@@ -136,8 +137,9 @@ public class HostTests
         t.App.Tamsel.show_log();
         var window = t.App.Tamsel.list_Window[^1];
         var n = t.App.Tamsel.list_log.Count;
-        Assert.NotNull(window.Find("log_" + (n - 1)));
-        Assert.Contains("second line", window.Find("log_" + (n - 1))!.GetComponentInChildren<Engine.UI.Label>()!.Text);
-        Assert.Contains("first line", window.Find("log_" + (n - 2))!.GetComponentInChildren<Engine.UI.Label>()!.Text);
+        string Row(int i) => string.Join(" ", window.Find("log_" + i)!.Descendants().Select(d => d.GetComponent<Engine.UI.Label>()?.Text));
+        Assert.Contains("second line", Row(n - 1));
+        Assert.Contains("first line", Row(n - 2));
+        Assert.Contains("Log " + (n - 1), Row(n - 1));
     }
 }

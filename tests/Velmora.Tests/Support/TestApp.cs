@@ -18,7 +18,7 @@ public sealed class TestApp : IDisposable
     {
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
-        var options = new VelmoraOptions { DataDirectory = DataFolder, Online = false, EmbeddedStore = false, RandomSeed = 1234 };
+        var options = new VelmoraOptions { DataDirectory = DataFolder, Online = false, EmbeddedStore = false, RandomSeed = 1234, Language = "en" };
         configure?.Invoke(options);
         App = VelmoraApp.Create(options);
         Runner = new HeadlessRunner(App.Game);

@@ -29,6 +29,13 @@ public sealed class Tamsel_Server
     /// <summary>False while the store the client talks to is still starting (the embedded store).</summary>
     public Func<bool> is_ready = () => true;
 
+    /// <summary>Addresses in documents may be relative to the store ("files/flags/en.png"); they resolve against its base.</summary>
+    public string resolve_address(string address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return address;
+        return base_address.TrimEnd('/') + "/" + address.TrimStart('/');
+    }
+
     private HttpService Http => tamsel.engine.Platform.Http;
 
     private string Prefix => base_address.TrimEnd('/') + "/v1/projects/" + Uri.EscapeDataString(projectId) + "/databases/(default)/documents";

@@ -75,7 +75,11 @@ public sealed class Tamsel_lang
 
     public string Get_key_lang() => s_lang_key;
 
-    public object? Get_sp_lang_cur() => _host.tool.get_sprite_to_prefs("icon_" + s_lang_key) ?? sp_lang_default_en;
+    public object? Get_sp_lang_cur() => stored_flag("icon_" + s_lang_key) ?? sp_lang_default_en;
+
+    /// <summary>Reads a flag kept on the device, and downloads one into a row while keeping it (the image tools supply both).</summary>
+    public Func<string, object?> stored_flag = _ => null;
+    public Action<string, Engine.UI.ImageView, string> download_flag = (_, _, _) => { };
 
     public void Load_icon_lang()
     {
@@ -130,10 +134,10 @@ public sealed class Tamsel_lang
             item.set_icon(icon);
             if (name.Length > 0) item.set_title(name);
             item.set_tip(key);
-            var stored = _host.tool.get_sprite_to_prefs("icon_" + key);
+            var stored = stored_flag("icon_" + key);
             if (stored != null) item.set_icon_white(stored);
             else if (d["icon"] is not null && JsonText.Of(d["icon"]).Length > 0)
-                _host.get_img_and_save_prefs(JsonText.Of(d["icon"]), item.img_icon, "icon_" + key, null, null);
+                download_flag(_host.server.resolve_address(JsonText.Of(d["icon"])), item.img_icon, "icon_" + key);
             if (key == s_lang_key) item.set_fill_color(_host.get_color_highlight_blur(50));
             if (name.Length > 0 && name == system_language_name())
             {
