@@ -13,6 +13,9 @@ public static class MainScreenBuilder
     public static void Build(Node canvas, App app, Command command)
     {
         var main = canvas.AddChild("panel_main");
+        var texts = main.AddComponent(new framework.core.Tamsel_lang_show());
+        app.tamsel.lang.emp_show_lang.Add(texts);
+        void Bind(string key, Node node) { var l = node.GetComponentInChildren<Label>(); if (l != null) { texts.key.Add(key); texts.emp.Add(l); } }
         main.AddComponent(new Panel { Color = Color4.Transparent, BlocksInput = false });
         main.AddComponent(new OrientationLayout());
 
@@ -45,14 +48,16 @@ public static class MainScreenBuilder
         buttons.Layout.AnchorMin = new(0, 1); buttons.Layout.AnchorMax = new(1, 1);
         buttons.Layout.OffsetMin = new(12, -46); buttons.Layout.OffsetMax = new(-12, -6);
         command.obj_btn_log = SmallButton(buttons, "obj_btn_log", "Log", app.tamsel.show_log);
-        command.obj_btn_info_chat = SmallButton(buttons, "obj_btn_info_chat", "Info", () => { });
-        command.obj_btn_translate = SmallButton(buttons, "obj_btn_translate", "Translate", () => { });
+        command.obj_btn_info_chat = SmallButton(buttons, "obj_btn_info_chat", "Info", app.functions.show_chat_info);
+        command.obj_btn_translate = SmallButton(buttons, "obj_btn_translate", "Translate", app.functions.translate_chat);
         command.obj_btn_new_chat = SmallButton(buttons, "obj_btn_new_chat", "Teach me", app.functions.show_add_command_new);
-        command.obj_btn_report_chat = SmallButton(buttons, "obj_btn_report_chat", "Report", () => { });
+        command.obj_btn_report_chat = SmallButton(buttons, "obj_btn_report_chat", "Report", app.show_report);
         command.obj_btn_add_chat_whith_father = SmallButton(buttons, "obj_btn_add_chat_whith_father", "Reply to this", app.functions.show_add_command_new);
         command.obj_btn_clear_all_log = SmallButton(buttons, "obj_btn_clear_all_log", "Clear", command.clear_log_chat);
-        command.obj_btn_play_all_log = SmallButton(buttons, "obj_btn_play_all_log", "Replay", () => { });
-        command.obj_btn_more = SmallButton(buttons, "obj_btn_more", "More", () => { });
+        command.obj_btn_play_all_log = SmallButton(buttons, "obj_btn_play_all_log", "Replay", app.functions.play_all_log);
+        command.obj_btn_more = SmallButton(buttons, "obj_btn_more", "More", app.functions.show_more);
+        string[] buttonKeys = { "btn_log", "btn_info", "btn_translate", "btn_teach", "btn_report", "btn_add_father", "btn_clear", "btn_replay", "btn_more" };
+        for (int i = 0; i < buttonKeys.Length; i++) Bind(buttonKeys[i], buttons.Children[i]);
         foreach (var b in buttons.Children) b.SetActive(false);
         buttons.AddComponent(new FlowRow());
 
@@ -60,14 +65,17 @@ public static class MainScreenBuilder
         app.panel_chat_func = UiKit.Panel(lower, "panel_chat_func", new Color4(246, 247, 250), 16, false);
         app.panel_chat_func.Layout.Stretch(12, 12, 12, 76);
         string[] names = { "Home", "Weather", "Music", "Outfits", "Scene" };
+        string[] nameKeys = { "menu_home", "menu_weather", "menu_music", "menu_outfits", "menu_scene" };
         for (int i = 0; i < names.Length; i++)
         {
             var box = app.panel_chat_func.AddChild("panel_fnc_box_" + i);
             box.Layout.Stretch(12, 12, 12, 12);
             var text = UiKit.Label(box, "title", names[i], 24, UiKit.Text, TextAlign.Center);
-            text.Node.Layout.Stretch();
+            text.Node.Layout.AnchorMin = new(0, 0); text.Node.Layout.AnchorMax = new(1, 0); text.Node.Layout.OffsetMax = new(0, 48);
+            Bind(nameKeys[i], text.Node);
             app.panel_fnc_box.Add(box);
         }
+        BuildHomePanel(app.panel_fnc_box[0], app, Bind);
 
         // input bars
         app.panel_inp_msg = UiKit.Panel(lower, "panel_inp_msg", Color4.White, 0, true);
@@ -80,11 +88,14 @@ public static class MainScreenBuilder
         var field = UiKit.Panel(app.panel_inp_msg, "inp_command", new Color4(241, 243, 247), 10, true);
         field.Layout.Stretch(64, 8, 104, 8);
         command.inp_command = field.AddComponent(new TextField { Placeholder = "Say something…", FontSize = 22 });
+        texts.placeholder_keys.Add("inp_chat_tip");
+        texts.placeholders.Add(command.inp_command);
         command.inp_command.Submitted += _ => command.send_command();
         var send = UiKit.Button(app.panel_inp_msg, "btn_send", "Send", Accent, Color4.White, 20);
         send.Node.Layout.AnchorMin = new(1, 0); send.Node.Layout.AnchorMax = new(1, 1);
         send.Node.Layout.OffsetMin = new(-96, 8); send.Node.Layout.OffsetMax = new(-8, -8);
         send.Clicked += command.send_command;
+        Bind("btn_send", send.Node);
 
         app.panel_inp_func = UiKit.Panel(lower, "panel_inp_func", Color4.White, 0, true);
         app.panel_inp_func.Layout.AnchorMin = new(0, 1); app.panel_inp_func.Layout.AnchorMax = new(1, 1);
@@ -93,11 +104,14 @@ public static class MainScreenBuilder
         menu.Layout.Stretch(8, 8, 8, 8);
         var back = UiKit.Button(menu, "btn_back_chat", "Chat", Accent, Color4.White, 18);
         back.Clicked += app.show_chat_function;
+        Bind("menu_chat", back.Node);
         for (int i = 0; i < names.Length; i++)
         {
             int index = i;
             var b = UiKit.Button(menu, "btn_fnc_" + i, names[i], new Color4(120, 130, 150), Color4.White, 18);
             b.Clicked += () => app.sel_menu_with_sound(index);
+            Bind(nameKeys[i], b.Node);
+            app.btn_fnc_menu.Add(b.Node);
         }
         UiKit.Row(menu, 6);
 
@@ -106,6 +120,34 @@ public static class MainScreenBuilder
         app.panel_inp_command_test.Layout.OffsetMin = new(0, -64); app.panel_inp_command_test.Layout.OffsetMax = new(0, 0);
 
         app.panel_main = main;
+    }
+
+    /// <summary>The first function panel: the app's own doors (language, log, share, rate, more apps).</summary>
+    private static void BuildHomePanel(Node panel, App app, Action<string, Node> bind)
+    {
+        var grid = panel.AddChild("home_buttons");
+        grid.Layout.Stretch(8, 56, 8, 8);
+        var entries = new (string name, string key, string text, Action act)[]
+        {
+            ("btn_show_list_lang", "home_lang", "Language", app.btn_show_list_lang),
+            ("btn_show_log", "home_log", "Activity log", app.tamsel.show_log),
+            ("btn_share_app", "home_share", "Share", app.share_app),
+            ("btn_rate_app", "home_rate", "Rate", app.rate_app),
+            ("btn_list_app", "home_more_apps", "More apps", app.show_list_app_tamsel),
+            ("btn_login", "home_login", "Account", app.btn_show_login),
+        };
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            var b = UiKit.Button(grid, e.name, e.text, Accent, Color4.White, 20);
+            b.Clicked += e.act;
+            int row = i / 2, col = i % 2;
+            b.Node.Layout.AnchorMin = new(col * 0.5f, row / 3f);
+            b.Node.Layout.AnchorMax = new((col + 1) * 0.5f, (row + 1) / 3f);
+            b.Node.Layout.OffsetMin = new(6, 6);
+            b.Node.Layout.OffsetMax = new(-6, -6);
+            bind(e.key, b.Node);
+        }
     }
 
     private static Node SmallButton(Node parent, string name, string text, Action click)

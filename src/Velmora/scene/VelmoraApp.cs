@@ -42,6 +42,8 @@ public sealed class VelmoraApp : IDisposable
         Tamsel.model_app = options.DeveloperModel ? ModelApp.Develope : ModelApp.Publish;
         Tamsel.Set_public_Itch_Desktop();
         Tamsel.key_api_rest_firestore = options.StoreApiKey;
+        Tamsel.collection_document_lang = "lang_velmora";
+        Tamsel.setting_lang = Setting_Option.Show;
         Tamsel.server = new Tamsel_Server { tamsel = Tamsel, projectId = options.StoreProjectId, base_address = options.StoreBaseAddress };
         hostNode.AddChild(Tamsel.server.node);
 
@@ -110,7 +112,11 @@ public sealed class VelmoraApp : IDisposable
     }
 
     /// <summary>Runs the start-up sequence; the greeting follows once connectivity is known.</summary>
-    public void Start() => App.Start(Options.LaunchLink);
+    public void Start()
+    {
+        if (Options.Language.Length > 0 && Platform.Preferences.GetString("lang").Length == 0) Platform.Preferences.SetString("lang", Options.Language);
+        App.Start(Options.LaunchLink);
+    }
 
     private bool _showingError;
 
