@@ -59,7 +59,6 @@ public static class RaylibCheck
     }
 }
 
-public static class IconRenderer { public static int Run(string assets) => 0; }
 
 internal static class AnimName
 {
