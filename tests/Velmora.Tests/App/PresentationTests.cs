@@ -50,7 +50,7 @@ public class PresentationTests
     [InlineData("{ten_user}:) hi", "Ann :) hi")]
     [InlineData("{gio}:{phut}", "9:5")]
     [InlineData("{ten_user}{ten_user}", "Ann Ann ")]
-    [InlineData("x{name_nv}y", "xGirly")]
+    [InlineData("x{name_nv}y{ten_nv}", "xMiayMia")]
     [InlineData("{thu} {thang}/{nam}", "Tuesday 12/2026")]
     [InlineData("you said {key_chat}", "you said hello")]
     [InlineData("{unknown} stays", "{unknown} stays")]
@@ -58,6 +58,7 @@ public class PresentationTests
     {
         using var t = new TestApp();
         t.App.Platform.Preferences.SetString("ten_user", "Ann");
+        t.App.App.get_character().set_character_name("Mia");
         t.App.App.clock_now = () => new DateTime(2026, 12, 22, 9, 5, 0);
         t.App.Command.s_command_chat_last = "hello";
         Assert.Equal(expected, t.App.App.s_rep_key(msg));
