@@ -68,8 +68,8 @@ def main():
         target["en"][key] = default
         for l, _ in LANGS[1:]:
             target[l][key] = translations[l][key]
-    lang_docs = [{"id": l, "fields": {"key": l, "name": n, "icon": f"files/flags/{l}.png"}} for l, n in LANGS]
-    data_docs = [{"id": "lang_app", "fields": framework}, {"id": "lang_velmora", "fields": app}]
+    lang_docs = [{"id": l, "fields": {"id": l, "key": l, "name": n, "icon": f"files/flags/{l}.png"}} for l, n in LANGS]
+    data_docs = [{"id": "lang_app", "fields": {"id": "lang_app", **framework}}, {"id": "lang_velmora", "fields": {"id": "lang_velmora", **app}}]
     json.dump(lang_docs, open(os.path.join(SEED, "lang.json"), "w", encoding="utf-8"), ensure_ascii=False, indent=1)
     json.dump(data_docs, open(os.path.join(SEED, "lang_data.json"), "w", encoding="utf-8"), ensure_ascii=False, indent=1)
     if "--no-flags" not in sys.argv:
