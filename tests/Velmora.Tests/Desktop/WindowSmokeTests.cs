@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Velmora.Tests.Desktop;
 
 /// <summary>The real window under a display (Xvfb in CI): it opens, draws the main screen and answers.</summary>
@@ -12,17 +10,21 @@ public class WindowSmokeTests
         return dir?.FullName ?? AppContext.BaseDirectory;
     }
 
-    [SkippableFact]
-    public void The_window_opens_on_the_main_screen_and_saves_a_picture()
+    [SkippableTheory]
+    [InlineData("main-portrait.png", "720x1280", "en", 75)]
+    [InlineData("main-landscape.png", "1280x720", "en", 75)]
+    [InlineData("language-chooser.png", "720x1280", "", 140)]
+    public void The_window_draws_the_main_screen_and_saves_a_picture(string picture, string size, string lang, int frame)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (start Xvfb and set DISPLAY)");
-        var shot = Path.Combine(RepoRoot(), "docs", "screenshots", "main-portrait.png");
+        var shot = Path.Combine(RepoRoot(), "docs", "screenshots", picture);
         if (File.Exists(shot)) File.Delete(shot);
-        using var app = new AppProcess("--data", AppProcess.NewDataFolder(), "--frames", "200", "--screenshot", shot, "--screenshot-frame", "190");
-        Assert.Equal(0, app.WaitExit(60));
+        var args = new List<string> { "--data", AppProcess.NewDataFolder(), "--size", size, "--frames", (frame + 10).ToString(), "--screenshot", shot, "--screenshot-frame", frame.ToString() };
+        if (lang.Length > 0) { args.Add("--lang"); args.Add(lang); }
+        using var app = new AppProcess(args.ToArray());
+        Assert.Equal(0, app.WaitExit(90));
         Assert.True(File.Exists(shot), "no screenshot; stderr:\n" + string.Join("\n", app.Errors));
         Assert.True(new FileInfo(shot).Length > 10_000);
-        var first = app.Errors.FirstOrDefault(l => l.Contains("first frame after"));
-        Assert.NotNull(first);
+        Assert.Contains(app.Errors, l => l.Contains("first frame after"));
     }
 }
