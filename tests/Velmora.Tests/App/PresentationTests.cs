@@ -100,6 +100,37 @@ public class PresentationTests
     }
 
     [Fact]
+    public void Rating_opens_the_store_page_and_sharing_copies_the_app_link()
+    {
+        using var t = new TestApp();
+        var opener = new RecordingOpener();
+        t.App.Platform.UrlOpener = opener;
+        var record = TestApp.Record("f", "k", "");
+        record["func"] = "10";
+        t.App.Command.act_chat(record, false);
+        Assert.Equal(new[] { t.App.Tamsel.mainhost }, opener.Opened);
+        record["func"] = "11";
+        t.App.Command.act_chat(record, false);
+        Assert.Equal(t.App.Tamsel.mainhost + "?p=app&id=" + t.App.Tamsel.Reverudezid_AppId, t.App.Platform.Clipboard.GetText());
+    }
+
+    [Fact]
+    public void The_system_screen_function_opens_the_link_first_then_asks_for_the_screen()
+    {
+        using var t = new TestApp();
+        var opener = new RecordingOpener();
+        t.App.Platform.UrlOpener = opener;
+        var record = TestApp.Record("f", "k", "");
+        record["func"] = "16";
+        record["link"] = "https://example.org/settings";
+        t.App.Command.act_chat(record, false);
+        Assert.Equal(new[] { "https://example.org/settings" }, opener.Opened);
+        Assert.DoesNotContain(t.App.App.functions.calls, c => c.StartsWith("open_content_Intent"));
+        t.Runner.Advance(1.7);
+        Assert.Contains("open_content_Intent:https://example.org/settings", t.App.App.functions.calls);
+    }
+
+    [Fact]
     public void Delayed_functions_read_their_link_when_they_fire()
     {
         using var t = new TestApp();
