@@ -62,6 +62,15 @@ public sealed class CharacterScene
         var orbit = area.AddComponent(new MouseOrbitImproved { cam = scene.Camera, input = game.Input, area = area, target = () => app.get_character().get_npc()?.instance });
         var env = new Environment { app = app, cam = scene.Camera, scene = scene, mouseOrbit_Improved = orbit, pictures = pictures };
         area.AddComponent(new EnvironmentStarter { environment = env, orbit = orbit, game = game });
+        // the App's touch handling and placeholders reach the character through these hooks
+        app.hit_reactions = () => app.get_character().get_length_ani_hit();
+        app.play_hit = i => app.get_character().play_ani_hit(i);
+        app.reset_character_position = () =>
+        {
+            if (app.get_character().get_npc()?.instance is { } npc) npc.Position = Vector3.Zero;
+            orbit.Reset_pos();
+        };
+        app.character_name = () => app.get_character().get_name_character();
         var cs = new CharacterScene { Library = library, View = view, Scene = scene, Environment = env, Orbit = orbit, Pictures = pictures, Lists = lists };
         if (app.panel_fnc_box.Count > 4)
         {

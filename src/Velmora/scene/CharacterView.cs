@@ -31,12 +31,6 @@ public sealed class CharacterView : Component
         if (Vector2.Distance(start, p) > 10) return;
         if (!TouchesCharacter(p)) return;
         app.on_hit();
-        var c = app.get_character();
-        int n = c.get_length_ani_hit();
-        if (n > 0) c.play_ani_hit(((app.count_hit % n) + n) % n);
-        var npc = c.get_npc()?.instance;
-        if (npc != null) npc.Position = Vector3.Zero;
-        environment?.mouseOrbit_Improved.Reset_pos();
         Hit?.Invoke();
     }
 
