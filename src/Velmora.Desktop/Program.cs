@@ -16,6 +16,7 @@ if (arguments.Error != null)
 var options = arguments.Options;
 // nobody can pick from the language chooser without a window, so a headless first start speaks English
 if (arguments.Headless && options.Language.Length == 0) options.Language = "en";
+if (!arguments.Headless) options.Audio = AudioOutput.Device; // the window is heard; the headless chat mode only records
 
 VelmoraApp? app = null;
 using var instance = SingleInstance.TryAcquire(options.DataDirectory, message =>

@@ -141,10 +141,6 @@ public sealed partial class Command
 
     public void play_face(int index) => app.get_character().play_ani_face(index);
 
-    public void play_text_audio(string text) => app.speech.speak(text);
-
-    public void get_audio_chat_form_url(string address) => app.speech.play_clip(address);
-
     public void get_effect_icon_chat(string s_id_icon) =>
         app.tamsel.server.Get_doc_by_path("icon", s_id_icon, act_get_effect_icon_chat_done, null);
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Scene;
 using Velmora.ai;
 using Velmora.app;
@@ -63,7 +64,8 @@ public sealed class VelmoraApp : IDisposable
         App.music_playlist = new Music_playlist();
         App.open_AI = new OpenAIChatbot { app = App };
         App.gemini_AI = new GeminiAPI { app = App };
-        App.speech = new SpeechOutput();
+        App.speech = appNode.AddComponent(new SpeechOutput { app = App });
+        WireSpeech(options);
         App.functions = new AppFunctions { app = App };
         MainScreenBuilder.Build(canvas, App, Command);
         Characters = CharacterScene.Install(App, Tamsel, Game, canvas);
@@ -78,6 +80,27 @@ public sealed class VelmoraApp : IDisposable
         if (options.StoreBaseAddress.Length == 0 && options.EmbeddedStore) StartEmbeddedStore();
         Game.BackPressed += Tamsel.act_Escape;
         Game.Error += OnError;
+    }
+
+    private RaylibAudioDevice? _audioDevice;
+
+    // The desktop plays through the sound card; headless runs and tests keep what would be heard.
+    private void WireSpeech(VelmoraOptions options)
+    {
+        var speech = App.speech;
+        IAudioSink Sink() => options.Audio switch
+        {
+            AudioOutput.Device => (_audioDevice ??= new RaylibAudioDevice(speech.report)).CreateSink(),
+            AudioOutput.None => new SilentAudioSink("No audio device on this machine; replies are shown but not heard.", speech.report),
+            _ => new RecordingAudioSink(() => Game.Clock.UnscaledTime),
+        };
+        speech.sound_command = Sink();
+        speech.voice_output = Sink();
+        var tts = new EspeakTextToSpeech(Platform.MainThread, speech.voice_output, speech.report, options.SpeechEngine);
+        tts.Started += Command.act_start_speech;
+        tts.Done += Command.act_done_speech;
+        speech.tts = tts;
+        Command.url_online_voice = options.TranslateVoiceBaseAddress;
     }
 
     public VelmoraOptions Options { get; }
@@ -138,6 +161,8 @@ public sealed class VelmoraApp : IDisposable
     public void Dispose()
     {
         EmbeddedStore?.Dispose();
+        (App.speech.tts as IDisposable)?.Dispose();
+        _audioDevice?.Dispose();
         Platform.Dispose();
     }
 }

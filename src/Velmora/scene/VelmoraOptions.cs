@@ -25,6 +25,18 @@ public sealed class VelmoraOptions
     /// <summary>The interface language to use when none has been chosen yet; empty lets the user choose at first start.</summary>
     public string Language { get; set; } = "";
 
+    /// <summary>
+    /// Base address of the online voice (an endpoint speaking the translate-voice format). Empty
+    /// means none is configured: every reply is spoken by the device engine and no request is made.
+    /// </summary>
+    public string TranslateVoiceBaseAddress { get; set; } = "";
+
+    /// <summary>Where sound goes: recorded (headless runs, tests), the sound card (the window), or nowhere.</summary>
+    public AudioOutput Audio { get; set; } = AudioOutput.Recording;
+
+    /// <summary>The device speech engine's program, looked up on the search path.</summary>
+    public string SpeechEngine { get; set; } = "espeak-ng";
+
     /// <summary>Receives the embedded store's request lines (paths only, never keys).</summary>
     public Action<string>? StoreLog { get; set; }
 
@@ -34,4 +46,16 @@ public sealed class VelmoraOptions
         var root = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;
         return Path.Combine(root, "velmora");
     }
+}
+
+public enum AudioOutput
+{
+    /// <summary>Clips are kept in memory and "play" for their length in game time.</summary>
+    Recording,
+
+    /// <summary>The machine's sound card through raylib; silent, with one log line, when there is none.</summary>
+    Device,
+
+    /// <summary>This machine has no sound output: said once, nothing plays.</summary>
+    None,
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 using Raylib_cs;
@@ -56,8 +57,11 @@ public sealed class RaylibRenderer2D : IRenderer2D, IDisposable
         else Raylib.DrawText(text, (int)position.X, (int)position.Y, (int)size, ToColor(color));
     }
 
+    private readonly PixelTextureCache _pixelTextures = new();
+
     public void DrawImage(object image, RectF rect, Color4 tint)
     {
+        if (_pixelTextures.TryResolve(image, out var uploaded)) image = uploaded;
         if (image is ImageHandle handle) image = Resolve(handle)!;
         if (image is not Texture2D tex || tex.Id == 0) return;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToColor(tint));
