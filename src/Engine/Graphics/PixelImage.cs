@@ -26,6 +26,8 @@ public sealed class PixelImage
         Pixels = pixels ?? new byte[(long)width * height * 4];
     }
 
+    private static readonly byte[] PngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+
     public int Width { get; }
     public int Height { get; }
 
@@ -46,6 +48,13 @@ public sealed class PixelImage
     {
         width = height = 0;
         if (data.Length == 0) return false;
+        // read directly: the general probe refuses very large PNGs without saying that size was the reason
+        if (data.Length >= 24 && data.AsSpan(0, 8).SequenceEqual(PngSignature) && data.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16, 4));
+            height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20, 4));
+            return width >= 0 && height >= 0;
+        }
         try
         {
             using var stream = new MemoryStream(data, writable: false);
