@@ -1,34 +1,30 @@
 using System.Collections.Concurrent;
+using System.Collections.Specialized;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 
 namespace Velmora.Tests.Images;
 
 /// <summary>
-/// A small HTTP server on 127.0.0.1 for services the tests cannot reach (picture hosts, the
-/// online voice). It answers with a handler per path and keeps the raw request line of each call.
+/// A small HTTP/1.1 server on 127.0.0.1 for services the tests cannot reach (picture hosts, the
+/// online voice). It binds port 0, so parallel tests never race for a port, answers each request
+/// with the handler of its path, closes the connection, and keeps the raw target of each call.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
-    public delegate (int status, string contentType, byte[] body) Handler(HttpListenerRequest request);
+    public sealed record Request(string Method, string RawUrl, string Path, NameValueCollection QueryString);
 
-    private readonly HttpListener _listener = new();
+    public delegate (int status, string contentType, byte[] body) Handler(Request request);
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly ConcurrentDictionary<string, Handler> _routes = new();
     private readonly CancellationTokenSource _stop = new();
 
     public LoopbackServer()
     {
-        for (int attempt = 0; ; attempt++)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            _listener.Prefixes.Clear();
-            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-            try { _listener.Start(); break; }
-            catch (HttpListenerException) when (attempt < 5) { }
-        }
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = Task.Run(Loop);
     }
 
@@ -46,34 +42,57 @@ public sealed class LoopbackServer : IDisposable
     {
         while (!_stop.IsCancellationRequested)
         {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
-            _ = Task.Run(() => Answer(ctx));
+            _ = Task.Run(() => Answer(client));
         }
     }
 
-    private void Answer(HttpListenerContext ctx)
+    private void Answer(TcpClient client)
     {
-        try
+        using (client)
         {
-            Requests.Enqueue(ctx.Request.RawUrl ?? "");
-            var (status, type, body) = _routes.TryGetValue(ctx.Request.Url!.AbsolutePath, out var h)
-                ? h(ctx.Request)
-                : (404, "text/html; charset=UTF-8", "<!DOCTYPE html><html><title>Error 404 (Not Found)</title></html>"u8.ToArray());
-            ctx.Response.StatusCode = status;
-            ctx.Response.ContentType = type;
-            ctx.Response.ContentLength64 = body.Length;
-            ctx.Response.OutputStream.Write(body);
-            ctx.Response.Close();
+            try
+            {
+                client.ReceiveTimeout = 5000;
+                var stream = client.GetStream();
+                var head = ReadHead(stream);
+                var requestLine = head.Split("\r\n")[0].Split(' ');
+                if (requestLine.Length < 3) return;
+                var raw = requestLine[1];
+                int q = raw.IndexOf('?');
+                var path = Uri.UnescapeDataString(q < 0 ? raw : raw[..q]);
+                var query = System.Web.HttpUtility.ParseQueryString(q < 0 ? "" : raw[(q + 1)..], Encoding.UTF8);
+                Requests.Enqueue(raw);
+                var (status, type, body) = _routes.TryGetValue(path, out var h)
+                    ? h(new Request(requestLine[0], raw, path, query))
+                    : (404, "text/html; charset=UTF-8", "<!DOCTYPE html><html><title>Error 404 (Not Found)</title></html>"u8.ToArray());
+                var header = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                stream.Write(Encoding.ASCII.GetBytes(header));
+                stream.Write(body);
+            }
+            catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException) { }
         }
-        catch (Exception) { try { ctx.Response.Abort(); } catch (Exception) { } }
+    }
+
+    private static string ReadHead(NetworkStream stream)
+    {
+        var buffer = new List<byte>();
+        var one = new byte[1];
+        while (buffer.Count < 65536 && stream.Read(one, 0, 1) == 1)
+        {
+            buffer.Add(one[0]);
+            int n = buffer.Count;
+            if (n >= 4 && buffer[n - 4] == '\r' && buffer[n - 3] == '\n' && buffer[n - 2] == '\r' && buffer[n - 1] == '\n') break;
+        }
+        return Encoding.ASCII.GetString(buffer.ToArray());
     }
 
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        _listener.Stop();
     }
 
     /// <summary>A port on which nothing listens (connections are refused).</summary>
