@@ -58,7 +58,12 @@ public sealed partial class Command
         if (app.setting.is_sound_voice && app.tamsel.is_online() && Present("mp3") && T("mp3").Length > 0) get_audio_chat_form_url(T("mp3"));
         if (Present("link") && T("link").Trim().Length > 0) app.open_link(T("link"));
         if (Present("func")) app.act_func(T("func"), data_chat);
-        if (Present("icon") && T("icon").Length > 0 && T("icon") != "undefined") get_effect_icon_chat(T("icon"));
+        if (Present("icon") && T("icon").Length > 0 && T("icon") != "undefined")
+        {
+            // an icon seen before plays from the device; only a new one is fetched
+            if (app.icon.pictures.Has(T("icon"))) app.icon.play_effect(T("icon"), "");
+            else get_effect_icon_chat(T("icon"));
+        }
         if (is_add_log) add_item_pc_chat(reply, app.get_character().icon_sex, data_chat);
         app.tamsel.ads.show_ads_Interstitial();
         Answered();

@@ -137,3 +137,28 @@ public class CloudRepliesTests
         Assert.Equal(count, store.length);
     }
 }
+
+public class ReplyIconTests
+{
+    [Fact]
+    public void A_reply_icon_is_fetched_once_then_played_from_the_device()
+    {
+        using var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; });
+        t.WaitReplies(1);
+        var started = new List<string>();
+        t.App.App.icon.EffectStarted += started.Add;
+        var record = TestApp.Record("i1", "k", "with an icon");
+        record["icon"] = "heart_red";
+        t.App.Command.act_chat(record, false);
+        Assert.True(t.Runner.RunUntil(() => started.Count == 1, 10), "the icon effect did not play");
+        Assert.True(t.App.App.icon.pictures.Has("heart_red"));
+
+        t.App.Tamsel.server.base_address = "http://127.0.0.1:9"; // nothing answers there now
+        t.App.Command.act_chat(record, false);
+        Assert.Equal(2, started.Count); // at once, from the device
+        record["icon"] = "undefined";
+        t.App.Command.act_chat(record, false);
+        t.Runner.Step(5);
+        Assert.Equal(2, started.Count);
+    }
+}
