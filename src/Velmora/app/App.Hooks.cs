@@ -79,7 +79,7 @@ public sealed partial class App
             item.set_tip(CommandRecord.Text(contact, "sdt") + " - " + CommandRecord.Text(contact, "address"));
             item.set_icon(icon_contacts);
             var avatar = CommandRecord.Text(contact, "avatar");
-            if (avatar.Length > 0) tamsel.lang.download_flag(tamsel.server.resolve_address(avatar), item.img_icon, "");
+            if (avatar.Length > 0) tamsel.get_img(tamsel.server.resolve_address(avatar), item.img_icon);
             var id = CommandRecord.Text(contact, "id_device");
             item.set_act(() => show_acc_by_id(id));
         }

@@ -99,3 +99,34 @@ public class LanguageTests
         Assert.Equal("Yes", t.App.Tamsel.L("msg_yes", "Yes"));
     }
 }
+
+public class LanguageFlagTests
+{
+    [Fact]
+    public void Flags_are_downloaded_into_the_rows_once_and_kept_on_the_device()
+    {
+        using var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; });
+        t.WaitReplies(1);
+        t.App.Tamsel.show_list_lang();
+        Assert.True(t.Runner.RunUntil(() => new[] { "icon_en", "icon_vi", "icon_es" }.All(t.App.Platform.Preferences.HasKey), 15), "flags were not kept");
+        Assert.NotNull(t.App.Tamsel.tool.get_sprite_to_prefs("icon_vi"));
+        Assert.NotNull(t.App.Tamsel.lang.Get_sp_lang_cur());
+    }
+
+    [Fact]
+    public void A_flag_that_fails_leaves_the_chooser_working()
+    {
+        using var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; });
+        t.WaitReplies(1);
+        // a language whose flag address answers with a page, not a picture
+        var doc = "{\"fields\":{\"id\":{\"stringValue\":\"xx\"},\"key\":{\"stringValue\":\"xx\"},\"name\":{\"stringValue\":\"Broken\"},\"icon\":{\"stringValue\":\"files/nothing-here.png\"}}}";
+        bool added = false;
+        t.App.Tamsel.server.Add_Document_To_Collection("lang", "xx", doc, _ => added = true, e => throw new Exception(e));
+        Assert.True(t.Runner.RunUntil(() => added, 10));
+        t.App.Tamsel.show_list_lang();
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.lang.box_lang?.items().Count() == 4, 10));
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Any(l => l.Contains("Flag of xx")), 10));
+        t.App.Tamsel.lang.Select_lang("es");
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.lang.s_lang_key == "es", 10));
+    }
+}

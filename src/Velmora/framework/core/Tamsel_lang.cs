@@ -77,9 +77,7 @@ public sealed class Tamsel_lang
 
     public object? Get_sp_lang_cur() => stored_flag("icon_" + s_lang_key) ?? sp_lang_default_en;
 
-    /// <summary>Reads a flag kept on the device, and downloads one into a row while keeping it (the image tools supply both).</summary>
-    public Func<string, object?> stored_flag = _ => null;
-    public Action<string, Engine.UI.ImageView, string> download_flag = (_, _, _) => { };
+    private object? stored_flag(string key) => _host.tool.get_sprite_to_prefs(key);
 
     public void Load_icon_lang()
     {
@@ -137,7 +135,7 @@ public sealed class Tamsel_lang
             var stored = stored_flag("icon_" + key);
             if (stored != null) item.set_icon_white(stored);
             else if (d["icon"] is not null && JsonText.Of(d["icon"]).Length > 0)
-                download_flag(_host.server.resolve_address(JsonText.Of(d["icon"])), item.img_icon, "icon_" + key);
+                _host.get_img_and_save_prefs(_host.server.resolve_address(JsonText.Of(d["icon"])), item.img_icon, "icon_" + key, null, _ => _host.log("Flag of " + key + " could not be downloaded"));
             if (key == s_lang_key) item.set_fill_color(_host.get_color_highlight_blur(50));
             if (name.Length > 0 && name == system_language_name())
             {
