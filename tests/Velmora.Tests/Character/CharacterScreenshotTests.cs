@@ -21,6 +21,7 @@ public sealed class WithDisplayFactAttribute : FactAttribute
 /// background picture; the pictures go to docs/screenshots/characters. Different faces must
 /// change the head's pixels and a costume the body's.
 /// </summary>
+[Collection("raylib in process")]
 public class CharacterScreenshotTests
 {
     private static string OutDir()

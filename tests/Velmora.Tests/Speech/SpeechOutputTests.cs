@@ -256,7 +256,11 @@ public class AudioDecodingTests
         Assert.Equal(samples, clip.Samples);
         Assert.Equal(22050, clip.SampleRate);
     }
+}
 
+[Collection("raylib in process")]
+public class SoundCardTests
+{
     [Fact]
     public void The_sound_card_either_opens_or_says_once_why_not()
     {
