@@ -68,6 +68,7 @@ public sealed partial class App : Component
         tamsel.Load_Tamsel(check_app_exit);
         tamsel.act_after_delete_all_data = delete_all_data;
         tamsel.act_after_close_all_box += close_all_box;
+        act_change_Scene_Rotation();
         panel_main.SetActive(true);
         player_music.hide_mini_player();
         music_playlist.On_load();
@@ -157,6 +158,23 @@ public sealed partial class App : Component
         panel_menu_right?.SetActive(true);
         panel_inp_command_test.SetActive(false);
         command.timer_msg_tip = 0;
+    }
+
+    /// <summary>The screen's layout by orientation (built with the main screen).</summary>
+    public scene.OrientationLayout? orientation;
+
+    /// <summary>Told the orientation after each layout pass (the environment moves its camera).</summary>
+    public event Action<bool>? scene_rotation_changed;
+
+    public void act_change_Scene_Rotation() => tamsel.delay_function(1.1f, check_Scene_Rotation);
+
+    /// <summary>Lays the five screen areas out for the current orientation; in landscape the right-hand menu stays shown.</summary>
+    public void check_Scene_Rotation()
+    {
+        bool portrait = orientation?.is_portrait ?? true;
+        orientation?.Apply();
+        if (!portrait) panel_menu_right?.SetActive(true);
+        scene_rotation_changed?.Invoke(portrait);
     }
 
     public void btn_chat_switch_function()

@@ -17,7 +17,7 @@ public static class MainScreenBuilder
         app.tamsel.lang.emp_show_lang.Add(texts);
         void Bind(string key, Node node) { var l = node.GetComponentInChildren<Label>(); if (l != null) { texts.key.Add(key); texts.emp.Add(l); } }
         main.AddComponent(new Panel { Color = Color4.Transparent, BlocksInput = false });
-        main.AddComponent(new OrientationLayout());
+        app.orientation = main.AddComponent(new OrientationLayout());
 
         // the 3D view draws the scene area before the interface; the panels over it stay clear
         UiKit.Panel(main, "area_scene_main", Color4.Transparent, 0, false);

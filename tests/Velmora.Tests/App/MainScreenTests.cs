@@ -66,4 +66,22 @@ public class MainScreenTests
         t.Click("btn_back_chat");
         Assert.True(app.panel_chat_msg.ActiveSelf);
     }
+
+    [Fact]
+    public void After_turning_the_window_the_layout_is_checked_again_and_the_scene_is_told()
+    {
+        using var t = new TestApp();
+        var told = new List<bool>();
+        t.App.App.scene_rotation_changed += told.Add;
+        t.App.Game.ScreenWidth = 1280;
+        t.App.Game.ScreenHeight = 720;
+        t.Runner.Advance(1.5); // the watcher polls once a second
+        told.Clear();
+        t.App.App.act_change_Scene_Rotation();
+        t.Runner.Advance(1.0);
+        Assert.Empty(told);
+        t.Runner.Advance(0.2);
+        Assert.Equal(new[] { false }, told);
+        Assert.False(t.App.App.orientation!.is_portrait);
+    }
 }
