@@ -150,6 +150,7 @@ public class PresentationTests
         Assert.DoesNotContain("show_list_background_image", t.App.App.functions.calls);
         t.Runner.Advance(0.2);
         Assert.Contains("show_list_background_image", t.App.App.functions.calls);
+        Assert.Contains(t.App.Tamsel.list_Window, w => w.Name != "Window Msg"); // the environment's picture list, not "not available"
 
         record["func"] = "12";
         t.App.Command.act_chat(record, false);

@@ -121,6 +121,8 @@ public class HostTests
         t.Runner.Click(yes);
         Assert.False(prefs.HasKey("ten_user"));
         Assert.Equal(0, prefs.GetInt("cm_length"));
+        Assert.Equal("Erase all settings settings and app data successfully!", t.App.Tamsel.msg!.msg_txt.Text);
+        Assert.False(t.App.Tamsel.msg.Node.IsDestroyed); // the success message stays until the restart
         int replies = t.Replies.Count;
         t.Runner.Advance(2.5);
         Assert.True(t.Runner.RunUntil(() => t.Replies.Count > replies, 5), "the app did not start again");

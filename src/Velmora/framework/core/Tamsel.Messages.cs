@@ -59,8 +59,10 @@ public sealed partial class Tamsel
     public void Act_msg_config_yes()
     {
         play_sound_click();
+        // the action may open a message of its own (delete-all shows its success); only the question closes
+        var question = msg;
         act_result_msg_config?.Invoke();
-        msg?.close();
+        question?.close();
     }
 
     public void Act_msg_config_no()
