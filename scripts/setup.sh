@@ -5,6 +5,7 @@ set -euo pipefail
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v espeak-ng >/dev/null 2>&1 || need+=(espeak-ng)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libx11-6 >/dev/null 2>&1 || need+=(libx11-6)
 if [ ${#need[@]} -gt 0 ]; then

@@ -111,11 +111,15 @@ public sealed class RaylibDesktopRunner
         input.Wheel = Raylib.GetMouseWheelMove();
         input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // a key pressed and released within one frame shows only in raylib's queue, not in its key state
+        var queued = new HashSet<KeyboardKey>();
+        int k;
+        while ((k = Raylib.GetKeyPressed()) != 0) queued.Add((KeyboardKey)k);
         foreach (var (rl, key) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(rl)) input.Press(key);
+            if (Raylib.IsKeyPressed(rl) || queued.Contains(rl)) { if (!input.WasPressed(key)) input.Press(key); }
             else if (Raylib.IsKeyPressedRepeat(rl)) input.Repeat(key);
-            if (Raylib.IsKeyReleased(rl)) input.Release(key);
+            if (Raylib.IsKeyReleased(rl) || (queued.Contains(rl) && !Raylib.IsKeyDown(rl))) input.Release(key);
         }
         int cp;
         var sb = new System.Text.StringBuilder();

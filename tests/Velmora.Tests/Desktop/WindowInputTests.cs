@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace Velmora.Tests.Desktop;
+
+/// <summary>A person at the real window: click the message bar, type, press Enter, get an answer.</summary>
+public class WindowInputTests
+{
+    private static void X(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(10_000);
+    }
+
+    private static string XOut(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(30_000);
+        return text.Trim();
+    }
+
+    [SkippableFact]
+    public void Typing_a_message_and_pressing_enter_in_the_window_gets_a_reply()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (start Xvfb and set DISPLAY)");
+        Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        using var app = new AppProcess("--data", AppProcess.NewDataFolder(), "--lang", "en", "--dev", "--frames", "3000");
+        var window = XOut("search", "--sync", "--name", "^Velmora$").Split('\n')[0];
+        Assert.True(SpinWait.SpinUntil(() => app.Errors.Count(l => l.StartsWith("add_command_offline:")) >= 1, 30_000), "no greeting");
+        X("mousemove", "--window", window, "300", "1247");
+        X("mousedown", "1");
+        Thread.Sleep(120); // a person's click lasts a few frames
+        X("mouseup", "1");
+        Thread.Sleep(300);
+        X("type", "--delay", "40", "tell me a joke");
+        X("key", "Return"); // press and release within one frame: still one Enter
+        Assert.True(SpinWait.SpinUntil(() => app.Errors.Count(l => l.StartsWith("chat online (Id father:chat")) >= 1 &&
+                                              app.Errors.Count(l => l.StartsWith("add_command_offline:")) >= 2, 30_000),
+            "the typed message was not answered; stderr:\n" + string.Join("\n", app.Errors.TakeLast(15)));
+    }
+}
