@@ -162,3 +162,20 @@ public class ReplyIconTests
         Assert.Equal(2, started.Count);
     }
 }
+
+public class OtherLanguageRepliesTests
+{
+    [Theory]
+    [InlineData("vi", "xin chào")]
+    [InlineData("es", "hola")]
+    public void Replies_come_from_the_collection_of_the_chosen_language(string lang, string hello)
+    {
+        using var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; o.Language = lang; });
+        t.WaitReplies(1);
+        Assert.Equal(lang, CommandRecord.Text(t.Replies[0].record!, "lang"));
+        t.Say(hello);
+        t.WaitReplies(2);
+        Assert.Equal(hello, CommandRecord.Text(t.Replies[1].record!, "key"));
+        Assert.Equal(lang, CommandRecord.Text(t.Replies[1].record!, "lang"));
+    }
+}
