@@ -210,6 +210,8 @@ public class CharacterAppTests
         });
         using var t = new TestApp();
         var npc = WaitModel(t);
+        t.Runner.Advance(7); // the greeting has been typed and hidden, and the waiting pose has run
+        t.Runner.RunUntil(() => !t.App.Command.is_show_text && !t.App.Command.is_hide_text, 5);
         var act = t.App.App.action;
         act.url = files.Url("a.pkg");
         var state = npc.Animator.CurrentState();

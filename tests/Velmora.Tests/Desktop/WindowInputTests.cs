@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Velmora.Tests.Desktop;
 
 /// <summary>A person at the real window: click the message bar, type, press Enter, get an answer.</summary>
+[Collection("raylib in process")]
 public class WindowInputTests
 {
     private static void X(params string[] args)

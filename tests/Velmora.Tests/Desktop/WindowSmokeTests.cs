@@ -1,6 +1,7 @@
 namespace Velmora.Tests.Desktop;
 
 /// <summary>The real window under a display (Xvfb in CI): it opens, draws the main screen and answers.</summary>
+[Collection("raylib in process")]
 public class WindowSmokeTests
 {
     public static string RepoRoot()

@@ -20,6 +20,7 @@ public sealed class TestApp : IDisposable
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
         var options = new VelmoraOptions { DataDirectory = DataFolder, Online = false, EmbeddedStore = false, RandomSeed = 1234, Language = "en" };
         configure?.Invoke(options);
+        if (options.EmbeddedStore && options.StoreBaseAddress.Length == 0) CopySeededStore(DataFolder);
         App = VelmoraApp.Create(options);
         Runner = new HeadlessRunner(App.Game);
         App.Command.ReplyPresented += (record, shown, border) => Replies.Add((record, shown, border));
@@ -28,6 +29,23 @@ public sealed class TestApp : IDisposable
             App.Start();
             Assert.True(Runner.RunUntil(() => App.App.is_loaded, 15), "the app did not finish loading");
         }
+    }
+
+    // Loading the seed collections takes seconds; every test starts from one copy loaded once.
+    private static readonly Lazy<string> SeededStore = new(() =>
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-seeded-" + Guid.NewGuid().ToString("N"));
+        var host = DocStore.DocStoreHost.StartAsync(new DocStore.DocStoreOptions { DataDirectory = folder }).GetAwaiter().GetResult();
+        host.StopAsync().GetAwaiter().GetResult();
+        return folder;
+    });
+
+    private static void CopySeededStore(string dataFolder)
+    {
+        var target = Path.Combine(dataFolder, "docstore");
+        if (Directory.Exists(target)) return;
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(SeededStore.Value, "docstore.db*")) File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
     }
 
     public VelmoraApp App { get; }

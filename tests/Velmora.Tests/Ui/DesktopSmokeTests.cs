@@ -38,6 +38,7 @@ public sealed class XDisplay : IDisposable
 }
 
 /// <summary>The real window under X: each standard window is opened, drawn and saved as a picture.</summary>
+[Collection("raylib in process")]
 public class DesktopSmokeTests : IClassFixture<XDisplay>
 {
     private readonly XDisplay _display;
