@@ -85,7 +85,13 @@ public sealed partial class App : Component
     // The reachability probe answers on a worker; start-up goes on once it has.
     private IEnumerator DecideConnectivity()
     {
-        while (!tamsel.server.is_ready()) yield return null;
+        if (!tamsel.server.is_ready())
+        {
+            // the built-in store loads its seed content at first start; say so while it does
+            var loading = tamsel.show_loading();
+            while (!tamsel.server.is_ready()) yield return null;
+            if (tamsel.loading == loading) tamsel.hide_loading();
+        }
         var probe = tamsel.engine.Platform.Reachability.ProbeNow();
         while (!probe.IsCompleted) yield return null;
         if (tamsel.is_offline()) load_app_where_offline(); else load_app_where_online();
