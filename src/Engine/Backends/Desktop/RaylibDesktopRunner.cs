@@ -72,7 +72,7 @@ public sealed class RaylibDesktopRunner
             PollInput(_game.Input);
             _game.Frame(Math.Min(Raylib.GetFrameTime(), 0.25f));
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(235, 238, 245, 255));
+            Clear(new Color(235, 238, 245, 255));
             Draw3D?.Invoke();
             _game.Ui.Draw(_game.Root, Renderer, _game.Clock.UnscaledTime);
             if (frame == _options.ScreenshotFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
@@ -88,6 +88,28 @@ public sealed class RaylibDesktopRunner
             File.WriteAllLines(_options.FrameTimesPath, frameTimes.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)));
         Renderer.Dispose();
         Raylib.CloseWindow();
+    }
+
+    // raylib clears colour and depth but not stencil. The window's depth buffer shares its words
+    // with the stencil, so a software GL then keeps the stencil bits pixel by pixel instead of
+    // filling the buffer: the slowest part of the frame in profiles. Clearing all three at once is
+    // a plain fill. raylib's own GL entry point is used where its library exports it.
+    private static unsafe delegate* unmanaged<uint, void> _glClear;
+    private static bool _glClearResolved;
+
+    private static unsafe void Clear(Color color)
+    {
+        if (!_glClearResolved)
+        {
+            _glClearResolved = true;
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot))
+                _glClear = *(delegate* unmanaged<uint, void>*)slot;
+        }
+        if (_glClear == null) { Raylib.ClearBackground(color); return; }
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
+        _glClear(ColorBit | DepthBit | StencilBit);
     }
 
     /// <summary>Saves what is drawn so far as a PNG (used by smoke tests and the README pictures).</summary>

@@ -237,22 +237,33 @@ void main() {
             g.LastFrame = _frame;
             if (g.Version != p.Version)
             {
-                fixed (byte* px = p.Pixels) Raylib.UpdateTexture(g.Texture, px);
-                if (g.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref g.Texture);
+                Raylib.UnloadTexture(g.Texture);
+                g.Texture = Upload(p);
                 g.Version = p.Version;
             }
             return g.Texture;
         }
+        var tex = Upload(p);
+        _textures[p] = new GpuTexture { Texture = tex, Version = p.Version, LastFrame = _frame };
+        return tex;
+    }
+
+    // The mipmap chain is built on the CPU and uploaded with the picture. Mipmaps made by the GL
+    // itself (a render into the texture's levels) left a software GL finishing all queued drawing
+    // before every later draw that sampled the texture: about 4 ms a frame for the painted face.
+    private static Texture2D Upload(Picture p)
+    {
         Texture2D tex;
         fixed (byte* px = p.Pixels)
         {
             var img = new Image { Data = px, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            var levels = Raylib.ImageCopy(img);
+            Raylib.ImageMipmaps(ref levels);
+            tex = Raylib.LoadTextureFromImage(levels);
+            Raylib.UnloadImage(levels);
         }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, p.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        _textures[p] = new GpuTexture { Texture = tex, Version = p.Version, LastFrame = _frame };
         return tex;
     }
 
