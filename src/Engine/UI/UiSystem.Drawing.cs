@@ -92,7 +92,9 @@ public sealed partial class UiSystem
 
     public void Draw(Node root, IRenderer2D r, double time)
     {
+        _coverPending = OpaqueCover != null && _coverNode != null;
         foreach (var child in root.Children) DrawNode(child, r, time, root.Rect);
+        _coverPending = false;
         if (OpenDropdown is { } d && d.Node.ActiveInHierarchy) DrawDropdownList(d, r);
     }
 
@@ -101,9 +103,12 @@ public sealed partial class UiSystem
         if (!node.ActiveSelf || node.IsDestroyed) return;
         var rect = node.Rect;
         if (rect.Bottom < clip.Y || rect.Y > clip.Bottom) return;
+        if (_coverPending && node == _coverNode) _coverPending = false;
+        // beneath the top window's opaque card: the node's own drawing would be painted over
+        bool covered = _coverPending && Beneath(rect);
         var button = node.GetComponent<Button>();
         var components = node.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < components.Count && !covered; i++)
         {
             var c = components[i];
             if (!c.Enabled) continue;
@@ -113,7 +118,9 @@ public sealed partial class UiSystem
                     var color = panel.Color;
                     if (button is { Enabled: true, Interactable: true }) color = button.IsPressed ? color.Multiply(button.PressedTint) : button.IsHovered ? color.Multiply(button.HoverTint) : color;
                     else if (button is { Enabled: true, Interactable: false }) color = color.WithAlpha((byte)(color.A / 2));
-                    if (color.A > 0) r.FillRect(rect, color, panel.CornerRadius);
+                    if (color.A > 0 && _coverPending && panel.CornerRadius <= 0 && OpaqueCover is { } cover && Overlaps(rect, cover))
+                        FillAround(r, rect, cover, color);
+                    else if (color.A > 0) r.FillRect(rect, color, panel.CornerRadius);
                     if (panel.BorderWidth > 0 && panel.BorderColor.A > 0) r.StrokeRect(rect, panel.BorderColor, panel.BorderWidth, panel.CornerRadius);
                     break;
                 case ImageView image when image.Image != null && rect.Width > 0 && rect.Height > 0:
@@ -143,6 +150,7 @@ public sealed partial class UiSystem
         if (scroll is { Enabled: true })
         {
             var inner = clip.Intersect(rect);
+            if (covered && Beneath(inner) && !IsAncestor(node, _coverNode)) return; // its content is clipped to what the card hides
             r.PushClip(inner);
             foreach (var child in node.Children) DrawNode(child, r, time, inner);
             r.PopClip();
@@ -155,6 +163,40 @@ public sealed partial class UiSystem
             return;
         }
         foreach (var child in node.Children) DrawNode(child, r, time, clip);
+    }
+
+    private bool _coverPending;
+
+    // A margin keeps strokes and glyphs that reach a little past their rectangle from being lost.
+    private bool Beneath(RectF rect)
+    {
+        const float Margin = 6;
+        return OpaqueCover is { } c && rect.X - Margin >= c.X && rect.Y - Margin >= c.Y && rect.Right + Margin <= c.Right && rect.Bottom + Margin <= c.Bottom;
+    }
+
+    private static bool Overlaps(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private static bool IsAncestor(Node node, Node? of)
+    {
+        for (var n = of?.Parent; n != null; n = n.Parent) if (n == node) return true;
+        return false;
+    }
+
+    /// <summary>Fills a rectangle except where the cover lies: the strips above, below, left and right of it.</summary>
+    private static void FillAround(IRenderer2D r, RectF rect, RectF cover, Color4 color)
+    {
+        foreach (var part in Around(rect, cover)) r.FillRect(part, color);
+    }
+
+    /// <summary>The parts of a rectangle outside another, as up to four strips that do not overlap.</summary>
+    public static IEnumerable<RectF> Around(RectF rect, RectF cover)
+    {
+        var c = rect.Intersect(cover);
+        if (c.Width <= 0 || c.Height <= 0) { yield return rect; yield break; }
+        if (c.Y > rect.Y) yield return new RectF(rect.X, rect.Y, rect.Width, c.Y - rect.Y);
+        if (c.Bottom < rect.Bottom) yield return new RectF(rect.X, c.Bottom, rect.Width, rect.Bottom - c.Bottom);
+        if (c.X > rect.X) yield return new RectF(rect.X, c.Y, c.X - rect.X, c.Height);
+        if (c.Right < rect.Right) yield return new RectF(c.Right, c.Y, rect.Right - c.Right, c.Height);
     }
 
     /// <summary>The part of a text that fits a width, ending in an ellipsis when it was cut.</summary>

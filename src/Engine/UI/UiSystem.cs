@@ -59,6 +59,39 @@ public sealed partial class UiSystem
         _screen = screen;
         root.Rect = screen;
         LayoutChildren(root, screen);
+        FindCover();
+    }
+
+    /// <summary>
+    /// A part of the screen that the topmost window paints opaquely over everything laid out before
+    /// it, or null. What lies wholly beneath it is not drawn: neither the screens under a full window
+    /// nor the 3D view behind it.
+    /// </summary>
+    public RectF? OpaqueCover { get; private set; }
+
+    private Node? _coverNode;
+
+    // The window's own opaque card (not its translucent backdrop); of a rounded card only the band
+    // between the rounded corners counts.
+    private void FindCover()
+    {
+        OpaqueCover = null;
+        _coverNode = null;
+        if (_topModal is null) return;
+        float best = 0;
+        foreach (var child in _topModal.Children)
+        {
+            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<Button>() != null) continue;
+            var panel = child.GetComponent<Panel>();
+            if (panel is not { Enabled: true } || panel.Color.A != 255) continue;
+            var r = child.Rect.Intersect(_screen);
+            float radius = Math.Clamp(panel.CornerRadius, 0, MathF.Min(r.Width, r.Height) / 2);
+            var band = new RectF(r.X, r.Y + radius, r.Width, r.Height - 2 * radius);
+            if (band.Width <= 0 || band.Height <= 0 || band.Width * band.Height <= best) continue;
+            best = band.Width * band.Height;
+            OpaqueCover = band;
+            _coverNode = child;
+        }
     }
 
     private void LayoutChildren(Node node, RectF clip)

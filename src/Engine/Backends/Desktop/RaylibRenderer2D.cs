@@ -74,9 +74,14 @@ public sealed class RaylibRenderer2D : IRenderer2D, IDisposable
     {
         if (handle.Loaded != null || handle.Failed) return handle.Loaded;
         if (!File.Exists(handle.Path)) { handle.Failed = true; return null; }
-        var tex = Raylib.LoadTexture(handle.Path);
+        // the mipmaps are built on the CPU: ones the GL renders itself make a software GL finish
+        // all queued drawing before every later draw of the icon
+        var image = Raylib.LoadImage(handle.Path);
+        if (!Raylib.IsImageValid(image)) { Raylib.UnloadImage(image); handle.Failed = true; return null; }
+        Raylib.ImageMipmaps(ref image);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         if (tex.Id == 0) { handle.Failed = true; return null; }
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         _loaded.Add(tex);
         handle.Loaded = tex;

@@ -78,25 +78,52 @@ void main() {
     public void Draw()
     {
         _frame++;
-        foreach (var view in Views(_game.Root))
+        _views.Clear();
+        FindViews(_game.Root, _views);
+        foreach (var view in _views)
         {
             try { DrawView(view); }
             catch (Exception ex) { _game.ReportError("3D view", ex); }
         }
+        _views.Clear();
         Collect();
     }
 
-    private static IEnumerable<View3D> Views(Node node)
+    private readonly List<View3D> _views = new();
+
+    // A plain walk: nested iterators cost an enumerator per node and level, milliseconds a frame
+    // with a long list open.
+    private static void FindViews(Node node, List<View3D> found)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) yield break;
-        foreach (var c in node.Components) if (c is View3D v && v.Enabled && !v.Hidden) yield return v;
-        foreach (var child in node.Children) foreach (var v in Views(child)) yield return v;
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is View3D v && v.Enabled && !v.Hidden) found.Add(v);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) FindViews(children[i], found);
     }
 
+    // Under a window whose opaque card hides part of the view, only the strips around the card are
+    // drawn, each clipped to itself; a model wholly behind the card is not drawn at all.
     private void DrawView(View3D view)
     {
         var r = view.Node.Rect;
         if (r.Width < 2 || r.Height < 2) return;
+        if (_game.Ui.OpaqueCover is not { } cover || !Overlap(r, cover)) { DrawView(view, r, null); return; }
+        foreach (var part in UiSystem.Around(r, cover))
+        {
+            int x0 = (int)MathF.Floor(part.X), y0 = (int)MathF.Floor(part.Y);
+            int x1 = (int)MathF.Ceiling(part.Right), y1 = (int)MathF.Ceiling(part.Bottom);
+            if (x1 <= x0 || y1 <= y0) continue;
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            DrawView(view, r, new RectF(x0, y0, x1 - x0, y1 - y0));
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private void DrawView(View3D view, RectF r, RectF? part)
+    {
         var s = view.Scene;
         Raylib.DrawRectangle((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height), C(s.BackgroundColor));
         if (s.BackgroundPicture is { } bg)
@@ -122,12 +149,15 @@ void main() {
         Rlgl.EnableDepthTest();
 
         if (s.FloorVisible) DrawFloor(s);
-        foreach (var m in s.Models) if (m.Visible) DrawShadow(m);
+        _shown.Clear();
+        foreach (var m in s.Models)
+            if (m.Visible && (part is not { } p || ReachesInto(m, cam, r, p))) _shown.Add(m);
+        foreach (var m in _shown) DrawShadow(m);
         Rlgl.DrawRenderBatchActive();
         var light = s.LightDirection; var eye = cam.Position;
         Raylib.SetShaderValue(_shader, _lightLoc, &light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _viewLoc, &eye, ShaderUniformDataType.Vec3);
-        foreach (var m in s.Models) if (m.Visible) DrawModel(m);
+        foreach (var m in _shown) DrawModel(m);
         if (s.Effects.Count > 0)
         {
             var rc = new Raylib_cs.Camera3D(cam.Position, cam.Target, cam.Up, cam.FieldOfView, CameraProjection.Perspective);
@@ -147,6 +177,37 @@ void main() {
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), screenH);
         Rlgl.SetMatrixProjection(oldProj);
         Rlgl.SetMatrixModelView(oldView);
+    }
+
+    private readonly List<ModelInstance> _shown = new();
+
+    /// <summary>Whether a model or its shadow may show on screen inside the given part of its view.</summary>
+    private static bool ReachesInto(ModelInstance m, Graphics3D.Camera3D cam, RectF view, RectF part)
+    {
+        var (lo, hi) = ShadowedBounds(m);
+        var rc = new Raylib_cs.Camera3D(cam.Position, cam.Target, cam.Up, cam.FieldOfView, CameraProjection.Perspective);
+        var forward = Vector3.Normalize(cam.Target - cam.Position);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            if (Vector3.Dot(corner - cam.Position, forward) <= cam.Near) return true; // reaches behind the eye: no safe bound
+            var sp = Raylib.GetWorldToScreenEx(corner, rc, (int)view.Width, (int)view.Height);
+            minX = MathF.Min(minX, sp.X); maxX = MathF.Max(maxX, sp.X); minY = MathF.Min(minY, sp.Y); maxY = MathF.Max(maxY, sp.Y);
+        }
+        const float Margin = 4;
+        return view.X + minX - Margin < part.Right && view.X + maxX + Margin > part.X && view.Y + minY - Margin < part.Bottom && view.Y + maxY + Margin > part.Y;
+    }
+
+    // the posed model's bounds grown by the shadow drawn under it
+    private static (Vector3 lo, Vector3 hi) ShadowedBounds(ModelInstance m)
+    {
+        var (lo, hi) = m.WorldBounds();
+        var c = m.BonePosition("Hips");
+        float rx = MathF.Max(0.25f, (hi.X - lo.X) * 0.42f), rz = MathF.Max(0.2f, (hi.Z - lo.Z) * 0.6f);
+        lo = Vector3.Min(lo, new Vector3(c.X - rx, 0, c.Z - rz));
+        hi = Vector3.Max(hi, new Vector3(c.X + rx, 0.004f, c.Z + rz));
+        return (lo, hi);
     }
 
     private void DrawFloor(Scene3D s)
