@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace Engine.Backends.Desktop;
 
 /// <summary>Draws the UI with raylib, text in a bundled TTF that covers Latin, Vietnamese, Greek and Cyrillic.</summary>
-public sealed class RaylibRenderer2D : IRenderer2D, IDisposable
+public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
 {
     private const int AtlasSize = 48;
     private readonly Stack<RectF> _clips = new();
@@ -74,12 +74,10 @@ public sealed class RaylibRenderer2D : IRenderer2D, IDisposable
     {
         if (handle.Loaded != null || handle.Failed) return handle.Loaded;
         if (!File.Exists(handle.Path)) { handle.Failed = true; return null; }
-        // the mipmaps are built on the CPU: ones the GL renders itself make a software GL finish
-        // all queued drawing before every later draw of the icon
         var image = Raylib.LoadImage(handle.Path);
         if (!Raylib.IsImageValid(image)) { Raylib.UnloadImage(image); handle.Failed = true; return null; }
-        Raylib.ImageMipmaps(ref image);
-        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var tex = MipChain.Upload((byte*)image.Data, image.Width, image.Height);
         Raylib.UnloadImage(image);
         if (tex.Id == 0) { handle.Failed = true; return null; }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);

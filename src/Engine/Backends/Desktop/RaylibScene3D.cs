@@ -309,20 +309,10 @@ void main() {
         return tex;
     }
 
-    // The mipmap chain is built on the CPU and uploaded with the picture. Mipmaps made by the GL
-    // itself (a render into the texture's levels) left a software GL finishing all queued drawing
-    // before every later draw that sampled the texture: about 4 ms a frame for the painted face.
     private static Texture2D Upload(Picture p)
     {
         Texture2D tex;
-        fixed (byte* px = p.Pixels)
-        {
-            var img = new Image { Data = px, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var levels = Raylib.ImageCopy(img);
-            Raylib.ImageMipmaps(ref levels);
-            tex = Raylib.LoadTextureFromImage(levels);
-            Raylib.UnloadImage(levels);
-        }
+        fixed (byte* px = p.Pixels) tex = MipChain.Upload(px, p.Width, p.Height);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, p.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
