@@ -150,7 +150,8 @@ public class PresentationTests
         Assert.DoesNotContain("show_list_background_image", t.App.App.functions.calls);
         t.Runner.Advance(0.2);
         Assert.Contains("show_list_background_image", t.App.App.functions.calls);
-        Assert.Contains(t.App.Tamsel.list_Window, w => w.Name != "Window Msg"); // the environment's picture list, not "not available"
+        // 19 has no device tools to reach yet; 13 reaches the environment, which does not answer "not available"
+        Assert.Single(t.App.Tamsel.list_Window, w => w.GetComponent<Velmora.framework.ui.Tamsel_Window_Msg>()?.msg_title.Text == "Not available yet");
 
         record["func"] = "12";
         t.App.Command.act_chat(record, false);
