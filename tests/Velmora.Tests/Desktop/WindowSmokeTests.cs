@@ -20,7 +20,9 @@ public class WindowSmokeTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (start Xvfb and set DISPLAY)");
         var shot = Path.Combine(RepoRoot(), "docs", "screenshots", picture);
         if (File.Exists(shot)) File.Delete(shot);
-        var args = new List<string> { "--data", AppProcess.NewDataFolder(), "--size", size, "--frames", (frame + 10).ToString(), "--screenshot", shot, "--screenshot-frame", frame.ToString() };
+        var data = AppProcess.NewDataFolder();
+        Support.TestApp.CopySeededStore(data); // the pictures catch the first reply being typed, not the first start's loading
+        var args = new List<string> { "--data", data, "--size", size, "--frames", (frame + 10).ToString(), "--screenshot", shot, "--screenshot-frame", frame.ToString() };
         if (lang.Length > 0) { args.Add("--lang"); args.Add(lang); }
         using var app = new AppProcess(args.ToArray());
         Assert.Equal(0, app.WaitExit(90));

@@ -40,7 +40,7 @@ public sealed class TestApp : IDisposable
         return folder;
     });
 
-    private static void CopySeededStore(string dataFolder)
+    public static void CopySeededStore(string dataFolder)
     {
         var target = Path.Combine(dataFolder, "docstore");
         if (Directory.Exists(target)) return;

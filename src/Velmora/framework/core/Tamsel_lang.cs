@@ -135,7 +135,9 @@ public sealed class Tamsel_lang
             var stored = stored_flag("icon_" + key);
             if (stored != null) item.set_icon_white(stored);
             else if (d["icon"] is not null && JsonText.Of(d["icon"]).Length > 0)
-                _host.get_img_and_save_prefs(_host.server.resolve_address(JsonText.Of(d["icon"])), item.img_icon, "icon_" + key, null, _ => _host.log("Flag of " + key + " could not be downloaded"));
+                _host.get_img_and_save_prefs(_host.server.resolve_address(JsonText.Of(d["icon"])), item.img_icon, "icon_" + key,
+                    flag => { if (!item.Node.IsDestroyed) item.set_icon_white(flag); }, // the row makes room for the flag
+                    _ => _host.log("Flag of " + key + " could not be downloaded"));
             if (key == s_lang_key) item.set_fill_color(_host.get_color_highlight_blur(50));
             if (name.Length > 0 && name == system_language_name())
             {
