@@ -49,12 +49,7 @@ public sealed partial class App
     public void show_report() => Hook("show_report", report_window);
     public void set_item_cur_log_chat(Node item) => item_cur_log_chat = item;
 
-    private void Hook(string name, Action? target)
-    {
-        if (target != null) { target(); return; }
-        functions.calls.Add(name);
-        tamsel.Show_msg(tamsel.L("func_unavailable", "Not available yet"), tamsel.L("func_unavailable_tip", "This function is not available in this version yet."), Msg_Icon.Alert);
-    }
+    private void Hook(string name, Action? target) => functions.Run(name, target);
 
     public object? get_icon_sex_user() => tamsel.engine.Platform.Preferences.GetString("sex", "0") == "0" ? icon_pc_chat_boy : icon_pc_chat_girl;
 

@@ -15,7 +15,8 @@ public sealed class AppFunctions
     public Action? chat_info, translate, replay_log, more;
     public List<string> calls = new();
 
-    private void Run(string name, Action? target)
+    /// <summary>Runs a function's target, or tells the user plainly that its part of the app is not built yet.</summary>
+    public void Run(string name, Action? target)
     {
         calls.Add(name);
         if (target != null) { target(); return; }

@@ -6,15 +6,8 @@ namespace Velmora.Tests.Desktop;
 [Collection("raylib in process")]
 public class WindowInputTests
 {
-    private static void X(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(10_000);
-    }
-
-    private static string XOut(params string[] args)
+    /// <summary>Runs xdotool as a person's hands and returns what it printed.</summary>
+    private static string X(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -30,7 +23,7 @@ public class WindowInputTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (start Xvfb and set DISPLAY)");
         Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
         using var app = new AppProcess("--data", AppProcess.NewDataFolder(), "--lang", "en", "--dev", "--frames", "3000");
-        var window = XOut("search", "--sync", "--name", "^Velmora$").Split('\n')[0];
+        var window = X("search", "--sync", "--name", "^Velmora$").Split('\n')[0];
         Assert.True(SpinWait.SpinUntil(() => app.Errors.Count(l => l.StartsWith("add_command_offline:")) >= 1, 30_000), "no greeting");
         X("mousemove", "--window", window, "300", "1247");
         X("mousedown", "1");
