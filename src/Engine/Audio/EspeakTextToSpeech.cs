@@ -82,7 +82,9 @@ public sealed partial class EspeakTextToSpeech : ITextToSpeech, IDisposable
         var args = Arguments(Language);
         LastArguments = args;
         string language = Language;
-        _ = Task.Run(() =>
+        // the worker waits on the engine process; give it its own thread so waiting speech never
+        // holds up the shared pool that HTTP answers and the other workers come back on
+        _ = Task.Factory.StartNew(() =>
         {
             PcmClip? clip = null;
             string error = "";
@@ -98,7 +100,7 @@ public sealed partial class EspeakTextToSpeech : ITextToSpeech, IDisposable
             }
             catch (Exception ex) { error = ex.Message; }
             _main.Post(() => Finish(generation, clip, error));
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     private string _lastError = "";
@@ -178,7 +180,7 @@ public sealed partial class EspeakTextToSpeech : ITextToSpeech, IDisposable
         try
         {
             var output = new MemoryStream();
-            var readOut = Task.Run(() => CopyBounded(process.StandardOutput.BaseStream, output));
+            var readOut = Task.Factory.StartNew(() => CopyBounded(process.StandardOutput.BaseStream, output), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             var readErr = process.StandardError.ReadToEndAsync();
             // espeak reads a line at a time; newlines inside a reply would make separate pauses only
             process.StandardInput.Write(text.Replace('\r', ' ').Replace('\n', ' '));

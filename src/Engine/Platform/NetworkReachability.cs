@@ -12,6 +12,7 @@ public sealed class NetworkReachability
     private Task? _probe;
     private volatile bool _reachable = true;
     private volatile bool _known;
+    private int _generation;
 
     public NetworkReachability(Func<Uri?> target, TimeSpan? timeout = null)
     {
@@ -34,36 +35,48 @@ public sealed class NetworkReachability
         lock (_gate)
         {
             if (_probe is { IsCompleted: false }) return _probe;
-            _probe = Task.Run(ProbeAsync);
-            return _probe;
+            return Start();
         }
     }
 
     /// <summary>Starts a fresh probe even if one is running (the target may have changed); the task ends with its answer.</summary>
     public Task ProbeNow()
     {
-        lock (_gate)
-        {
-            _probe = Task.Run(ProbeAsync);
-            return _probe;
-        }
+        lock (_gate) return Start();
     }
 
-    private async Task ProbeAsync()
+    // Only the newest probe may answer: one started before the target changed (or that ran into a
+    // slow name lookup) can finish after a newer one and must not overwrite its answer.
+    private Task Start()
     {
+        int generation = ++_generation;
         var uri = Target();
-        if (uri is null) { _reachable = false; _known = true; return; }
-        try
+        _probe = Task.Run(() => ProbeAsync(uri, generation));
+        return _probe;
+    }
+
+    private async Task ProbeAsync(Uri? uri, int generation)
+    {
+        bool reachable = false;
+        if (uri is not null)
         {
-            using var client = new TcpClient();
-            using var cts = new CancellationTokenSource(Timeout);
-            await client.ConnectAsync(uri.Host, uri.Port, cts.Token).ConfigureAwait(false);
-            _reachable = true;
+            try
+            {
+                using var client = new TcpClient();
+                using var cts = new CancellationTokenSource(Timeout);
+                await client.ConnectAsync(uri.Host, uri.Port, cts.Token).ConfigureAwait(false);
+                reachable = true;
+            }
+            catch
+            {
+                reachable = false;
+            }
         }
-        catch
+        lock (_gate)
         {
-            _reachable = false;
+            if (generation != _generation) return;
+            _reachable = reachable;
+            _known = true;
         }
-        _known = true;
     }
 }

@@ -27,11 +27,11 @@ public class CloudRepliesTests
         {
             Assert.True(t.App.Tamsel.is_online());
             t.WaitReplies(1);
-            Assert.StartsWith("hi_", CommandRecord.Text(t.Replies[0].record!, "key"));
+            Assert.StartsWith("hi_", CommandRecord.Text(t.ReplyRecord(0), "key"));
             t.Say("Hello");
             t.WaitReplies(2);
             hello = t.ShownReply();
-            Assert.Equal("hello", CommandRecord.Text(t.Replies[1].record!, "key"));
+            Assert.Equal("hello", CommandRecord.Text(t.ReplyRecord(1), "key"));
             Assert.True(t.App.App.command_storage.length >= 2);
         }
         using var offline = new TestApp(dataFolder: folder);
@@ -39,7 +39,7 @@ public class CloudRepliesTests
         offline.WaitReplies(1);
         offline.Say("hello");
         offline.WaitReplies(2);
-        Assert.Equal("hello", CommandRecord.Text(offline.Replies[1].record!, "key"));
+        Assert.Equal("hello", CommandRecord.Text(offline.ReplyRecord(1), "key"));
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public class CloudRepliesTests
         Assert.Equal(2, queries.Count);
         Assert.Equal("no-such-parent", Pater(queries[0]));
         Assert.Equal("", Pater(queries[1]));
-        Assert.Equal("hello", CommandRecord.Text(t.Replies[^1].record!, "key"));
+        Assert.Equal("hello", CommandRecord.Text(t.ReplyRecord(t.Replies.Count - 1), "key"));
     }
 
     [Fact]
@@ -66,11 +66,11 @@ public class CloudRepliesTests
         t.WaitReplies(1);
         t.Say("tell me a joke");
         t.WaitReplies(2);
-        var joke = t.Replies[^1].record!;
+        var joke = t.ReplyRecord(t.Replies.Count - 1);
         Assert.Equal(CommandRecord.Text(joke, "id"), t.App.Command.id_cur_chat);
         t.Say("why");
         t.WaitReplies(3);
-        Assert.Equal(CommandRecord.Text(joke, "id"), CommandRecord.Text(t.Replies[^1].record!, "pater"));
+        Assert.Equal(CommandRecord.Text(joke, "id"), CommandRecord.Text(t.ReplyRecord(t.Replies.Count - 1), "pater"));
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class CloudRepliesTests
         int before = t.Replies.Count;
         t.App.Command.send_chat(message, false);
         t.WaitReplies(before + 1);
-        Assert.Equal("odd1", CommandRecord.Text(t.Replies[^1].record!, "id"));
+        Assert.Equal("odd1", CommandRecord.Text(t.ReplyRecord(t.Replies.Count - 1), "id"));
         Assert.Equal(message, CommandRecord.Text(t.App.App.command_storage.get_cm_by_id("odd1")!, "key"));
     }
 
@@ -110,11 +110,11 @@ public class CloudRepliesTests
     {
         using var t = Online();
         t.WaitReplies(1);
-        var id = CommandRecord.Text(t.Replies[0].record!, "id");
+        var id = CommandRecord.Text(t.ReplyRecord(0), "id");
         int before = t.Replies.Count;
         t.App.Command.Play_chat_by_ID(id, "en");
         t.WaitReplies(before + 1);
-        Assert.Equal(id, CommandRecord.Text(t.Replies[^1].record!, "id"));
+        Assert.Equal(id, CommandRecord.Text(t.ReplyRecord(t.Replies.Count - 1), "id"));
 
         t.App.Command.Play_chat_by_ID("does-not-exist", "en");
         Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_Window.Count == 1, 10));
@@ -172,10 +172,10 @@ public class OtherLanguageRepliesTests
     {
         using var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; o.Language = lang; });
         t.WaitReplies(1);
-        Assert.Equal(lang, CommandRecord.Text(t.Replies[0].record!, "lang"));
+        Assert.Equal(lang, CommandRecord.Text(t.ReplyRecord(0), "lang"));
         t.Say(hello);
         t.WaitReplies(2);
-        Assert.Equal(hello, CommandRecord.Text(t.Replies[1].record!, "key"));
-        Assert.Equal(lang, CommandRecord.Text(t.Replies[1].record!, "lang"));
+        Assert.Equal(hello, CommandRecord.Text(t.ReplyRecord(1), "key"));
+        Assert.Equal(lang, CommandRecord.Text(t.ReplyRecord(1), "lang"));
     }
 }

@@ -67,7 +67,14 @@ public sealed class TestApp : IDisposable
 
     /// <summary>Waits (in real time, stepping frames) until the given number of replies has been presented.</summary>
     public void WaitReplies(int count, double seconds = 10) =>
-        Assert.True(Runner.RunUntil(() => Replies.Count >= count, seconds), $"expected {count} replies, saw {Replies.Count}");
+        Assert.True(Runner.RunUntil(() => Replies.Count >= count, seconds), $"expected {count} replies, saw {Replies.Count}\n{Log}");
+
+    /// <summary>The record behind a presented reply; a reply without one fails with the activity log.</summary>
+    public JsonObject ReplyRecord(int index) =>
+        Replies[index].record ?? throw new Xunit.Sdk.XunitException($"reply {index} (\"{Replies[index].shown}\") came from no stored record\n{Log}");
+
+    /// <summary>The activity log, for failure messages.</summary>
+    public string Log => "activity log:\n  " + string.Join("\n  ", App.Tamsel.list_log);
 
     /// <summary>Lets the typing effect finish and returns the text shown in the speech panel.</summary>
     public string ShownReply()
