@@ -39,14 +39,21 @@ public sealed class HeadlessRunner
     public bool RunUntil(Func<bool> condition, double realSecondsLimit = 10)
     {
         var sw = Stopwatch.StartNew();
+        var start = Game.Clock.Time;
         while (!condition())
         {
             if (sw.Elapsed.TotalSeconds > realSecondsLimit) return false;
+            // Virtual time may run ahead of the wall clock, but only so far: a slow answer from a
+            // worker must not let a timer of the app (the idle tip, say) fire as if half a minute passed.
+            if (Game.Clock.Time - start > sw.Elapsed.TotalSeconds * MaxTimeLead) { Thread.Sleep(1); continue; }
             Game.Frame(FrameSeconds);
             if (Game.MainThread.Count == 0) Thread.Sleep(1);
         }
         return true;
     }
+
+    /// <summary>How many times faster than the wall clock <see cref="RunUntil"/> lets virtual time run.</summary>
+    public double MaxTimeLead { get; set; } = 4;
 
     /// <summary>Clicks the middle of a node as a user would: press, then release, on two frames.</summary>
     public void Click(Node node)
