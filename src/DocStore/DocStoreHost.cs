@@ -48,7 +48,7 @@ public sealed class DocStoreHost : IAsyncDisposable
         var store = DocumentStore.Open(Path.Combine(data, "docstore.db"));
         try
         {
-            if (o.LoadSeed) await SeedLoader.LoadAsync(store, seed, log, ct);
+            if (o.LoadSeed) await SeedLoader.LoadAsync(store, seed, log, ct, o.SeedProgress);
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {

@@ -21,6 +21,12 @@ public sealed class DocStoreOptions
     /// <summary>Load seed collections that this database has not loaded yet.</summary>
     public bool LoadSeed { get; set; } = true;
 
+    /// <summary>
+    /// Told how far the seed loading has come, from 0 to 1 (by the size of the seed files), on the
+    /// loading thread; a first start loads thousands of documents and takes seconds.
+    /// </summary>
+    public Action<double>? SeedProgress { get; set; }
+
     /// <summary>Receives one line per request and per notable event. Never receives query strings or keys.</summary>
     public Action<string>? Log { get; set; }
 }

@@ -11,15 +11,19 @@ namespace DocStore;
 /// </summary>
 internal static class SeedLoader
 {
-    public static async Task LoadAsync(DocumentStore store, string seedDirectory, Action<string> log, CancellationToken ct)
+    public static async Task LoadAsync(DocumentStore store, string seedDirectory, Action<string> log, CancellationToken ct, Action<double>? progress = null)
     {
         if (!Directory.Exists(seedDirectory))
         {
             log($"seed: no seed folder at {seedDirectory}");
             return;
         }
-        foreach (var file in Directory.GetFiles(seedDirectory, "*.json").Order(StringComparer.Ordinal))
+        var files = Directory.GetFiles(seedDirectory, "*.json").Order(StringComparer.Ordinal).ToList();
+        double total = Math.Max(1, files.Sum(f => new FileInfo(f).Length)), done = 0;
+        foreach (var file in files)
         {
+            progress?.Invoke(done / total);
+            done += new FileInfo(file).Length;
             var name = Path.GetFileNameWithoutExtension(file);
             List<(string, MapValue)> docs;
             try
@@ -35,6 +39,7 @@ internal static class SeedLoader
             var added = await store.LoadSeedAsync(name, name, docs, ct);
             if (added > 0) log($"seed: loaded {added} documents into {name}");
         }
+        progress?.Invoke(1);
     }
 
     internal static List<(string, MapValue)> Read(byte[] json)

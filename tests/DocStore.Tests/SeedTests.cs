@@ -37,7 +37,16 @@ public sealed class SeedTests
         var seed = CopyTestSeed();
         File.WriteAllText(Path.Combine(seed, "broken.json"), """[{"id": "a/b", "fields": {}}]""");
         File.WriteAllText(Path.Combine(seed, "notjson.json"), "[{");
-        await using var server = await TestServer.StartAsync(o => { o.SeedDirectory = seed; o.LoadSeed = true; });
+        var progress = new List<double>();
+        await using var server = await TestServer.StartAsync(o => { o.SeedDirectory = seed; o.LoadSeed = true; o.SeedProgress = p => { lock (progress) progress.Add(p); }; });
+        // the loading window's bar only moves forward and ends full, skipped files included
+        lock (progress)
+        {
+            Assert.Equal(progress.Order(), progress);
+            Assert.Equal(0, progress[0]);
+            Assert.Equal(1, progress[^1]);
+            Assert.True(progress.Count >= 3);
+        }
         Assert.NotNull(await server.GetAsync("greetings", "g2"));
         Assert.Empty(await server.QueryIdsAsync("""{"from":[{"collectionId":"broken"}]}"""));
         lock (server.LogLines)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data;
 using System.Text;
 using DocStore.Values;
@@ -279,17 +280,21 @@ internal sealed class DocumentStore : IDisposable
 
     private void InsertIndex(SqliteTransaction tx, string collection, long rowId, MapValue fields)
     {
-        using var cmd = _writer.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "INSERT OR IGNORE INTO idx(h, d) VALUES($h, $d)";
-        var ph = cmd.Parameters.Add("$h", SqliteType.Integer);
-        cmd.Parameters.AddWithValue("$d", rowId);
-        cmd.Prepare();
+        // One statement per document: a seed or a rebuild writes tens of thousands of rows, and a
+        // statement per row costs more than the rows themselves.
+        var hashes = new StringBuilder("[");
         foreach (var (path, key) in IndexEntries.For(fields))
         {
-            ph.Value = IndexEntries.Hash(collection, path, key);
-            cmd.ExecuteNonQuery();
+            if (hashes.Length > 1) hashes.Append(',');
+            hashes.Append(IndexEntries.Hash(collection, path, key).ToString(CultureInfo.InvariantCulture));
         }
+        hashes.Append(']');
+        using var cmd = _writer.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT OR IGNORE INTO idx(h, d) SELECT value, $d FROM json_each($h)";
+        cmd.Parameters.AddWithValue("$h", hashes.ToString());
+        cmd.Parameters.AddWithValue("$d", rowId);
+        cmd.ExecuteNonQuery();
     }
 
     // ---- reads ----

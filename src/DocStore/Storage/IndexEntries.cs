@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -29,9 +30,18 @@ internal static class IndexEntries
     /// </summary>
     public static long Hash(string collection, string path, string key)
     {
-        var text = Encoding.UTF8.GetBytes(collection + "\u0000" + path + "\u0000" + key);
+        // the bytes of collection + NUL + path + NUL + key, encoded without building the joined string
+        var length = Encoding.UTF8.GetByteCount(collection) + Encoding.UTF8.GetByteCount(path) + Encoding.UTF8.GetByteCount(key) + 2;
+        var rented = length > 512 ? ArrayPool<byte>.Shared.Rent(length) : null;
+        Span<byte> text = rented ?? stackalloc byte[512];
+        var n = Encoding.UTF8.GetBytes(collection, text);
+        text[n++] = 0;
+        n += Encoding.UTF8.GetBytes(path, text[n..]);
+        text[n++] = 0;
+        n += Encoding.UTF8.GetBytes(key, text[n..]);
         Span<byte> digest = stackalloc byte[32];
-        SHA256.HashData(text, digest);
+        SHA256.HashData(text[..n], digest);
+        if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
         return BinaryPrimitives.ReadInt64LittleEndian(digest);
     }
 

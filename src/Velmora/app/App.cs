@@ -89,7 +89,12 @@ public sealed partial class App : Component
         {
             // the built-in store loads its seed content at first start; say so while it does
             var loading = tamsel.show_loading();
-            while (!tamsel.server.is_ready()) yield return null;
+            loading.show_process();
+            while (!tamsel.server.is_ready())
+            {
+                loading.set_process(tamsel.server.ready_progress());
+                yield return null;
+            }
             if (tamsel.loading == loading) tamsel.hide_loading();
         }
         var probe = tamsel.engine.Platform.Reachability.ProbeNow();

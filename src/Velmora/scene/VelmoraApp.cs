@@ -123,6 +123,7 @@ public sealed class VelmoraApp : IDisposable
         var store = new EmbeddedDocStore(Options.DataDirectory, Options.StoreLog);
         EmbeddedStore = store;
         bool announced = false;
+        Tamsel.server.ready_progress = () => store.SeedProgress;
         Tamsel.server.is_ready = () =>
         {
             if (!store.IsFinished) return false;

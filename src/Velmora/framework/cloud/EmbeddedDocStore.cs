@@ -16,8 +16,14 @@ public sealed class EmbeddedDocStore : IDisposable
         {
             DataDirectory = Path.Combine(dataFolder, "docstore"),
             Log = log,
+            SeedProgress = p => Volatile.Write(ref _seedProgress, p),
         }));
     }
+
+    private double _seedProgress;
+
+    /// <summary>How far loading the seed content has come, 0 to 1; it only moves on a first start.</summary>
+    public float SeedProgress => (float)Volatile.Read(ref _seedProgress);
 
     public bool IsFinished => _start.IsCompleted;
     public bool Started => _start.IsCompletedSuccessfully;

@@ -29,6 +29,9 @@ public sealed class Tamsel_Server
     /// <summary>False while the store the client talks to is still starting (the embedded store).</summary>
     public Func<bool> is_ready = () => true;
 
+    /// <summary>While the store is not ready: how far its preparation has come, 0 to 1.</summary>
+    public Func<float> ready_progress = () => 0;
+
     /// <summary>Addresses in documents may be relative to the store ("files/flags/en.png"); they resolve against its base.</summary>
     public string resolve_address(string address)
     {
