@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 
 namespace Engine.Platform;
@@ -51,32 +52,46 @@ public sealed class NetworkReachability
     {
         int generation = ++_generation;
         var uri = Target();
-        _probe = Task.Run(() => ProbeAsync(uri, generation));
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The probe has a thread of its own: on the shared pool its timeout also measured how long
+        // the pool was busy, and a busy machine would start the app offline.
+        var thread = new Thread(() =>
+        {
+            bool reachable = uri is not null && CanConnect(uri, Timeout);
+            lock (_gate)
+            {
+                if (generation == _generation)
+                {
+                    _reachable = reachable;
+                    _known = true;
+                }
+            }
+            done.SetResult();
+        }) { IsBackground = true, Name = "reachability probe" };
+        thread.Start();
+        _probe = done.Task;
         return _probe;
     }
 
-    private async Task ProbeAsync(Uri? uri, int generation)
+    private static bool CanConnect(Uri uri, TimeSpan timeout)
     {
-        bool reachable = false;
-        if (uri is not null)
+        try
         {
-            try
+            var addresses = IPAddress.TryParse(uri.Host.Trim('[', ']'), out var literal) ? [literal] : Dns.GetHostAddresses(uri.DnsSafeHost);
+            foreach (var address in addresses)
             {
-                using var client = new TcpClient();
-                using var cts = new CancellationTokenSource(Timeout);
-                await client.ConnectAsync(uri.Host, uri.Port, cts.Token).ConfigureAwait(false);
-                reachable = true;
-            }
-            catch
-            {
-                reachable = false;
+                using var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                try { socket.Connect(address, uri.Port); return true; }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress) { }
+                catch (SocketException) { continue; }
+                // a non-blocking connect is finished when the socket becomes writable; its error says how
+                if (socket.Poll((int)Math.Min(int.MaxValue, timeout.TotalMicroseconds), SelectMode.SelectWrite)
+                    && socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error) is 0)
+                    return true;
             }
         }
-        lock (_gate)
-        {
-            if (generation != _generation) return;
-            _reachable = reachable;
-            _known = true;
-        }
+        catch (SocketException) { }
+        catch (ArgumentException) { }
+        return false;
     }
 }
