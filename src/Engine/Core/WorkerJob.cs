@@ -18,7 +18,7 @@ public sealed class WorkerJob<T> : IWaitable
     public static WorkerJob<T> Run(MainThreadQueue main, Func<T> work)
     {
         var job = new WorkerJob<T>();
-        _ = Task.Run(() =>
+        _ = Workers.Run(() =>
         {
             T? result = default;
             string error = "";

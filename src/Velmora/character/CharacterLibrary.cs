@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Graphics3D;
 
 namespace Velmora.character;
@@ -34,7 +35,7 @@ public sealed class CharacterLibrary
         if (!_loads.TryGetValue(name, out var t))
         {
             var path = Path.Combine(Folder, name + ".glb");
-            _loads[name] = t = Task.Run(() => GltfLoader.LoadFile(path));
+            _loads[name] = t = Workers.Run(() => GltfLoader.LoadFile(path));
         }
         return t;
     }

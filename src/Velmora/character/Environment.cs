@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -166,7 +167,7 @@ public sealed class Environment
 
     private IEnumerator LoadBackground(string path)
     {
-        var load = Task.Run(() =>
+        var load = Workers.Run(() =>
         {
             if (!File.Exists(path)) return ((Picture?)null, "");
             var bytes = File.ReadAllBytes(path);
@@ -246,7 +247,7 @@ public sealed class Environment
 
     private IEnumerator WriteBackground(string path, Picture pic)
     {
-        var write = Task.Run(() => { var png = PictureCodec.EncodePng(pic); File.WriteAllBytes(path + ".tmp", png); File.Move(path + ".tmp", path, true); });
+        var write = Workers.Run(() => { var png = PictureCodec.EncodePng(pic); File.WriteAllBytes(path + ".tmp", png); File.Move(path + ".tmp", path, true); });
         while (!write.IsCompleted) yield return null;
         if (write.IsFaulted) { tamsel.log("Background file could not be written: " + write.Exception!.InnerException?.Message); yield break; }
         Load_file_background();

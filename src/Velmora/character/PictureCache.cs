@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Collections;
 using Engine.Graphics3D;
 using Engine.Platform;
@@ -67,7 +68,7 @@ public sealed class PictureCache
         yield return op;
         if (!op.Succeeded) { fail(op.Error.Length > 0 ? op.Error : "HTTP " + op.StatusCode); yield break; }
         var bytes = op.Bytes;
-        var decode = Task.Run(() => PictureCodec.TryDecode(bytes, out var pic, out var error) ? (pic, "") : (null, error));
+        var decode = Workers.Run(() => PictureCodec.TryDecode(bytes, out var pic, out var error) ? (pic, "") : (null, error));
         while (!decode.IsCompleted) yield return null;
         var (picture, err) = decode.Result;
         if (picture is null) fail(err + " (" + url + ")");

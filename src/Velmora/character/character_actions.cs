@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
@@ -76,7 +77,7 @@ public sealed class character_actions
         var file = CacheFile();
         byte[]? bytes = null;
         string error = "";
-        var read = Task.Run(() => File.Exists(file) ? File.ReadAllBytes(file) : null);
+        var read = Workers.Run(() => File.Exists(file) ? File.ReadAllBytes(file) : null);
         while (!read.IsCompleted) yield return null;
         if (read.IsCompletedSuccessfully) bytes = read.Result;
         bool fromNetwork = bytes is null;
@@ -94,13 +95,13 @@ public sealed class character_actions
         if (bytes != null)
         {
             var data = bytes;
-            var parse = Task.Run(() => AnimationPackage.Read(data));
+            var parse = Workers.Run(() => AnimationPackage.Read(data));
             while (!parse.IsCompleted) yield return null;
             if (parse.IsCompletedSuccessfully) pkg = parse.Result;
             else error = parse.Exception!.InnerException?.Message ?? "the animation package could not be read";
             if (pkg != null && fromNetwork)
             {
-                var write = Task.Run(() => { Directory.CreateDirectory(Path.GetDirectoryName(file)!); File.WriteAllBytes(file + ".tmp", data); File.Move(file + ".tmp", file, true); });
+                var write = Workers.Run(() => { Directory.CreateDirectory(Path.GetDirectoryName(file)!); File.WriteAllBytes(file + ".tmp", data); File.Move(file + ".tmp", file, true); });
                 while (!write.IsCompleted) yield return null;
                 if (write.IsFaulted) tamsel.log("The animation package could not be kept on the device: " + write.Exception!.InnerException?.Message);
             }
