@@ -8,7 +8,10 @@ using Velmora.scene;
 // Main screen frame time with the character animating at 720x1280, and model load time.
 //   Velmora.SceneBench [frames] [--ui-only]    (needs a display: DISPLAY=:99 under Xvfb)
 // --ui-only draws the same screen without the 3D view, to show what the interface alone costs.
+// After the timed window a second process draws it again, waiting for the rasteriser after the
+// drawing calls, to say where a frame's time goes (--breakdown is that second run).
 bool uiOnly = args.Contains("--ui-only");
+bool breakdown = args.Contains("--breakdown");
 int frames = args.FirstOrDefault(a => !a.StartsWith("--")) is { } f ? int.Parse(f, CultureInfo.InvariantCulture) : 400;
 var folder = CharacterLibrary.DefaultFolder();
 
@@ -21,7 +24,7 @@ foreach (var name in new[] { "girl_1", "girl_2", "boy_1", "boy_2" })
         loads.Add(sw.Elapsed.TotalMilliseconds);
     }
 loads.Sort();
-Console.WriteLine($"model load: median {loads[loads.Count / 2]:F1} ms, max {loads[^1]:F1} ms (goal <= 200 ms; 4 models x 5, first includes warm-up)");
+if (!breakdown) Console.WriteLine($"model load: median {loads[loads.Count / 2]:F1} ms, max {loads[^1]:F1} ms (goal <= 200 ms; 4 models x 5, first includes warm-up)");
 
 if (System.Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
 {
@@ -30,18 +33,32 @@ if (System.Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
 }
 // one window a process: raylib does not come back cleanly from a second InitWindow
 Measure(uiOnly);
+if (!breakdown)
+{
+    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.SceneBench.dll"), frames.ToString(CultureInfo.InvariantCulture), "--breakdown" })
+        psi.ArgumentList.Add(a);
+    if (uiOnly) psi.ArgumentList.Add("--ui-only");
+    using var child = Process.Start(psi)!;
+    _ = child.StandardError.ReadToEndAsync();
+    var output = child.StandardOutput.ReadToEnd();
+    child.WaitForExit();
+    Console.Write(output);
+}
 return 0;
 
 void Measure(bool hidden)
 {
 var data = Path.Combine(Path.GetTempPath(), "velmora-scenebench-" + Guid.NewGuid().ToString("N"));
 var times = Path.Combine(data, "frames.txt");
+var phaseFile = Path.Combine(data, "phases.txt");
 var options = new VelmoraOptions { DataDirectory = data, Online = false, EmbeddedStore = false, RandomSeed = 7 };
 using (var app = VelmoraApp.Create(options))
 {
     var runner = new RaylibDesktopRunner(app.Game, new DesktopOptions
     {
         Width = 720, Height = 1280, Title = "scene bench", MaxFrames = frames, FrameTimesPath = times, VSync = false,
+        PhaseTimesPath = breakdown ? phaseFile : null,
         FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
     });
     int frame = 0;
@@ -65,6 +82,12 @@ using (var app = VelmoraApp.Create(options))
         }
     }
     runner.Run();
+}
+if (breakdown)
+{
+    Console.WriteLine("where a frame goes: " + Phases.Describe(File.ReadAllLines(phaseFile).Skip(60)));
+    try { Directory.Delete(data, true); } catch (IOException) { }
+    return;
 }
 var ms = File.ReadAllLines(times).Skip(60).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).OrderBy(x => x).ToList();
 var what = hidden ? "interface only, 3D view not drawn" : "main screen, character animating";

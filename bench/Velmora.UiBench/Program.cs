@@ -27,13 +27,18 @@ var medians = new List<double>();
 var p95s = new List<double>();
 try
 {
-    for (int run = 0; run < runs; run++)
+    // the timed runs, then one more that waits for the rasteriser after the drawing calls, to say
+    // where a frame's time goes (that wait costs a little, so its frames are not counted above)
+    for (int run = 0; run <= runs; run++)
     {
+        bool breakdown = run == runs;
         var times = Path.Combine(Path.GetTempPath(), "velmora-uibench-" + Guid.NewGuid().ToString("N") + ".txt");
+        var phaseFile = times + ".phases";
         var data = Path.Combine(Path.GetTempPath(), "velmora-uibench-data-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { dll, "--data", data, "--offline", "--size", "720x1280", "--no-vsync", "--demo", "list1000-scroll", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-times", times })
             psi.ArgumentList.Add(a);
+        if (breakdown) { psi.ArgumentList.Add("--phase-times"); psi.ArgumentList.Add(phaseFile); }
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -43,6 +48,14 @@ try
         var m = Regex.Match(log, @"demo list1000-scroll opened at frame (\d+) in ([\d.]+) ms \(rows built in ([\d.]+) ms\)");
         if (p.ExitCode != 0 || !m.Success || !File.Exists(times)) { Console.WriteLine("ui bench: run failed (exit " + p.ExitCode + ")\n" + log); return 1; }
         int openedFrame = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        if (breakdown)
+        {
+            Console.WriteLine("where a scrolling frame goes: " + Phases.Describe(File.ReadAllLines(phaseFile).Skip(openedFrame + 10)));
+            File.Delete(phaseFile);
+            File.Delete(times);
+            try { Directory.Delete(data, true); } catch (IOException) { }
+            continue;
+        }
         opens.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
         builds.Add(double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
         // the frames while the list scrolls, after a few to let the first textures settle

@@ -18,6 +18,7 @@ public sealed class DesktopArguments
     public string? ScreenshotPath { get; private set; }
     public int ScreenshotFrame { get; private set; } = 90;
     public string? FrameTimesPath { get; private set; }
+    public string? PhaseTimesPath { get; private set; }
     public bool NoVSync { get; private set; }
 
     /// <summary>A demo window of the developer menu to open once the app has started (smoke pictures, benchmark).</summary>
@@ -94,6 +95,7 @@ public sealed class DesktopArguments
                     case "--screenshot": ScreenshotPath = Next(); break;
                     case "--screenshot-frame": ScreenshotFrame = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--frame-times": FrameTimesPath = Next(); break;
+                    case "--phase-times": PhaseTimesPath = Next(); break;
                     case "--no-vsync": NoVSync = true; break;
                     case "--demo": Demo = Next(); break;
                     case "--msaa": Multisample = true; break;

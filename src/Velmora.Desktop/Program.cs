@@ -58,6 +58,7 @@ using (app)
         ScreenshotPath = arguments.ScreenshotPath,
         ScreenshotFrame = arguments.ScreenshotFrame,
         FrameTimesPath = arguments.FrameTimesPath,
+        PhaseTimesPath = arguments.PhaseTimesPath,
         VSync = !arguments.NoVSync,
         Multisample = arguments.Multisample,
     });

@@ -20,6 +20,12 @@ public sealed class DesktopOptions
     public string? FrameTimesPath { get; set; }
     public bool VSync { get; set; } = true;
 
+    /// <summary>
+    /// Write, per frame, the milliseconds of update and layout, 3D, UI drawing calls, rasterising
+    /// (waited for, so measuring costs a little) and the buffer swap, to this file when the window closes.
+    /// </summary>
+    public string? PhaseTimesPath { get; set; }
+
     /// <summary>Four-sample antialiasing of the window (smooth 3D edges on a real GPU; costly on a software GL).</summary>
     public bool Multisample { get; set; }
 }

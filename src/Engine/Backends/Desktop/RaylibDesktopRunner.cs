@@ -62,6 +62,7 @@ public sealed class RaylibDesktopRunner
         Draw3D += RaylibScene3D.Install(_game);
         WindowReady?.Invoke();
         var frameTimes = new List<double>();
+        var phases = _options.PhaseTimesPath != null ? new List<double[]>() : null;
         var work = new Stopwatch();
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !QuitRequested)
@@ -71,14 +72,20 @@ public sealed class RaylibDesktopRunner
             _game.ScreenHeight = Raylib.GetScreenHeight();
             PollInput(_game.Input);
             _game.Frame(Math.Min(Raylib.GetFrameTime(), 0.25f));
+            double tUpdate = work.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
             Clear(new Color(235, 238, 245, 255));
             Draw3D?.Invoke();
+            double t3D = work.Elapsed.TotalMilliseconds;
             _game.Ui.Draw(_game.Root, Renderer, _game.Clock.UnscaledTime);
+            double tUi = work.Elapsed.TotalMilliseconds, tRaster = tUi;
+            if (phases != null) { Rlgl.DrawRenderBatchActive(); Finish(); tRaster = work.Elapsed.TotalMilliseconds; }
             if (frame == _options.ScreenshotFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             Raylib.EndDrawing();
             // the whole frame, including the buffer swap where a software GL does its drawing
-            frameTimes.Add(work.Elapsed.TotalMilliseconds);
+            double total = work.Elapsed.TotalMilliseconds;
+            frameTimes.Add(total);
+            phases?.Add(new[] { tUpdate, t3D - tUpdate, tUi - t3D, tRaster - tUi, total - tRaster });
             FrameDone?.Invoke(frame);
             if (frame == 0) FirstFrameAt = sinceStart.Elapsed;
             frame++;
@@ -86,6 +93,8 @@ public sealed class RaylibDesktopRunner
         }
         if (_options.FrameTimesPath != null)
             File.WriteAllLines(_options.FrameTimesPath, frameTimes.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)));
+        if (phases != null)
+            File.WriteAllLines(_options.PhaseTimesPath!, phases.Select(p => string.Join(" ", p.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)))));
         Renderer.Dispose();
         Raylib.CloseWindow();
     }
@@ -110,6 +119,19 @@ public sealed class RaylibDesktopRunner
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
         const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
         _glClear(ColorBit | DepthBit | StencilBit);
+    }
+
+    private static unsafe delegate* unmanaged<void> _glFinish;
+
+    // Measuring only: waits until the software GL has rasterised what was sent, so the drawing
+    // and the buffer swap can be timed apart.
+    private static unsafe void Finish()
+    {
+        if (_glFinish == null
+            && System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glFinish", out var slot))
+            _glFinish = *(delegate* unmanaged<void>*)slot;
+        if (_glFinish != null) _glFinish();
     }
 
     /// <summary>Saves what is drawn so far as a PNG (used by smoke tests and the README pictures).</summary>
