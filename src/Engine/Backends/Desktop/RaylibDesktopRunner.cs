@@ -78,6 +78,7 @@ public sealed class RaylibDesktopRunner
             Draw3D?.Invoke();
             double t3D = work.Elapsed.TotalMilliseconds;
             _game.Ui.Draw(_game.Root, Renderer, _game.Clock.UnscaledTime);
+            Renderer.EndFrame();
             double tUi = work.Elapsed.TotalMilliseconds, tRaster = tUi;
             if (phases != null) { Rlgl.DrawRenderBatchActive(); Finish(); tRaster = work.Elapsed.TotalMilliseconds; }
             if (frame == _options.ScreenshotFrame && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);

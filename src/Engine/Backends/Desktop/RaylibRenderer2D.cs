@@ -34,8 +34,14 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
         return m;
     }
 
+    private readonly FillMode _mode = new();
+
+    /// <summary>Sends what is batched and leaves raylib's own drawing state for whatever draws next.</summary>
+    public void EndFrame() => _mode.Use(FillMode.Kind.Textured);
+
     public void FillRect(RectF rect, Color4 color, float cornerRadius = 0)
     {
+        _mode.Use(FillMode.For(color.A));
         var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         if (cornerRadius > 0 && rect.Width > 0 && rect.Height > 0)
             Raylib.DrawRectangleRounded(r, Math.Clamp(cornerRadius * 2 / MathF.Min(rect.Width, rect.Height), 0, 1), 8, ToColor(color));
@@ -44,6 +50,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
 
     public void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0)
     {
+        _mode.Use(FillMode.For(color.A));
         var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         if (cornerRadius > 0 && rect.Width > 0 && rect.Height > 0)
             Raylib.DrawRectangleRoundedLinesEx(r, Math.Clamp(cornerRadius * 2 / MathF.Min(rect.Width, rect.Height), 0, 1), 8, thickness, ToColor(color));
@@ -53,6 +60,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
     public void DrawText(string text, Vector2 position, float size, Color4 color)
     {
         if (text.Length == 0) return;
+        _mode.Use(FillMode.Kind.Textured);
         if (_hasFont) Raylib.DrawTextEx(_font, text, position, size, 0, ToColor(color));
         else Raylib.DrawText(text, (int)position.X, (int)position.Y, (int)size, ToColor(color));
     }
@@ -64,6 +72,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
         if (_pixelTextures.TryResolve(image, out var uploaded)) image = uploaded;
         if (image is ImageHandle handle) image = Resolve(handle)!;
         if (image is not Texture2D tex || tex.Id == 0) return;
+        _mode.Use(FillMode.Kind.Textured);
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, ToColor(tint));
     }
 
@@ -118,6 +127,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
 
     public void Dispose()
     {
+        _mode.Dispose();
         if (_hasFont) Raylib.UnloadFont(_font);
         foreach (var t in _loaded) Raylib.UnloadTexture(t);
         _loaded.Clear();
