@@ -56,25 +56,36 @@ public sealed class Game
         Ui.Layout(Root, Screen);
     }
 
-    private void UpdateTree(Node node, float dt)
+    // A subtree with no component that updates (the rows of a long list) is remembered and skipped
+    // until the tree changes: walking thousands of idle nodes a frame costs milliseconds. Returns
+    // whether the subtree holds something that updates (inactive parts count as nothing: activating
+    // them is a change).
+    private bool UpdateTree(Node node, float dt)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return;
+        if (!node.ActiveSelf || node.IsDestroyed) return false;
+        int version = Node.StructureVersion;
+        if (node.NoUpdatesAt == version) return false;
+        bool updates = false;
         var components = node.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
+            if (!c.HasUpdate) continue;
+            updates = true;
             if (!c.Enabled) continue;
             try { c.Update(dt); }
             catch (Exception ex) { ReportError(c.GetType().Name, ex); }
-            if (node.IsDestroyed) return;
+            if (node.IsDestroyed) return true;
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            UpdateTree(child, dt);
+            updates |= UpdateTree(child, dt);
             if (i < children.Count && children[i] != child) i--; // the child removed itself
         }
+        if (!updates && Node.StructureVersion == version) node.NoUpdatesAt = version;
+        return updates;
     }
 
     public void ReportError(string where, Exception ex)

@@ -26,7 +26,27 @@ public class Node
 
     public bool ActiveInHierarchy => !IsDestroyed && ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    public void SetActive(bool active)
+    {
+        if (active == ActiveSelf) return;
+        ActiveSelf = active;
+        Changed();
+    }
+
+    /// <summary>
+    /// Counts changes to which nodes and components exist, their order and their activity, so that
+    /// a walk over the tree can remember a subtree with nothing for it and skip it while nothing
+    /// changed. Shared by every tree in the process: a change elsewhere only costs a fresh look.
+    /// </summary>
+    internal static int StructureVersion;
+
+    private static void Changed() => Interlocked.Increment(ref StructureVersion);
+
+    /// <summary>The structure version at which this subtree held no component that updates.</summary>
+    internal int NoUpdatesAt = -1;
+
+    /// <summary>The structure version at which this subtree held no 3D view.</summary>
+    internal int NoViewsAt = -1;
 
     public Node AddChild(Node child)
     {
@@ -42,6 +62,7 @@ public class Node
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Changed();
     }
 
     public void SetSiblingIndex(int index)
@@ -49,6 +70,7 @@ public class Node
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Changed();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -57,6 +79,7 @@ public class Node
     {
         component.Node = this;
         _components.Add(component);
+        Changed();
         component.OnAttached();
         return component;
     }
@@ -120,6 +143,7 @@ public class Node
         if (IsDestroyed) return;
         foreach (var child in _children.ToArray()) child.Destroy();
         IsDestroyed = true;
+        Changed();
         foreach (var c in _components)
         {
             try { c.OnDestroyed(); } catch { /* a failing component must not stop the teardown */ }

@@ -55,6 +55,7 @@ void main() {
     private readonly Picture _shadow = ShadowPicture();
     private readonly Picture _white = Picture.Solid(4, 4, 255, 255, 255);
     private int _frame;
+    private readonly FillMode _fill = new();
 
     private sealed class GpuMesh { public Mesh Mesh; public Material Material; public int PoseVersion = -1; public int LastFrame; }
     private sealed class GpuTexture { public Texture2D Texture; public int Version; public int LastFrame; }
@@ -91,15 +92,22 @@ void main() {
 
     private readonly List<View3D> _views = new();
 
-    // A plain walk: nested iterators cost an enumerator per node and level, milliseconds a frame
-    // with a long list open.
-    private static void FindViews(Node node, List<View3D> found)
+    // A plain walk (nested iterators cost an enumerator per node and level) that remembers subtrees
+    // without a view until the tree changes: a long list open is thousands of nodes. Returns whether
+    // the subtree holds a view, shown or not.
+    private static bool FindViews(Node node, List<View3D> found)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return;
+        if (!node.ActiveSelf || node.IsDestroyed) return false;
+        int version = Node.StructureVersion;
+        if (node.NoViewsAt == version) return false;
+        bool any = false;
         var components = node.Components;
-        for (int i = 0; i < components.Count; i++) if (components[i] is View3D v && v.Enabled && !v.Hidden) found.Add(v);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is View3D v) { any = true; if (v.Enabled && !v.Hidden) found.Add(v); }
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) FindViews(children[i], found);
+        for (int i = 0; i < children.Count; i++) any |= FindViews(children[i], found);
+        if (!any) node.NoViewsAt = version;
+        return any;
     }
 
     // Under a window whose opaque card hides part of the view, only the strips around the card are
@@ -125,7 +133,9 @@ void main() {
     private void DrawView(View3D view, RectF r, RectF? part)
     {
         var s = view.Scene;
+        _fill.Use(FillMode.For(s.BackgroundColor.A));
         Raylib.DrawRectangle((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height), C(s.BackgroundColor));
+        _fill.Use(FillMode.Kind.Textured);
         if (s.BackgroundPicture is { } bg)
         {
             var tex = Texture(bg);
@@ -357,6 +367,7 @@ void main() {
         foreach (var g in _meshes.Values) Raylib.UnloadMesh(g.Mesh);
         _textures.Clear(); _meshes.Clear();
         Raylib.UnloadShader(_shader);
+        _fill.Dispose();
         PictureHandles.Resolver = null;
     }
 }
