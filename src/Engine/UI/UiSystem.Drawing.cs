@@ -118,10 +118,20 @@ public sealed partial class UiSystem
                     var color = panel.Color;
                     if (button is { Enabled: true, Interactable: true }) color = button.IsPressed ? color.Multiply(button.PressedTint) : button.IsHovered ? color.Multiply(button.HoverTint) : color;
                     else if (button is { Enabled: true, Interactable: false }) color = color.WithAlpha((byte)(color.A / 2));
-                    if (color.A > 0 && _coverPending && panel.CornerRadius <= 0 && OpaqueCover is { } cover && Overlaps(rect, cover))
-                        FillAround(r, rect, cover, color);
-                    else if (color.A > 0) r.FillRect(rect, color, panel.CornerRadius);
-                    if (panel.BorderWidth > 0 && panel.BorderColor.A > 0) r.StrokeRect(rect, panel.BorderColor, panel.BorderWidth, panel.CornerRadius);
+                    // reaching out from under the card: only the parts that show are drawn
+                    var under = _coverPending && OpaqueCover is { } cover && Overlaps(rect, cover) ? OpaqueCover : null;
+                    if (color.A > 0)
+                    {
+                        if (under is not { } uc) r.FillRect(rect, color, panel.CornerRadius);
+                        else if (panel.CornerRadius <= 0) FillAround(r, rect, uc, color);
+                        else foreach (var part in Around(rect, uc)) { r.PushClip(WholePixels(part)); r.FillRect(rect, color, panel.CornerRadius); r.PopClip(); }
+                    }
+                    if (panel.BorderWidth > 0 && panel.BorderColor.A > 0)
+                    {
+                        if (under is not { } ub) r.StrokeRect(rect, panel.BorderColor, panel.BorderWidth, panel.CornerRadius);
+                        // a stroke reaches out past its rectangle by its width
+                        else foreach (var part in Around(Grown(rect, panel.BorderWidth + 1), ub)) { r.PushClip(WholePixels(part)); r.StrokeRect(rect, panel.BorderColor, panel.BorderWidth, panel.CornerRadius); r.PopClip(); }
+                    }
                     break;
                 case ImageView image when image.Image != null && rect.Width > 0 && rect.Height > 0:
                     r.DrawImage(image.Image, rect, image.Tint);
@@ -186,6 +196,15 @@ public sealed partial class UiSystem
     private static void FillAround(IRenderer2D r, RectF rect, RectF cover, Color4 color)
     {
         foreach (var part in Around(rect, cover)) r.FillRect(part, color);
+    }
+
+    private static RectF Grown(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    // A clip ends on whole pixels; grown outwards, a strip never leaves a seam beside the card that covers the rest.
+    private static RectF WholePixels(RectF r)
+    {
+        float x = MathF.Floor(r.X), y = MathF.Floor(r.Y);
+        return new RectF(x, y, MathF.Ceiling(r.Right) - x, MathF.Ceiling(r.Bottom) - y);
     }
 
     /// <summary>The parts of a rectangle outside another, as up to four strips that do not overlap.</summary>

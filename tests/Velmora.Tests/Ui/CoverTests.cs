@@ -86,6 +86,50 @@ public sealed class CoverTests
 
     private static float Area(RectF r) => r.Width * r.Height;
 
+    // remembers the clip every fill and stroke is drawn in
+    private sealed class ClippedFills : IRenderer2D
+    {
+        private readonly Stack<RectF> _clips = new();
+        public List<(RectF rect, RectF? clip, bool stroke)> Drawn { get; } = new();
+        public Vector2 MeasureText(string text, float size) => FixedTextMetrics.Measure(text, size);
+        public void FillRect(RectF rect, Color4 color, float cornerRadius = 0) => Drawn.Add((rect, _clips.Count > 0 ? _clips.Peek() : null, false));
+        public void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0) => Drawn.Add((rect, _clips.Count > 0 ? _clips.Peek() : null, true));
+        public void DrawText(string text, Vector2 position, float size, Color4 color) { }
+        public void DrawImage(object image, RectF rect, Color4 tint) { }
+        public void PushClip(RectF rect) => _clips.Push(_clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect);
+        public void PopClip() => _clips.Pop();
+    }
+
+    [Fact]
+    public void A_rounded_panel_reaching_out_from_under_the_card_is_drawn_only_where_it_shows_border_included()
+    {
+        var (ui, root) = Build(255);
+        // wider than the card, as the chat box of the main screen is beside a box
+        var box = root.Children[0].AddChild("box");
+        box.Layout.Fixed(10, 400, 380, 200);
+        box.AddComponent(new Panel { Color = Color4.White, CornerRadius = 16, BorderWidth = 2, BorderColor = new Color4(120, 120, 200) });
+        box.SetSiblingIndex(1);
+        ui.Layout(root, Screen);
+        var cover = ui.OpaqueCover!.Value;
+        var r = new ClippedFills();
+        ui.Draw(root, r, 0);
+
+        foreach (bool stroke in new[] { false, true })
+        {
+            var parts = r.Drawn.Where(d => d.rect == box.Rect && d.stroke == stroke).ToList();
+            Assert.NotEmpty(parts);
+            foreach (var (_, clip, _) in parts)
+            {
+                Assert.NotNull(clip);
+                Assert.True(Area(clip!.Value.Intersect(cover)) <= clip.Value.Height * 2, $"clip {clip} reaches under the card {cover}");
+            }
+            // the strips beside the card reach the panel's edge and, for the border, past it
+            float reach = stroke ? 2 : 0;
+            Assert.Contains(parts, p => p.clip!.Value.X <= box.Rect.X - reach && p.clip.Value.Bottom >= box.Rect.Bottom + reach);
+            Assert.Contains(parts, p => p.clip!.Value.Right >= box.Rect.Right + reach && p.clip.Value.Y <= box.Rect.Y - reach);
+        }
+    }
+
     [Fact]
     public void A_translucent_card_hides_nothing()
     {

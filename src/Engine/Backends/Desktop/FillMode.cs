@@ -27,6 +27,20 @@ void main() { finalColor = fragColor; }";
     /// <summary>The mode for a plain colour of this alpha.</summary>
     public static Kind For(byte alpha) => alpha == 255 ? Kind.FlatOpaque : Kind.Flat;
 
+    // Below this many pixels a fill saves less than a change of mode costs the GL (measured with
+    // the rows of a long list, each a fill between an icon and two texts).
+    private const float WorthAChange = 40_000;
+
+    /// <summary>
+    /// Chooses the mode for a plain colour over an area: a large one gets its own, a small one is
+    /// drawn in whatever mode is current when that gives the same pixels.
+    /// </summary>
+    public void UseForFill(byte alpha, float area)
+    {
+        if (area >= WorthAChange) Use(For(alpha));
+        else if (Current == Kind.FlatOpaque && alpha != 255) Use(Kind.Flat);
+    }
+
     public void Use(Kind kind)
     {
         if (kind == Current) return;

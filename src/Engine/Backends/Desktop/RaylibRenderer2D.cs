@@ -41,7 +41,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
 
     public void FillRect(RectF rect, Color4 color, float cornerRadius = 0)
     {
-        _mode.Use(FillMode.For(color.A));
+        _mode.UseForFill(color.A, rect.Width * rect.Height);
         var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         if (cornerRadius > 0 && rect.Width > 0 && rect.Height > 0)
             Raylib.DrawRectangleRounded(r, Math.Clamp(cornerRadius * 2 / MathF.Min(rect.Width, rect.Height), 0, 1), 8, ToColor(color));
@@ -50,7 +50,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
 
     public void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0)
     {
-        _mode.Use(FillMode.For(color.A));
+        _mode.UseForFill(color.A, (rect.Width + rect.Height) * 2 * thickness);
         var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         if (cornerRadius > 0 && rect.Width > 0 && rect.Height > 0)
             Raylib.DrawRectangleRoundedLinesEx(r, Math.Clamp(cornerRadius * 2 / MathF.Min(rect.Width, rect.Height), 0, 1), 8, thickness, ToColor(color));
