@@ -14,7 +14,7 @@ internal sealed record IndexAtom(string Path, IReadOnlyList<string> Keys);
 /// <summary>
 /// Documents and their equality index in one SQLite file. Writes go through a single connection,
 /// one transaction each, committed with a full sync in WAL mode, so a write that was answered
-/// survives a crash or a kill. Reads use pooled connections and see one snapshot per call.
+/// survives a crash or a kill. Reads use connections kept open for reuse and see one snapshot per call.
 /// </summary>
 internal sealed class DocumentStore : IDisposable
 {
@@ -299,23 +299,52 @@ internal sealed class DocumentStore : IDisposable
 
     // ---- reads ----
 
+    // Read connections stay open for the store's lifetime together with their compiled statements:
+    // opening a connection, setting it up and compiling a query's statements cost more than the
+    // lookups of a typical query. Last in, first out, so the busiest connections stay warm.
+    private readonly System.Collections.Concurrent.ConcurrentStack<ReadConnection> _idleReaders = new();
+    private static readonly int MaxIdleReaders = Math.Max(8, Environment.ProcessorCount * 2);
+
     /// <summary>A read connection holding one snapshot until disposed.</summary>
     public ReadSession BeginRead()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var c = new SqliteConnection(_connectionString);
-        c.Open();
-        // Reads go through a shared memory map of the file instead of each pooled connection's small
-        // private page cache, which would miss on most index pages of a large collection.
-        Exec(c, "PRAGMA mmap_size=1073741824;");
-        return new ReadSession(this, c);
+        if (!_idleReaders.TryPop(out var reader)) reader = new ReadConnection(_connectionString);
+        try
+        {
+            return new ReadSession(this, reader);
+        }
+        catch
+        {
+            reader.Dispose();
+            throw;
+        }
     }
+
+    private void ReturnReader(ReadConnection reader)
+    {
+        if (Volatile.Read(ref _disposed) || _idleReaders.Count >= MaxIdleReaders)
+        {
+            reader.Dispose();
+            return;
+        }
+        _idleReaders.Push(reader);
+        // a Dispose that ran meanwhile may have emptied the stack before this push
+        if (Volatile.Read(ref _disposed)) CloseIdleReaders();
+    }
+
+    private void CloseIdleReaders()
+    {
+        while (_idleReaders.TryPop(out var reader)) reader.Dispose();
+    }
+
+    private const string DocumentColumns = "SELECT id, coll, doc, fields, ct, ut FROM docs";
 
     private static StoredDocument? GetWithin(SqliteConnection c, SqliteTransaction? tx, string collection, string id)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "SELECT id, coll, doc, fields, ct, ut FROM docs WHERE coll=$c AND doc=$d";
+        cmd.CommandText = DocumentColumns + " WHERE coll=$c AND doc=$d";
         cmd.Parameters.AddWithValue("$c", collection);
         cmd.Parameters.AddWithValue("$d", id);
         using var r = cmd.ExecuteReader();
@@ -325,25 +354,103 @@ internal sealed class DocumentStore : IDisposable
     private static StoredDocument ReadRow(SqliteDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5));
 
-    internal sealed class ReadSession : IDisposable
+    /// <summary>An open read connection and the commands compiled on it, used by one session at a time.</summary>
+    internal sealed class ReadConnection : IDisposable
     {
-        private readonly SqliteConnection _c;
-        private readonly SqliteTransaction _tx;
-        private readonly DocumentStore _owner;
+        // Statement shapes vary only with the number of lookups and keys; the cap bounds odd queries.
+        private const int MaxCommands = 64;
+        private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
 
-        public ReadSession(DocumentStore owner, SqliteConnection c)
+        public ReadConnection(string connectionString)
         {
-            _owner = owner;
-            _c = c;
-            _tx = c.BeginTransaction(deferred: true);
+            Connection = new SqliteConnection(connectionString);
+            try
+            {
+                Connection.Open();
+                // Reads go through a shared memory map of the file instead of each connection's small
+                // private page cache, which would miss on most index pages of a large collection.
+                Exec(Connection, "PRAGMA mmap_size=1073741824;");
+            }
+            catch
+            {
+                Connection.Dispose();
+                throw;
+            }
         }
 
-        public StoredDocument? Get(string collection, string id) => GetWithin(_c, _tx, collection, id);
+        public SqliteConnection Connection { get; }
+
+        /// <summary>The command for this text, compiled on first use; <paramref name="fresh"/> tells that its parameters are still to be added.</summary>
+        public SqliteCommand Command(string sql, SqliteTransaction tx, out bool fresh)
+        {
+            fresh = !_commands.TryGetValue(sql, out var cmd);
+            if (fresh)
+            {
+                if (_commands.Count >= MaxCommands)
+                {
+                    foreach (var old in _commands.Values) old.Dispose();
+                    _commands.Clear();
+                }
+                cmd = Connection.CreateCommand();
+                cmd.CommandText = sql;
+                _commands[sql] = cmd;
+            }
+            cmd!.Transaction = tx;
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _commands.Values) cmd.Dispose();
+            _commands.Clear();
+            Connection.Dispose();
+        }
+    }
+
+    internal sealed class ReadSession : IDisposable
+    {
+        private readonly DocumentStore _owner;
+        private readonly ReadConnection _reader;
+        private readonly SqliteTransaction _tx;
+        private bool _faulted;
+        private bool _done;
+
+        internal ReadSession(DocumentStore owner, ReadConnection reader)
+        {
+            _owner = owner;
+            _reader = reader;
+            _tx = reader.Connection.BeginTransaction(deferred: true);
+        }
+
+        public StoredDocument? Get(string collection, string id)
+        {
+            try
+            {
+                var cmd = Command(DocumentColumns + " WHERE coll=$c AND doc=$d", out var fresh);
+                if (fresh)
+                {
+                    cmd.Parameters.Add("$c", SqliteType.Text);
+                    cmd.Parameters.Add("$d", SqliteType.Text);
+                }
+                cmd.Parameters[0].Value = collection;
+                cmd.Parameters[1].Value = id;
+                using var r = cmd.ExecuteReader();
+                return r.Read() ? ReadRow(r) : null;
+            }
+            catch
+            {
+                _faulted = true;
+                throw;
+            }
+        }
 
         /// <summary>Every document of a collection in name order, one at a time.</summary>
         public IEnumerable<StoredDocument> Scan(string collection)
         {
-            using var cmd = Command("SELECT id, coll, doc, fields, ct, ut FROM docs WHERE coll=$c ORDER BY doc");
+            // A command of its own: the caller may use the session while the scan is under way.
+            using var cmd = _reader.Connection.CreateCommand();
+            cmd.Transaction = _tx;
+            cmd.CommandText = DocumentColumns + " WHERE coll=$c ORDER BY doc";
             cmd.Parameters.AddWithValue("$c", collection);
             using var r = cmd.ExecuteReader();
             while (r.Read()) yield return ReadRow(r);
@@ -351,88 +458,143 @@ internal sealed class DocumentStore : IDisposable
 
         public List<StoredDocument> Fetch(IEnumerable<long> rowIds)
         {
-            using var cmd = Command("SELECT id, coll, doc, fields, ct, ut FROM docs WHERE id IN (SELECT value FROM json_each($ids))");
-            cmd.Parameters.AddWithValue("$ids", "[" + string.Join(',', rowIds) + "]");
-            using var r = cmd.ExecuteReader();
             var list = new List<StoredDocument>();
-            while (r.Read()) list.Add(ReadRow(r));
-            return list;
+            try
+            {
+                var cmd = ByRowIds(DocumentColumns, rowIds);
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) list.Add(ReadRow(r));
+                return list;
+            }
+            catch
+            {
+                _faulted = true;
+                throw;
+            }
         }
 
         public List<(long RowId, string Id)> Names(IEnumerable<long> rowIds)
         {
-            using var cmd = Command("SELECT id, doc FROM docs WHERE id IN (SELECT value FROM json_each($ids))");
-            cmd.Parameters.AddWithValue("$ids", "[" + string.Join(',', rowIds) + "]");
-            using var r = cmd.ExecuteReader();
             var list = new List<(long, string)>();
-            while (r.Read()) list.Add((r.GetInt64(0), r.GetString(1)));
-            return list;
+            try
+            {
+                var cmd = ByRowIds("SELECT id, doc FROM docs", rowIds);
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) list.Add((r.GetInt64(0), r.GetString(1)));
+                return list;
+            }
+            catch
+            {
+                _faulted = true;
+                throw;
+            }
+        }
+
+        private SqliteCommand ByRowIds(string select, IEnumerable<long> rowIds)
+        {
+            var cmd = Command(select + " WHERE id IN (SELECT value FROM json_each($ids))", out var fresh);
+            if (fresh) cmd.Parameters.Add("$ids", SqliteType.Text);
+            var ids = new StringBuilder("[");
+            foreach (var id in rowIds)
+            {
+                if (ids.Length > 1) ids.Append(',');
+                ids.Append(id);
+            }
+            cmd.Parameters[0].Value = ids.Append(']').ToString();
+            return cmd;
         }
 
         /// <summary>
         /// The documents that satisfy every atom. The atom with the fewest rows (counted up to a cap)
-        /// drives the lookup; the others are probed per candidate through the index's primary key.
+        /// drives the lookup; the others are probed per candidate through the index's primary key,
+        /// the rarer first, so that fewer candidates are left for the later probes.
         /// </summary>
         public HashSet<long> LookupAll(string collection, IReadOnlyList<IndexAtom> atoms)
         {
-            var hashed = atoms.Select(a => a.Keys.Select(k => IndexEntries.Hash(collection, a.Path, k)).ToArray()).ToList();
-            if (hashed.Count > 1) hashed = hashed.OrderBy(Estimate).ToList();
-            var sql = new StringBuilder("SELECT i0.d FROM idx i0 WHERE ");
-            using var cmd = _c.CreateCommand();
-            cmd.Transaction = _tx;
-            for (var i = 0; i < hashed.Count; i++)
+            try
             {
-                var cond = Condition(cmd, $"i{i}", i, hashed[i]);
-                if (i == 0) sql.Append(cond);
-                else sql.Append($" AND EXISTS(SELECT 1 FROM idx i{i} WHERE {cond} AND i{i}.d=i0.d)");
+                var hashed = new List<long[]>(atoms.Count);
+                foreach (var a in atoms)
+                {
+                    var hashes = new long[a.Keys.Count];
+                    for (var j = 0; j < hashes.Length; j++) hashes[j] = IndexEntries.Hash(collection, a.Path, a.Keys[j]);
+                    hashed.Add(hashes);
+                }
+                if (hashed.Count > 1) hashed = hashed.OrderBy(Estimate).ToList(); // stable: ties keep the query's order
+
+                var sql = new StringBuilder("SELECT i0.d FROM idx i0 WHERE ");
+                for (int i = 0, first = 0; i < hashed.Count; first += hashed[i].Length, i++)
+                {
+                    var cond = Condition($"i{i}", first, hashed[i].Length);
+                    if (i == 0) sql.Append(cond);
+                    else sql.Append($" AND EXISTS(SELECT 1 FROM idx i{i} WHERE {cond} AND i{i}.d=i0.d)");
+                }
+                var cmd = Command(sql.ToString(), out var fresh);
+                var p = 0;
+                foreach (var hashes in hashed)
+                    foreach (var h in hashes)
+                    {
+                        if (fresh) cmd.Parameters.Add($"$h{p}", SqliteType.Integer);
+                        cmd.Parameters[p++].Value = h;
+                    }
+                using var r = cmd.ExecuteReader();
+                var set = new HashSet<long>();
+                while (r.Read()) set.Add(r.GetInt64(0));
+                return set;
             }
-            cmd.CommandText = sql.ToString();
-            using var r = cmd.ExecuteReader();
-            var set = new HashSet<long>();
-            while (r.Read()) set.Add(r.GetInt64(0));
-            return set;
+            catch
+            {
+                _faulted = true;
+                throw;
+            }
         }
 
-        private const int EstimateCap = 1000;
+        // Large enough to tell a common value from a very common one, which decides the order of the
+        // probes; counting stops there, and the figure is kept for a while.
+        private const int EstimateCap = 25_000;
 
         private long Estimate(long[] hashes)
         {
-            var cacheKey = string.Join(',', hashes);
+            var cacheKey = hashes.Length == 1 ? hashes[0].ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Join(',', hashes);
             var now = Environment.TickCount64;
             if (_owner._estimates.TryGetValue(cacheKey, out var cached) && now - cached.At < EstimateLifetimeMs) return cached.Count;
-            using var cmd = _c.CreateCommand();
-            cmd.Transaction = _tx;
-            cmd.CommandText = $"SELECT count(*) FROM (SELECT 1 FROM idx x WHERE {Condition(cmd, "x", 0, hashes)} LIMIT {EstimateCap})";
+            var cmd = Command($"SELECT count(*) FROM (SELECT 1 FROM idx x WHERE {Condition("x", 0, hashes.Length)} LIMIT {EstimateCap})", out var fresh);
+            for (var j = 0; j < hashes.Length; j++)
+            {
+                if (fresh) cmd.Parameters.Add($"$h{j}", SqliteType.Integer);
+                cmd.Parameters[j].Value = hashes[j];
+            }
             var count = (long)cmd.ExecuteScalar()!;
             if (_owner._estimates.Count > 50_000) _owner._estimates.Clear();
             _owner._estimates[cacheKey] = (count, now);
             return count;
         }
 
-        private static string Condition(SqliteCommand cmd, string alias, int n, long[] hashes)
+        /// <summary>"alias.h=$hN" or "alias.h IN ($hN,...)" over <paramref name="count"/> parameters numbered from <paramref name="first"/>.</summary>
+        private static string Condition(string alias, int first, int count)
         {
-            var names = new List<string>();
-            for (var j = 0; j < hashes.Length; j++)
-            {
-                var name = $"$h{n}_{j}";
-                cmd.Parameters.AddWithValue(name, hashes[j]);
-                names.Add(name);
-            }
-            return names.Count == 1 ? $"{alias}.h={names[0]}" : $"{alias}.h IN ({string.Join(',', names)})";
+            if (count == 1) return $"{alias}.h=$h{first}";
+            var sb = new StringBuilder(alias).Append(".h IN (");
+            for (var j = 0; j < count; j++) sb.Append(j == 0 ? "" : ",").Append("$h").Append(first + j);
+            return sb.Append(')').ToString();
         }
 
-        private SqliteCommand Command(string sql)
-        {
-            var cmd = _c.CreateCommand();
-            cmd.Transaction = _tx;
-            cmd.CommandText = sql;
-            return cmd;
-        }
+        private SqliteCommand Command(string sql, out bool fresh) => _reader.Command(sql, _tx, out fresh);
 
         public void Dispose()
         {
-            _tx.Dispose();
-            _c.Dispose();
+            if (_done) return;
+            _done = true;
+            try
+            {
+                _tx.Dispose();
+            }
+            catch (SqliteException)
+            {
+                _faulted = true;
+            }
+            if (_faulted) _reader.Dispose();
+            else _owner.ReturnReader(_reader);
         }
     }
 
@@ -442,7 +604,8 @@ internal sealed class DocumentStore : IDisposable
         try
         {
             if (_disposed) return;
-            _disposed = true;
+            Volatile.Write(ref _disposed, true);
+            CloseIdleReaders();
             try { Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
             _writer.Dispose();
             SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
