@@ -142,22 +142,23 @@ internal static class ValueJson
     private static double ParseDouble(JsonElement v, string where)
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d)) return d;
-        if (v.ValueKind == JsonValueKind.String)
-        {
-            var s = v.GetString();
-            switch (s)
-            {
-                case "NaN": return double.NaN;
-                case "Infinity": return double.PositiveInfinity;
-                case "-Infinity": return double.NegativeInfinity;
-            }
-            if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) && double.IsFinite(parsed))
-                return parsed;
-        }
+        if (v.ValueKind == JsonValueKind.String && TryDoubleText(v.GetString(), out var parsed)) return parsed;
         throw Wrong(where, "doubleValue", "a number");
     }
 
-    private static bool TryBase64(string text, out byte[] bytes)
+    /// <summary>A double given as text: "NaN", "Infinity", "-Infinity" or a finite number.</summary>
+    internal static bool TryDoubleText(string? s, out double d)
+    {
+        switch (s)
+        {
+            case "NaN": d = double.NaN; return true;
+            case "Infinity": d = double.PositiveInfinity; return true;
+            case "-Infinity": d = double.NegativeInfinity; return true;
+        }
+        return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d) && double.IsFinite(d);
+    }
+
+    internal static bool TryBase64(string text, out byte[] bytes)
     {
         var s = text.Replace('-', '+').Replace('_', '/');
         if (s.Length % 4 != 0) s = s.PadRight(s.Length + (4 - s.Length % 4), '=');
@@ -270,6 +271,7 @@ internal static class ValueJson
     /// <summary>Reads fields that this store wrote itself.</summary>
     public static MapValue FieldsFromStored(string json)
     {
+        if (StoredFieldsReader.TryRead(json) is { } fields) return fields;
         using var doc = JsonDocument.Parse(json);
         return ParseFields(doc.RootElement, "fields", stored: false);
     }
