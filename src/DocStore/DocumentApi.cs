@@ -200,7 +200,7 @@ internal sealed class DocumentApi(DocumentStore store)
 
     private static async Task WriteJsonAsync(HttpContext context, Action<Utf8JsonWriter> write)
     {
-        var buffer = new ArrayBufferWriter<byte>(4096);
+        using var buffer = new PooledBufferWriter(4096);
         using (var w = new Utf8JsonWriter(buffer, ValueJson.WriterOptions)) write(w);
         context.Response.StatusCode = 200;
         context.Response.ContentType = "application/json; charset=UTF-8";

@@ -9,6 +9,13 @@ internal static class DocumentWire
 {
     public static string Time(long micros) => Timestamp.FromMicros(micros).ToString();
 
+    private static void WriteTime(Utf8JsonWriter w, ReadOnlySpan<byte> name, long micros)
+    {
+        Span<byte> text = stackalloc byte[Timestamp.MaxUtf8Length];
+        var length = Timestamp.FromMicros(micros).FormatUtf8(text);
+        w.WriteString(name, text[..length]);
+    }
+
     public static string NowText() => Time((DateTime.UtcNow - DateTime.UnixEpoch).Ticks / 10);
 
     /// <summary>{"name", "fields", "createTime", "updateTime"}; "fields" is left out when there are none.</summary>
@@ -29,8 +36,8 @@ internal static class DocumentWire
             w.WritePropertyName("fields");
             w.WriteRawValue(doc.FieldsJson, skipInputValidation: true);
         }
-        w.WriteString("createTime", Time(doc.CreateMicros));
-        w.WriteString("updateTime", Time(doc.UpdateMicros));
+        WriteTime(w, "createTime"u8, doc.CreateMicros);
+        WriteTime(w, "updateTime"u8, doc.UpdateMicros);
         w.WriteEndObject();
     }
 }

@@ -7,7 +7,8 @@ internal sealed record ResourcePath(string Project, IReadOnlyList<string> Segmen
 {
     public const int MaxIdBytes = 1500;
 
-    public string DocumentsPrefix => $"projects/{Project}/databases/(default)/documents";
+    // made once: every document of an answer is named with it
+    public string DocumentsPrefix { get; } = $"projects/{Project}/databases/(default)/documents";
 
     public string DocumentName(string collectionPath, string id) => $"{DocumentsPrefix}/{collectionPath}/{id}";
 

@@ -33,6 +33,26 @@ internal readonly record struct Timestamp(long Seconds, int Micros) : IComparabl
         return head + "." + Micros.ToString("D6", CultureInfo.InvariantCulture) + "Z";
     }
 
+    /// <summary>The longest text <see cref="FormatUtf8"/> writes: "yyyy-MM-ddTHH:mm:ss.ffffffZ".</summary>
+    public const int MaxUtf8Length = 27;
+
+    /// <summary>Writes the same text as <see cref="ToString"/> as UTF-8, without making a string; returns its length.</summary>
+    public int FormatUtf8(Span<byte> destination)
+    {
+        var dt = DateTime.UnixEpoch.AddSeconds(Seconds);
+        if (!dt.TryFormat(destination, out var n, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture))
+            throw new ArgumentException("The destination is too small for a timestamp.", nameof(destination));
+        if (Micros != 0)
+        {
+            destination[n++] = (byte)'.';
+            var (value, digits) = Micros % 1000 == 0 ? (Micros / 1000, 3) : (Micros, 6);
+            for (var i = digits - 1; i >= 0; i--, value /= 10) destination[n + i] = (byte)('0' + value % 10);
+            n += digits;
+        }
+        destination[n++] = (byte)'Z';
+        return n;
+    }
+
     /// <summary>Parses RFC 3339 ("2024-05-01T10:00:00.5+02:00", "...Z"); false on anything else.</summary>
     public static bool TryParse(string text, out Timestamp result)
     {
