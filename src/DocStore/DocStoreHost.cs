@@ -41,6 +41,7 @@ public sealed class DocStoreHost : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(o.DataDirectory))
             throw new ArgumentException("DocStoreOptions.DataDirectory must name a folder.", nameof(o));
         var log = o.Log ?? (_ => { });
+        var logging = o.Log is not null; // no line is made for nobody
         var data = Path.GetFullPath(o.DataDirectory);
         Directory.CreateDirectory(Path.Combine(data, "files"));
         var seed = Path.GetFullPath(o.SeedDirectory ?? DefaultSeedDirectory());
@@ -103,7 +104,7 @@ public sealed class DocStoreHost : IAsyncDisposable
                     await StoreError.WriteAsync(context, StoreError.Internal());
                 }
                 // path only: query strings may carry keys
-                log($"{context.Request.Method} {context.Request.Path} {context.Response.StatusCode} {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
+                if (logging) log($"{context.Request.Method} {context.Request.Path} {context.Response.StatusCode} {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
             });
 
             app.MapPost("/v1/{**rest}", api.RunQuery);

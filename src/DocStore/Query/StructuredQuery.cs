@@ -25,9 +25,12 @@ internal sealed class StructuredQuery
     /// is not yet named (in field name order), then the document name; appended fields take the
     /// direction of the last requested one.
     /// </summary>
-    public IReadOnlyList<Order> EffectiveOrder
+    public IReadOnlyList<Order> EffectiveOrder => _effectiveOrder ??= BuildEffectiveOrder(); // the query does not change once made
+
+    private IReadOnlyList<Order>? _effectiveOrder;
+
+    private IReadOnlyList<Order> BuildEffectiveOrder()
     {
-        get
         {
             var result = new List<Order>(ExplicitOrder);
             var lastDescending = result.Count > 0 && result[^1].Descending;
