@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.Json;
 using DocStore.Query;
 using DocStore.Storage;
@@ -171,20 +170,24 @@ internal sealed class DocumentApi(DocumentStore store)
     {
         var request = context.Request;
         if (request.ContentLength > MaxBodyBytes) throw StoreError.PayloadTooLarge(MaxBodyBytes);
-        var buffer = new ArrayBufferWriter<byte>(request.ContentLength is > 0 and <= MaxBodyBytes ? (int)request.ContentLength.Value : 4096);
+        // the announced length plus one byte to see the end; 16 KiB at a time when no length was given
+        var expected = request.ContentLength is > 0 and <= MaxBodyBytes ? (int)request.ContentLength.Value + 1 : 16 * 1024;
+        using var buffer = new PooledBufferWriter(expected);
         while (true)
         {
-            var memory = buffer.GetMemory(16 * 1024);
+            var memory = buffer.GetMemory(Math.Max(1, Math.Min(16 * 1024, expected - buffer.WrittenCount)));
             var n = await request.Body.ReadAsync(memory, context.RequestAborted);
             if (n == 0) break;
             buffer.Advance(n);
             if (buffer.WrittenCount > MaxBodyBytes) throw StoreError.PayloadTooLarge(MaxBodyBytes);
         }
-        if (buffer.WrittenCount == 0 || buffer.WrittenSpan.Trim(" \t\r\n"u8).IsEmpty)
+        var body = buffer.WrittenMemory;
+        if (body.Length == 0 || body.Span.Trim(" \t\r\n"u8).IsEmpty)
             return JsonDocument.Parse("{}");
         try
         {
-            return JsonDocument.Parse(buffer.WrittenMemory, new JsonDocumentOptions { MaxDepth = 256 });
+            // the document keeps the bytes it was parsed from, so it gets its own copy of them
+            return JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = 256 });
         }
         catch (JsonException e)
         {
