@@ -456,11 +456,26 @@ internal sealed class DocumentStore : IDisposable
             while (r.Read()) yield return ReadRow(r);
         }
 
+        // Up to this many rows are read one statement run each; more go through one statement over a list.
+        private const int FewRows = 32;
+
         public List<StoredDocument> Fetch(IEnumerable<long> rowIds)
         {
             var list = new List<StoredDocument>();
             try
             {
+                if (rowIds.TryGetNonEnumeratedCount(out var count) && count <= FewRows)
+                {
+                    var one = Command(DocumentColumns + " WHERE id=$id", out var fresh);
+                    if (fresh) one.Parameters.Add("$id", SqliteType.Integer);
+                    foreach (var id in rowIds)
+                    {
+                        one.Parameters[0].Value = id;
+                        using var r1 = one.ExecuteReader();
+                        if (r1.Read()) list.Add(ReadRow(r1));
+                    }
+                    return list;
+                }
                 var cmd = ByRowIds(DocumentColumns, rowIds);
                 using var r = cmd.ExecuteReader();
                 while (r.Read()) list.Add(ReadRow(r));
