@@ -31,28 +31,26 @@ internal sealed class StructuredQuery
 
     private IReadOnlyList<Order> BuildEffectiveOrder()
     {
+        var result = new List<Order>(ExplicitOrder);
+        var lastDescending = result.Count > 0 && result[^1].Descending;
+        if (Where is not null)
         {
-            var result = new List<Order>(ExplicitOrder);
-            var lastDescending = result.Count > 0 && result[^1].Descending;
-            if (Where is not null)
-            {
-                var inequalityFields = Where.Leaves()
-                    .Select(l => l switch
-                    {
-                        FieldFilter { IsInequality: true } f => f.Field,
-                        UnaryFilter { IsInequality: true } u => u.Field,
-                        _ => null,
-                    })
-                    .OfType<FieldPath>()
-                    .Where(p => result.All(o => !o.Field.Equals(p)))
-                    .Distinct()
-                    .OrderBy(p => p.Canonical, ValueOrder.Utf8Comparer);
-                foreach (var p in inequalityFields) result.Add(new Order(p, lastDescending));
-            }
-            if (result.All(o => !o.Field.IsDocumentName))
-                result.Add(new Order(FieldPath.Of(FieldPath.NameField), lastDescending));
-            return result;
+            var inequalityFields = Where.Leaves()
+                .Select(l => l switch
+                {
+                    FieldFilter { IsInequality: true } f => f.Field,
+                    UnaryFilter { IsInequality: true } u => u.Field,
+                    _ => null,
+                })
+                .OfType<FieldPath>()
+                .Where(p => result.All(o => !o.Field.Equals(p)))
+                .Distinct()
+                .OrderBy(p => p.Canonical, ValueOrder.Utf8Comparer);
+            foreach (var p in inequalityFields) result.Add(new Order(p, lastDescending));
         }
+        if (result.All(o => !o.Field.IsDocumentName))
+            result.Add(new Order(FieldPath.Of(FieldPath.NameField), lastDescending));
+        return result;
     }
 
     /// <summary>True when results come in plain document name order (ascending or descending).</summary>

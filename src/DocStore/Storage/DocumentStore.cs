@@ -28,7 +28,8 @@ internal sealed class DocumentStore : IDisposable
 
     // How many index rows a lookup key has (up to a cap), so the rarest key drives a lookup. Only an
     // ordering hint: a stale figure makes a query slower, never wrong.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long Count, long At)> _estimates = new();
+    // Keyed by the one hash of a single-key lookup, or by all its hashes joined with commas.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(long Hash, string? Hashes), (long Count, long At)> _estimates = new();
     private const long EstimateLifetimeMs = 30_000;
     private bool _disposed;
 
@@ -302,14 +303,19 @@ internal sealed class DocumentStore : IDisposable
     // Read connections stay open for the store's lifetime together with their compiled statements:
     // opening a connection, setting it up and compiling a query's statements cost more than the
     // lookups of a typical query. Last in, first out, so the busiest connections stay warm.
-    private readonly System.Collections.Concurrent.ConcurrentStack<ReadConnection> _idleReaders = new();
+    private readonly Stack<ReadConnection> _idleReaders = new();
     private static readonly int MaxIdleReaders = Math.Max(8, Environment.ProcessorCount * 2);
+
+    private bool TryTakeReader([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ReadConnection? reader)
+    {
+        lock (_idleReaders) return _idleReaders.TryPop(out reader);
+    }
 
     /// <summary>A read connection holding one snapshot until disposed.</summary>
     public ReadSession BeginRead()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_idleReaders.TryPop(out var reader)) reader = new ReadConnection(_connectionString);
+        if (!TryTakeReader(out var reader)) reader = new ReadConnection(_connectionString);
         try
         {
             return new ReadSession(this, reader);
@@ -323,19 +329,21 @@ internal sealed class DocumentStore : IDisposable
 
     private void ReturnReader(ReadConnection reader)
     {
-        if (Volatile.Read(ref _disposed) || _idleReaders.Count >= MaxIdleReaders)
+        lock (_idleReaders)
         {
-            reader.Dispose();
-            return;
+            // the flag is set under this lock too, so a connection can never be kept after Dispose
+            if (!_disposed && _idleReaders.Count < MaxIdleReaders)
+            {
+                _idleReaders.Push(reader);
+                return;
+            }
         }
-        _idleReaders.Push(reader);
-        // a Dispose that ran meanwhile may have emptied the stack before this push
-        if (Volatile.Read(ref _disposed)) CloseIdleReaders();
+        reader.Dispose();
     }
 
     private void CloseIdleReaders()
     {
-        while (_idleReaders.TryPop(out var reader)) reader.Dispose();
+        while (TryTakeReader(out var reader)) reader.Dispose();
     }
 
     private const string DocumentColumns = "SELECT id, coll, doc, fields, ct, ut FROM docs";
@@ -537,14 +545,7 @@ internal sealed class DocumentStore : IDisposable
                 }
                 if (hashed.Count > 1) hashed = hashed.OrderBy(Estimate).ToList(); // stable: ties keep the query's order
 
-                var sql = new StringBuilder("SELECT i0.d FROM idx i0 WHERE ");
-                for (int i = 0, first = 0; i < hashed.Count; first += hashed[i].Length, i++)
-                {
-                    var cond = Condition($"i{i}", first, hashed[i].Length);
-                    if (i == 0) sql.Append(cond);
-                    else sql.Append($" AND EXISTS(SELECT 1 FROM idx i{i} WHERE {cond} AND i{i}.d=i0.d)");
-                }
-                var cmd = Command(sql.ToString(), out var fresh);
+                var cmd = Command(LookupSql(hashed), out var fresh);
                 var p = 0;
                 foreach (var hashes in hashed)
                     foreach (var h in hashes)
@@ -564,13 +565,32 @@ internal sealed class DocumentStore : IDisposable
             }
         }
 
+        // The text of lookups with only single-key atoms, by number of atoms: the usual shape.
+        private static readonly string?[] SingleKeyLookups = new string?[16];
+
+        private static string LookupSql(List<long[]> hashed)
+        {
+            var singles = hashed.Count < SingleKeyLookups.Length && hashed.TrueForAll(h => h.Length == 1);
+            if (singles && SingleKeyLookups[hashed.Count] is { } known) return known;
+            var sql = new StringBuilder("SELECT i0.d FROM idx i0 WHERE ");
+            for (int i = 0, first = 0; i < hashed.Count; first += hashed[i].Length, i++)
+            {
+                var cond = Condition($"i{i}", first, hashed[i].Length);
+                if (i == 0) sql.Append(cond);
+                else sql.Append($" AND EXISTS(SELECT 1 FROM idx i{i} WHERE {cond} AND i{i}.d=i0.d)");
+            }
+            var text = sql.ToString();
+            if (singles) SingleKeyLookups[hashed.Count] = text;
+            return text;
+        }
+
         // Large enough to tell a common value from a very common one, which decides the order of the
         // probes; counting stops there, and the figure is kept for a while.
         private const int EstimateCap = 25_000;
 
         private long Estimate(long[] hashes)
         {
-            var cacheKey = hashes.Length == 1 ? hashes[0].ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Join(',', hashes);
+            var cacheKey = hashes.Length == 1 ? (hashes[0], null) : (0L, string.Join(',', hashes));
             var now = Environment.TickCount64;
             if (_owner._estimates.TryGetValue(cacheKey, out var cached) && now - cached.At < EstimateLifetimeMs) return cached.Count;
             var cmd = Command($"SELECT count(*) FROM (SELECT 1 FROM idx x WHERE {Condition("x", 0, hashes.Length)} LIMIT {EstimateCap})", out var fresh);
@@ -619,7 +639,7 @@ internal sealed class DocumentStore : IDisposable
         try
         {
             if (_disposed) return;
-            Volatile.Write(ref _disposed, true);
+            lock (_idleReaders) _disposed = true;
             CloseIdleReaders();
             try { Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
             _writer.Dispose();
