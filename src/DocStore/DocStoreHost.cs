@@ -41,7 +41,7 @@ public sealed class DocStoreHost : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(o.DataDirectory))
             throw new ArgumentException("DocStoreOptions.DataDirectory must name a folder.", nameof(o));
         var log = o.Log ?? (_ => { });
-        var logging = o.Log is not null; // no line is made for nobody
+        var logging = o.Log is not null; // request lines are only formatted when someone reads them
         var data = Path.GetFullPath(o.DataDirectory);
         Directory.CreateDirectory(Path.Combine(data, "files"));
         var seed = Path.GetFullPath(o.SeedDirectory ?? DefaultSeedDirectory());

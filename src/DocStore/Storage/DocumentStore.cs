@@ -389,7 +389,7 @@ internal sealed class DocumentStore : IDisposable
         public SqliteConnection Connection { get; }
 
         /// <summary>The command for this text, compiled on first use; <paramref name="fresh"/> tells that its parameters are still to be added.</summary>
-        public SqliteCommand Command(string sql, SqliteTransaction tx, out bool fresh)
+        public SqliteCommand Command(string sql, SqliteTransaction? tx, out bool fresh)
         {
             fresh = !_commands.TryGetValue(sql, out var cmd);
             if (fresh)
@@ -411,6 +411,16 @@ internal sealed class DocumentStore : IDisposable
         {
             foreach (var cmd in _commands.Values) cmd.Dispose();
             _commands.Clear();
+            // Its transactions are not the driver's own, so the driver would not end one that is still
+            // open before the connection goes back to the driver's pool.
+            try
+            {
+                if (Connection.State == ConnectionState.Open && SQLitePCL.raw.sqlite3_get_autocommit(Connection.Handle) == 0)
+                    Exec(Connection, "ROLLBACK;");
+            }
+            catch (SqliteException)
+            {
+            }
             Connection.Dispose();
         }
     }
@@ -419,7 +429,6 @@ internal sealed class DocumentStore : IDisposable
     {
         private readonly DocumentStore _owner;
         private readonly ReadConnection _reader;
-        private readonly SqliteTransaction _tx;
         private bool _faulted;
         private bool _done;
 
@@ -427,7 +436,8 @@ internal sealed class DocumentStore : IDisposable
         {
             _owner = owner;
             _reader = reader;
-            _tx = reader.Connection.BeginTransaction(deferred: true);
+            // A plain deferred BEGIN, compiled once per connection: the snapshot is taken at the first read.
+            reader.Command("BEGIN", null, out _).ExecuteNonQuery();
         }
 
         public StoredDocument? Get(string collection, string id)
@@ -457,7 +467,7 @@ internal sealed class DocumentStore : IDisposable
         {
             // A command of its own: the caller may use the session while the scan is under way.
             using var cmd = _reader.Connection.CreateCommand();
-            cmd.Transaction = _tx;
+            cmd.Transaction = null;
             cmd.CommandText = DocumentColumns + " WHERE coll=$c ORDER BY doc";
             cmd.Parameters.AddWithValue("$c", collection);
             using var r = cmd.ExecuteReader();
@@ -614,7 +624,7 @@ internal sealed class DocumentStore : IDisposable
             return sb.Append(')').ToString();
         }
 
-        private SqliteCommand Command(string sql, out bool fresh) => _reader.Command(sql, _tx, out fresh);
+        private SqliteCommand Command(string sql, out bool fresh) => _reader.Command(sql, null, out fresh);
 
         public void Dispose()
         {
@@ -622,7 +632,8 @@ internal sealed class DocumentStore : IDisposable
             _done = true;
             try
             {
-                _tx.Dispose();
+                // ends the read; a connection whose transaction could not be ended is not used again
+                _reader.Command("COMMIT", null, out _).ExecuteNonQuery();
             }
             catch (SqliteException)
             {
