@@ -16,7 +16,7 @@ internal sealed class FieldPath : IEquatable<FieldPath>
     private FieldPath(IReadOnlyList<string> segments)
     {
         Segments = segments;
-        Canonical = string.Join('.', segments.Select(Quote));
+        Canonical = segments.Count == 1 ? Quote(segments[0]) : string.Join('.', segments.Select(Quote));
     }
 
     public static FieldPath Of(params string[] segments) => new(segments);
@@ -36,6 +36,13 @@ internal sealed class FieldPath : IEquatable<FieldPath>
     {
         if (string.IsNullOrEmpty(text))
             throw StoreError.InvalidArgument("Field path must not be empty.");
+        // the usual plain name: one segment, nothing to take apart
+        if (text.AsSpan().IndexOfAny('.', '`') < 0)
+        {
+            if (Encoding.UTF8.GetByteCount(text) > 1500)
+                throw StoreError.InvalidArgument($"Field path segment is longer than 1500 bytes: \"{Trim(text)}\".");
+            return new FieldPath([text]);
+        }
         var segments = new List<string>();
         var current = new StringBuilder();
         var i = 0;
