@@ -55,6 +55,8 @@ internal static class QueryEngine
             var kept = new List<(StoredDocument, MapValue)>();
             foreach (var doc in docs)
             {
+                // index keys are hashes: one of another collection could collide with ours
+                if (!string.Equals(doc.Collection, collectionPath, StringComparison.Ordinal)) continue;
                 var fields = ValueJson.FieldsFromStored(doc.FieldsJson);
                 FieldReader read = p => p.IsDocumentName ? NameOf(doc.Id) : fields.GetPath(p);
                 if (query.Where is not null && !query.Where.Matches(read)) continue;
