@@ -18,12 +18,13 @@ internal static class SeedLoader
             log($"seed: no seed folder at {seedDirectory}");
             return;
         }
-        var files = Directory.GetFiles(seedDirectory, "*.json").Order(StringComparer.Ordinal).ToList();
-        double total = Math.Max(1, files.Sum(f => new FileInfo(f).Length)), done = 0;
-        foreach (var file in files)
+        var files = Directory.GetFiles(seedDirectory, "*.json").Order(StringComparer.Ordinal).Select(f => new FileInfo(f)).ToList();
+        double total = Math.Max(1, files.Sum(f => f.Length)), done = 0;
+        foreach (var info in files)
         {
+            var file = info.FullName;
             progress?.Invoke(done / total);
-            done += new FileInfo(file).Length;
+            done += info.Length;
             var name = Path.GetFileNameWithoutExtension(file);
             List<(string, MapValue)> docs;
             try

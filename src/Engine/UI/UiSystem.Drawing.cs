@@ -124,13 +124,13 @@ public sealed partial class UiSystem
                     {
                         if (under is not { } uc) r.FillRect(rect, color, panel.CornerRadius);
                         else if (panel.CornerRadius <= 0) FillAround(r, rect, uc, color);
-                        else foreach (var part in Around(rect, uc)) { r.PushClip(WholePixels(part)); r.FillRect(rect, color, panel.CornerRadius); r.PopClip(); }
+                        else DrawAround(r, rect, uc, () => r.FillRect(rect, color, panel.CornerRadius));
                     }
                     if (panel.BorderWidth > 0 && panel.BorderColor.A > 0)
                     {
                         if (under is not { } ub) r.StrokeRect(rect, panel.BorderColor, panel.BorderWidth, panel.CornerRadius);
                         // a stroke reaches out past its rectangle by its width
-                        else foreach (var part in Around(Grown(rect, panel.BorderWidth + 1), ub)) { r.PushClip(WholePixels(part)); r.StrokeRect(rect, panel.BorderColor, panel.BorderWidth, panel.CornerRadius); r.PopClip(); }
+                        else DrawAround(r, Grown(rect, panel.BorderWidth + 1), ub, () => r.StrokeRect(rect, panel.BorderColor, panel.BorderWidth, panel.CornerRadius));
                     }
                     break;
                 case ImageView image when image.Image != null && rect.Width > 0 && rect.Height > 0:
@@ -196,6 +196,12 @@ public sealed partial class UiSystem
     private static void FillAround(IRenderer2D r, RectF rect, RectF cover, Color4 color)
     {
         foreach (var part in Around(rect, cover)) r.FillRect(part, color);
+    }
+
+    // draws a shape clipped to each part of its area that the cover leaves showing
+    private static void DrawAround(IRenderer2D r, RectF area, RectF cover, Action draw)
+    {
+        foreach (var part in Around(area, cover)) { r.PushClip(WholePixels(part)); draw(); r.PopClip(); }
     }
 
     private static RectF Grown(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
