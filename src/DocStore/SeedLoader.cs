@@ -26,6 +26,7 @@ internal static class SeedLoader
             progress?.Invoke(done / total);
             done += info.Length;
             var name = Path.GetFileNameWithoutExtension(file);
+            if (await store.IsSeedLoadedAsync(name, ct)) continue; // every start but the first
             List<(string, MapValue)> docs;
             try
             {

@@ -226,6 +226,16 @@ internal sealed class DocumentStore : IDisposable
         }
     }
 
+    private static string SeedFlag(string seedName) => "seed:" + seedName;
+
+    /// <summary>Whether this seed was loaded before, so a start need not even read its file.</summary>
+    public async Task<bool> IsSeedLoadedAsync(string seedName, CancellationToken ct)
+    {
+        await _writeLock.WaitAsync(ct);
+        try { return GetMeta(SeedFlag(seedName)) is not null; }
+        finally { _writeLock.Release(); }
+    }
+
     /// <summary>
     /// Loads one seed collection in one transaction unless it was loaded before; documents that
     /// already exist are left as they are. Returns the number of documents added.
@@ -235,7 +245,7 @@ internal sealed class DocumentStore : IDisposable
         await _writeLock.WaitAsync(ct);
         try
         {
-            var flag = "seed:" + seedName;
+            var flag = SeedFlag(seedName);
             if (GetMeta(flag) is not null) return 0;
             using var tx = _writer.BeginTransaction(IsolationLevel.Serializable, deferred: false);
             using var ins = _writer.CreateCommand();
