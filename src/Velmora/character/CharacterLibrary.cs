@@ -35,9 +35,25 @@ public sealed class CharacterLibrary
         if (!_loads.TryGetValue(name, out var t))
         {
             var path = Path.Combine(Folder, name + ".glb");
-            _loads[name] = t = Workers.Run(() => GltfLoader.LoadFile(path));
+            _loads[name] = t = Workers.Run(() => LoadShared(path));
         }
         return t;
+    }
+
+    // Model data is never changed by its instances, so one parse of a file serves every library in
+    // the process until the file changes; a failed load is tried again next time.
+    private static readonly Dictionary<string, (DateTime Stamp, ModelData Data)> Parsed = new(StringComparer.Ordinal);
+
+    private static ModelData LoadShared(string path)
+    {
+        var stamp = File.GetLastWriteTimeUtc(path);
+        lock (Parsed)
+        {
+            if (Parsed.TryGetValue(path, out var kept) && kept.Stamp == stamp) return kept.Data;
+        }
+        var data = GltfLoader.LoadFile(path);
+        lock (Parsed) Parsed[path] = (stamp, data);
+        return data;
     }
 
     /// <summary>The model when it has loaded; null while loading or after a failure (see <see cref="Error"/>).</summary>

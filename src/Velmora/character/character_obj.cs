@@ -40,7 +40,14 @@ public sealed class character_obj : Component
     public Scene3D scene = null!;
     public Tamsel tamsel = null!;
     public ModelInstance? instance { get; private set; }
-    public bool visible = true;
+    private bool _visible = true;
+
+    /// <summary>Whether the model shows; a model already in the scene follows at once, not a frame later.</summary>
+    public bool visible
+    {
+        get => _visible;
+        set { _visible = value; if (instance != null) instance.Visible = value && (Node?.ActiveInHierarchy ?? true); }
+    }
     public string[] face_triggers = Array.Empty<string>();
 
     // what was asked for before the model file finished loading
