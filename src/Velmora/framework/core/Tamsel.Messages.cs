@@ -40,7 +40,8 @@ public sealed partial class Tamsel
     public Tamsel_Window_Msg Show_msg(string s_title, string s_msg, Action act_msg_yes)
     {
         act_result_msg_config = act_msg_yes;
-        msg = Show_msg(s_title, s_msg, Msg_Icon.Question);
+        var question = msg = Show_msg(s_title, s_msg, Msg_Icon.Question);
+        question.act_back = question.close;
         msg.add_btn_msg(L("msg_yes", "Yes"), Act_msg_config_yes);
         msg.add_btn_msg(L("cancel", "No"), Act_msg_config_no);
         msg.update_btns_gamepad_console();
@@ -50,6 +51,7 @@ public sealed partial class Tamsel
     public Tamsel_Window_Msg Show_msg(string s_title, string s_msg, Action act_msg_yes, Action act_msg_no)
     {
         msg = Show_msg(s_title, s_msg, Msg_Icon.Question);
+        msg.act_back = act_msg_no;
         msg.add_btn_msg(L("msg_yes", "Yes"), act_msg_yes);
         msg.add_btn_msg(L("cancel", "No"), act_msg_no);
         msg.update_btns_gamepad_console();

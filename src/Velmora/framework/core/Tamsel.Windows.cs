@@ -89,7 +89,8 @@ public sealed partial class Tamsel
         {
             if (top.Name == "window_ads") return;
             if (top.Name == "window_exit") { app_exit(); return; }
-            close_window(list_Window.Count - 1);
+            if (top.GetComponent<Tamsel_Window_Msg>() is { } message) message.back();
+            else close_window(list_Window.Count - 1);
             return;
         }
         tamsel_list_app.show_exit_window();

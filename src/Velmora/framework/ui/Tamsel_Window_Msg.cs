@@ -21,6 +21,12 @@ public sealed class Tamsel_Window_Msg : Component
     public Node card = null!;
     public ScrollView scroll_txt = null!;
 
+    /// <summary>
+    /// The answer a back press gives. A question has one: it then closes only through its buttons
+    /// or the back key, never through a stray click beside it that would answer neither way.
+    /// </summary>
+    public Action? act_back;
+
     private bool _closed;
 
     public void load(Tamsel host)
@@ -98,6 +104,19 @@ public sealed class Tamsel_Window_Msg : Component
         if (tamsel.type_control != TypeControl.None) tamsel.game.set_list_btn_console(UI.get_list_btn(), 100);
     }
 
+    /// <summary>The back key: a question hears its "No"; a plain message just closes.</summary>
+    public void back()
+    {
+        if (_closed || Node.IsDestroyed) return;
+        act_back?.Invoke();
+        if (!Node.IsDestroyed) close(); // the back key always takes the window away, whatever the answer did
+    }
+
+    private void backdrop_click()
+    {
+        if (act_back is null) close();
+    }
+
     public void close()
     {
         if (_closed) return;
@@ -170,9 +189,9 @@ public sealed class Tamsel_Window_Msg : Component
         UiKit.BottomBand(m.panel_msg_btn, 16, 50, 20, 20);
         m.panel_msg_btn.SetActive(false);
         ui.area_btns.Add(m.panel_msg_btn);
-        // a click on the backdrop outside the card closes the message, as desktop dialogs do
+        // a click on the backdrop outside the card closes a plain message, as desktop dialogs do
         var backdrop = root.AddComponent(new Button { HoverTint = Color4.White, PressedTint = Color4.White });
-        backdrop.Clicked += m.close;
+        backdrop.Clicked += m.backdrop_click;
         return root;
     }
 }
