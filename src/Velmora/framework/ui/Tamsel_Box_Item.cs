@@ -436,10 +436,13 @@ public sealed class Tamsel_Box_Item : Component
     private static string FormatSlider(Slider s) =>
         s.WholeNumbers || MathF.Abs(s.Max - s.Min) > 20 ? MathF.Round(s.Value).ToString(CultureInfo.InvariantCulture) : s.Value.ToString("0.##", CultureInfo.InvariantCulture);
 
-    /// <summary>Colours the value controls with the highlight colour of the host.</summary>
+    /// <summary>
+    /// Colours the value controls with the highlight colour of the host. Only a list row's tip takes
+    /// it: a grid tile keeps its template's colours, and its background takes the row stripes.
+    /// </summary>
     internal void Theme(Color4 highlight)
     {
-        txt_tip.Color = highlight;
+        if (!is_grid) txt_tip.Color = highlight;
         slider_val.FillColor = highlight;
         dropdown_val.HighlightColor = highlight;
     }
