@@ -19,6 +19,9 @@ public static class CommandRecord
         catch (JsonException) { return null; }
     }
 
-    /// <summary>A record every reader can use: a JSON object with a "key" and an "id".</summary>
-    public static bool IsUsable(JsonObject? record) => record != null && Has(record, "key") && Has(record, "id");
+    /// <summary>
+    /// A record every reader can use: a JSON object with an "id", by which duplicates are refused and
+    /// replies chain. A record without a "key" is kept all the same; its key reads as the empty text.
+    /// </summary>
+    public static bool IsUsable(JsonObject? record) => record != null && Has(record, "id");
 }

@@ -93,15 +93,14 @@ public sealed partial class Command_storage
     public void add_command_offline(JsonObject data_chat)
     {
         app.tamsel.log("add_command_offline:" + CommandRecord.Text(data_chat, "id"));
-        if (!CommandRecord.Has(data_chat, "id") || !CommandRecord.Has(data_chat, "key"))
+        if (!CommandRecord.Has(data_chat, "id"))
         {
-            app.tamsel.log("add_command_offline skipped a record without id or key");
+            app.tamsel.log("add_command_offline skipped a record without id");
             return;
         }
         if (get_cm_by_id(CommandRecord.Text(data_chat, "id")) != null) return;
-        var copy = (JsonObject)data_chat.DeepClone();
-        copy.Remove("index_cm");
-        add_command_offline_2(copy.ToJsonString());
+        // the whole record is kept, extra keys and all; a slot index it carries is rewritten by every read
+        add_command_offline_2(data_chat.ToJsonString());
     }
 
     public void add_command_offline_2(string s_data)
@@ -114,7 +113,10 @@ public sealed partial class Command_storage
     public JsonObject? get_cm_by_id(string id_chat)
     {
         var slot = Index.FirstSlotWithId(CurrentPartition, id_chat ?? "", length);
-        return slot is null ? null : CommandRecord.Parse(Prefs.GetString(SlotKey(slot.Value)));
+        var record = slot is null ? null : CommandRecord.Parse(Prefs.GetString(SlotKey(slot.Value)));
+        // a slot index stored with the record may be one of another partition: it names no slot here
+        record?.Remove("index_cm");
+        return record;
     }
 
     public List<JsonObject> get_list_all_cm()

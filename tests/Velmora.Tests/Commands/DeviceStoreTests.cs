@@ -12,7 +12,6 @@ public class DeviceStoreTests
     [InlineData("this is not json")]
     [InlineData("[1,2,3]")]
     [InlineData("\"hello\"")]
-    [InlineData("{\"id\":\"x1\",\"msg\":\"no key here\"}")]
     [InlineData("{\"key\":\"hello\",\"msg\":\"no id here\"}")]
     public void A_damaged_slot_is_skipped_by_every_read_and_the_app_goes_on_answering(string damaged)
     {
@@ -31,6 +30,45 @@ public class DeviceStoreTests
         t.Say("hello");
         t.WaitReplies(before + 1);
         Assert.Equal("Hi!", t.ShownReply());
+    }
+
+    [Fact]
+    public void A_record_with_an_id_and_no_key_is_stored_found_by_its_id_and_refused_a_second_time()
+    {
+        using var t = new TestApp();
+        var store = t.App.App.command_storage;
+        var idOnly = new JsonObject { ["id"] = "chat_no_key", ["msg"] = "A reply nobody asked for yet", ["pater"] = "" };
+        store.add_command_offline(idOnly);
+        Assert.Equal(1, store.length);
+        Assert.Equal("A reply nobody asked for yet", CommandRecord.Text(store.get_cm_by_id("chat_no_key")!, "msg"));
+        Assert.Equal(new[] { "chat_no_key" }, store.get_list_all_cm().Select(r => CommandRecord.Text(r, "id")));
+
+        store.add_command_offline((JsonObject)idOnly.DeepClone());
+        Assert.Equal(1, store.length);
+        Assert.Null(store.act_call_cm_offline("a reply nobody asked for yet", "")); // it answers no message
+
+        store.add_command_offline(new JsonObject { ["key"] = "hello", ["msg"] = "no id" });
+        Assert.Equal(1, store.length);
+        Assert.Contains(t.App.Tamsel.list_log, l => l == "add_command_offline skipped a record without id");
+    }
+
+    [Fact]
+    public void A_record_is_stored_whole_with_its_slot_index_and_every_read_reports_the_slot_it_came_from()
+    {
+        using var t = new TestApp();
+        var store = t.App.App.command_storage;
+        var prefs = t.App.Platform.Preferences;
+        store.add_command_offline(TestApp.Record("r0", "hello", "Hello"));
+        var read = store.act_call_cm_offline("hello", "")!;
+        Assert.Equal(0, (int)read["index_cm"]!);
+
+        // the same record, read in English, kept for Vietnamese as well: it takes slot 1 there
+        t.App.Tamsel.lang.s_lang_key = "vi";
+        store.add_command_offline(read);
+        Assert.Equal(0, (int)JsonNode.Parse(prefs.GetString(Slot(1, "vi")))!["index_cm"]!);
+        Assert.Equal(1, (int)store.act_call_cm_offline("hello", "")!["index_cm"]!);
+        Assert.Equal(1, (int)store.get_list_all_cm().Single()["index_cm"]!);
+        Assert.False(store.get_cm_by_id("r0")!.ContainsKey("index_cm"));
     }
 
     [Fact]
