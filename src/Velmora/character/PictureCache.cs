@@ -30,25 +30,35 @@ public sealed class PictureCache
         return b.Length == 0 ? address : b.TrimEnd('/') + "/" + address.TrimStart('/');
     }
 
-    public bool Has(string key) => key.Length > 0 && (_memory.ContainsKey(key) || Prefs.HasKey(key));
+    /// <summary>Whether a usable picture is kept under the key; a damaged entry is dropped and answers false.</summary>
+    public bool Has(string key) => !string.IsNullOrEmpty(key) && Get(key) != null;
 
-    /// <summary>The stored picture under a key, or null (nothing stored, or what is stored is not a picture).</summary>
+    /// <summary>
+    /// The stored picture under a key, or null. An entry that is no picture (damaged text, bytes that
+    /// do not decode) is removed, so that the next caller fetches the picture again instead of
+    /// finding the same wreck for ever. Entries written before pictures were kept as PNG hold the
+    /// downloaded bytes; any format the decoder reads is served as it is.
+    /// </summary>
     public Picture? Get(string key)
     {
         if (string.IsNullOrEmpty(key)) return null;
         if (_memory.TryGetValue(key, out var p)) return p;
         var text = Prefs.GetString(key);
         if (text.Length == 0) return null;
+        string reason;
         try
         {
             var bytes = Convert.FromBase64String(text);
             if (PictureCodec.TryDecode(bytes, out var pic, out var error)) return _memory[key] = pic!;
-            _host.log("Stored picture " + key + " is not usable: " + error);
+            reason = "is not usable: " + error;
         }
-        catch (FormatException) { _host.log("Stored picture " + key + " is not Base64"); }
+        catch (FormatException) { reason = "is not Base64"; }
+        _host.log("Stored picture " + key + " " + reason + "; it was dropped and will be fetched again");
+        Prefs.DeleteKey(key);
         return null;
     }
 
+    /// <summary>Keeps the picture under the key as Base64 PNG; <paramref name="png"/> is its PNG encoding when the caller has it already.</summary>
     public void Save(string key, Picture picture, byte[]? png = null)
     {
         if (string.IsNullOrEmpty(key)) return;
@@ -57,8 +67,9 @@ public sealed class PictureCache
     }
 
     /// <summary>
-    /// A routine: GET the address, decode the answer on a worker, then hand the picture (and its
-    /// original bytes) or an error text back on the main thread.
+    /// A routine: GET the address, decode the answer and encode it as PNG on a worker, then hand the
+    /// picture and its PNG (what the store keeps, whatever format came over the wire) or an error
+    /// text back on the main thread.
     /// </summary>
     public IEnumerator Download(string address, Action<Picture, byte[]> done, Action<string> fail)
     {
@@ -68,16 +79,22 @@ public sealed class PictureCache
         yield return op;
         if (!op.Succeeded) { fail(op.Error.Length > 0 ? op.Error : "HTTP " + op.StatusCode); yield break; }
         var bytes = op.Bytes;
-        var decode = Workers.Run(() => PictureCodec.TryDecode(bytes, out var pic, out var error) ? (pic, "") : (null, error));
+        var decode = Workers.Run<(Picture? picture, byte[] png, string error)>(() =>
+        {
+            if (!PictureCodec.TryDecode(bytes, out var pic, out var error)) return (null, Array.Empty<byte>(), error);
+            try { return (pic, PictureCodec.EncodePng(pic!), ""); }
+            catch (InvalidOperationException ex) { return (null, Array.Empty<byte>(), ex.Message); }
+        });
         while (!decode.IsCompleted) yield return null;
-        var (picture, err) = decode.Result;
+        if (decode.IsFaulted) { fail("picture could not be read: " + decode.Exception!.GetBaseException().Message + " (" + url + ")"); yield break; }
+        var (picture, png, err) = decode.Result;
         if (picture is null) fail(err + " (" + url + ")");
-        else done(picture, bytes);
+        else done(picture, png);
     }
 
     /// <summary>Downloads a picture and keeps it under a key; the Part's "download and store" step.</summary>
     public void DownloadAndSave(string address, string key, Action<Picture> done, Action<string>? fail = null)
     {
-        _host.StartRoutine(Download(address, (p, bytes) => { Save(key, p, bytes); done(p); }, e => { _host.log("Picture " + key + " failed: " + e); fail?.Invoke(e); }), "picture " + key);
+        _host.StartRoutine(Download(address, (p, png) => { Save(key, p, png); done(p); }, e => { _host.log("Picture " + key + " failed: " + e); fail?.Invoke(e); }), "picture " + key);
     }
 }
