@@ -136,6 +136,9 @@ public sealed partial class UiSystem
                 case ImageView image when image.Image != null && rect.Width > 0 && rect.Height > 0:
                     r.DrawImage(image.Image, rect, image.Tint);
                     break;
+                case SpriteRenderer sprite when sprite.Sprite != null && rect.Width > 0 && rect.Height > 0:
+                    r.DrawImage(sprite.Sprite.Image, sprite.DrawRect(rect), sprite.Color);
+                    break;
                 case Label label when label.Text.Length > 0:
                     DrawLabel(label, rect, r);
                     break;

@@ -159,6 +159,30 @@ public class ImageToolTests
         Assert.Null(untouched.Image);
     }
 
+    [Fact]
+    public void A_file_shown_on_a_sprite_renderer_is_drawn_white_whole_and_from_its_lower_left_corner()
+    {
+        using var t = new TestApp();
+        var tool = t.App.Tamsel.tool;
+        Assert.True(tool.save_file("background", Pattern(200, 100).EncodePng()));
+        var node = t.App.Game.Root.AddChild("sprite_background");
+        node.Layout.Fixed(40, 60, 300, 300);
+        var renderer = node.AddComponent(new SpriteRenderer { Color = Color4.Black });
+
+        tool.load_file_img("background", renderer);
+
+        Assert.Equal(Color4.White, renderer.Color);
+        Assert.Equal((200, 100), (renderer.Sprite!.Width, renderer.Sprite.Height));
+        Assert.Equal(System.Numerics.Vector2.Zero, renderer.Sprite.Pivot);
+        var drawn = Velmora.Tests.Ui.UiTestKit.Draw(t).Images.Single(i => ReferenceEquals(i.image, renderer.Sprite.Image));
+        // as wide as the node, half as tall, resting on the node's lower edge
+        Assert.Equal(new Engine.Scene.RectF(40, 210, 300, 150), drawn.rect);
+
+        var shown = renderer.Sprite;
+        tool.load_file_img("no_such_file", renderer);
+        Assert.Same(shown, renderer.Sprite);
+    }
+
     [Theory]
     [InlineData("../outside.png")]
     [InlineData("pics/../../outside.png")]

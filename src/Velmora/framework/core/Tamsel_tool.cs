@@ -215,6 +215,14 @@ public sealed class Tamsel_tool
     /// <summary>The file's picture as a sprite with the pivot at the lower left, or none.</summary>
     public Sprite? load_file_img(string name_file) => ReadPicture(name_file) is { } image ? TextureToSprite(image) : null;
 
+    /// <summary>Shows the file's picture on a 2D sprite renderer, tinted white; nothing when the file is missing.</summary>
+    public void load_file_img(string name_file, SpriteRenderer sprite_renderer)
+    {
+        if (load_file_img(name_file) is not { } sprite) return;
+        sprite_renderer.Sprite = sprite;
+        sprite_renderer.Color = Color4.White;
+    }
+
     private PixelImage? ReadPicture(string name_file)
     {
         if (!TryResolve(name_file, out var path) || !File.Exists(path)) return null;
