@@ -35,9 +35,9 @@ public sealed class ScreenAwakeKeeper : Component
         var service = platform.ScreenAwake;
         if (!ReferenceEquals(service, _service))
         {
-            if (_service != null) _service.Report -= log;
+            if (_service != null) _service.Report -= Say;
             _service = service;
-            _service.Report += log;
+            _service.Report += Say;
             _held = false;
         }
         bool hold = _wanted && is_in_front();
@@ -45,4 +45,7 @@ public sealed class ScreenAwakeKeeper : Component
         _held = hold;
         service.SetAwake(hold);
     }
+
+    // a service may answer at once, before the start-up has made the activity log it belongs in
+    private void Say(string line) => platform.MainThread.Post(() => log(line));
 }
