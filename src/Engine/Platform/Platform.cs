@@ -23,11 +23,15 @@ public sealed class Platform : IDisposable
     public IUrlOpener UrlOpener { get; set; }
     public NetworkReachability Reachability { get; }
 
+    /// <summary>Holds the screen on; a window backend that can reach the desktop puts its own here.</summary>
+    public IScreenAwake ScreenAwake { get; set; } = new NoScreenAwake();
+
     /// <summary>The platform's diagnostic log (standard error on the desktop).</summary>
     public Action<string> Log { get; set; } = line => Console.Error.WriteLine(line);
 
     public void Dispose()
     {
+        ScreenAwake.Dispose();
         Http.Dispose();
         Preferences.Dispose();
     }

@@ -33,11 +33,12 @@ public sealed partial class App
         tamsel.lang.Load_lang_emp();
     }
 
-    public void btn_show_login() => tamsel.show_login();
+    public void btn_show_login() => tamsel.show_login(event_where_after_login);
 
-    public void event_where_after_login(string name)
+    /// <summary>After a login: the account's name becomes the user's name, and the developer console looks again.</summary>
+    public void event_where_after_login()
     {
-        tamsel.engine.Platform.Preferences.SetString("ten_user", name);
+        tamsel.engine.Platform.Preferences.SetString("ten_user", tamsel.user.get_data_user_login("name"));
         setting.load_setting();
         command_dev.check();
     }

@@ -56,6 +56,7 @@ public sealed partial class App : Component
     /// <summary>The start-up sequence, in its fixed order.</summary>
     public void Start(string launchLink = "")
     {
+        screen_awake.keep_awake();
         link_deep_app = launchLink ?? "";
         panel_main.SetActive(false);
         panel_chat_msg.SetActive(true);
@@ -67,13 +68,16 @@ public sealed partial class App : Component
         command_storage.check_load_command_storage();
         tamsel.Load_Tamsel(check_app_exit);
         tamsel.act_after_delete_all_data = delete_all_data;
+        tamsel.act_after_close_all_box -= close_all_box; // a restart after wiping the data adds it once, not twice
         tamsel.act_after_close_all_box += close_all_box;
         act_change_Scene_Rotation();
+        environment_on_start?.Invoke();
         panel_main.SetActive(true);
         player_music.hide_mini_player();
         music_playlist.On_load();
         show_chat_function();
         command.load();
+        speech.pitch_sound_command = setting.voice_speech;
         command_dev.check();
         icon.On_load();
         open_AI.on_load();
@@ -119,6 +123,7 @@ public sealed partial class App : Component
         tamsel.log("Load:" + s_data_lang);
         check_manager_character();
         command.clear_log_chat();
+        tamsel.lang.Load_lang_emp();
         panel_main.SetActive(true);
         get_character().is_visible = true;
         sel_func = 0;
@@ -233,7 +238,15 @@ public sealed partial class App : Component
 
     public int get_index_sel_func() => sel_func;
 
-    public void play_sound(int index) { if (tamsel.get_status_sound()) tamsel.play_sound_click(); }
+    /// <summary>The interface sounds: 0 a menu selection, 1 a touch of the character.</summary>
+    public List<InterfaceSound> audio_sound = new();
+
+    public void play_sound(int index)
+    {
+        if (!tamsel.get_status_sound()) return;
+        if (index >= 0 && index < audio_sound.Count) audio_sound[index].play();
+        else tamsel.log("Interface sound " + index + " is not part of this build");
+    }
 
     /// <summary>The exit check of the back key: an open function panel closes first.</summary>
     public void check_app_exit()
@@ -245,7 +258,11 @@ public sealed partial class App : Component
         }
     }
 
-    public void exit_app() => tamsel.app_exit();
+    public void exit_app()
+    {
+        if (tamsel.model_app == ModelApp.Develope) tamsel.log("Exit app... bye bye!");
+        tamsel.app_exit();
+    }
 
     /// <summary>The character was touched: a hit reaction, and every n-th touch a "hit" reply.</summary>
     public void on_hit()
@@ -267,7 +284,8 @@ public sealed partial class App : Component
         live.off_live();
     }
 
-    public void close_all_box() { }
+    /// <summary>After the host closed every window: the developer console lets go of its boxes too.</summary>
+    public void close_all_box() => command_dev.close_all_box();
 
     /// <summary>After the host erased everything: clear what is left and start again from the first step.</summary>
     public void delete_all_data()
@@ -280,6 +298,12 @@ public sealed partial class App : Component
 
     /// <summary>Removes the stored background picture (set by the environment).</summary>
     public Action? delete_background_image;
+
+    /// <summary>Dresses the scene from the stored choices at start-up (set by the environment).</summary>
+    public Action? environment_on_start;
+
+    /// <summary>Holds the screen on while the app is in front (start-up asks it first).</summary>
+    public ScreenAwakeKeeper screen_awake = null!;
 
     /// <summary>Replaces the placeholders a reply text may hold, in a fixed order, each at every occurrence.</summary>
     public string s_rep_key(string s_chat)

@@ -61,6 +61,7 @@ public sealed class CharacterScene
 
         var orbit = area.AddComponent(new MouseOrbitImproved { cam = scene.Camera, input = game.Input, area = area, target = () => app.get_character().get_npc()?.instance });
         var env = new Environment { app = app, cam = scene.Camera, scene = scene, mouseOrbit_Improved = orbit, pictures = pictures };
+        app.environment_on_start = env.On_start;
         area.AddComponent(new EnvironmentStarter { environment = env, orbit = orbit, game = game });
         // the App's touch handling and placeholders reach the character through these hooks
         app.hit_reactions = () => app.get_character().get_length_ani_hit();
@@ -124,6 +125,16 @@ public sealed class CharacterScene
         }
         costumes.SetActive(false); heads.SetActive(false);
         panel.AddComponent(new OnShown { act = () => app.get_character().Reload_ui_character() });
+        BindTexts(panel, host, ("title_characters", "character"), ("title_costumes", "costumes"), ("title_heads", "heads"));
+    }
+
+    // The panels are built before the language is loaded; their labels follow it from then on.
+    private static void BindTexts(Node panel, Tamsel host, params (string node, string key)[] texts)
+    {
+        var show = panel.AddComponent(new Tamsel_lang_show());
+        foreach (var (node, key) in texts)
+            if (panel.Find(node)?.GetComponentInChildren<Label>() is { } label) show.bind(key, label);
+        host.lang.emp_show_lang.Add(show);
     }
 
     private static readonly Color4 MainColor = new(92, 107, 192);
@@ -176,6 +187,9 @@ public sealed class CharacterScene
         thumb.Layout.Fixed(72, 180, 48, 64);
         env.img_background_app_thumb = thumb.AddComponent(new ImageView());
         panel.AddComponent(new OnShown { act = env.On_load });
+        BindTexts(panel, host, ("btn_list_background", "background"), ("btn_list_floor", "floor"), ("btn_color_bk", "color"), ("btn_delete_bk", "delete"),
+            ("btn_rotate_type_0", "view_fixed"), ("btn_rotate_type_1", "view_orbit"), ("btn_rotate_type_2", "view_tilt"), ("btn_reset_view", "reset"),
+            ("txt_zoom", "zoom"), ("txt_opacity", "opacity"));
     }
 
     /// <summary>Runs an action each time its node becomes visible (a function panel opening).</summary>
@@ -191,19 +205,19 @@ public sealed class CharacterScene
         }
     }
 
-    /// <summary>Starts the environment on the first frame, once the host has loaded its preferences.</summary>
+    /// <summary>Turns the environment with the window once the app's start-up has started it.</summary>
     private sealed class EnvironmentStarter : Component
     {
         public Environment environment = null!;
         public MouseOrbitImproved orbit = null!;
         public Game game = null!;
-        private bool _started;
         private bool? _portrait;
         protected override void Update(float deltaTime)
         {
-            if (!_started && environment.app.tamsel.is_ready) { _started = true; environment.On_start(); }
+            // the host is ready in the same start-up step list that starts the environment
+            if (!environment.app.tamsel.is_ready) return;
             bool portrait = game.ScreenHeight >= game.ScreenWidth;
-            if (_started && portrait != _portrait) { _portrait = portrait; environment.change_scene_rotation(portrait); orbit.Reset_pos(); }
+            if (portrait != _portrait) { _portrait = portrait; environment.change_scene_rotation(portrait); orbit.Reset_pos(); }
         }
     }
 }

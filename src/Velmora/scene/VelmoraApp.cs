@@ -66,6 +66,7 @@ public sealed class VelmoraApp : IDisposable
         App.gemini_AI = new GeminiAPI { app = App };
         App.speech = appNode.AddComponent(new SpeechOutput { app = App });
         WireSpeech(options);
+        App.screen_awake = appNode.AddComponent(new ScreenAwakeKeeper { platform = Platform, is_in_front = () => App.focus_source(), log = Tamsel.log });
         App.functions = new AppFunctions { app = App };
         MainScreenBuilder.Build(canvas, App, Command);
         Characters = CharacterScene.Install(App, Tamsel, Game, canvas);
@@ -98,6 +99,7 @@ public sealed class VelmoraApp : IDisposable
         };
         speech.sound_command = Sink();
         speech.voice_output = Sink();
+        App.audio_sound = InterfaceSound.Create(Sink);
         var tts = new EspeakTextToSpeech(Platform.MainThread, speech.voice_output, speech.report, options.SpeechEngine);
         tts.Started += Command.act_start_speech;
         tts.Done += Command.act_done_speech;

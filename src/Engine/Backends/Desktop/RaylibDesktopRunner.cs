@@ -59,6 +59,9 @@ public sealed class RaylibDesktopRunner
         _game.Ui.Measure = Renderer.MeasureText;
         _game.Ui.Clipboard = new RaylibClipboard();
         _game.Platform.Clipboard = _game.Ui.Clipboard;
+        // a window means a desktop session: its screen saver is asked to wait while the app is in front
+        _game.Platform.ScreenAwake.Dispose();
+        _game.Platform.ScreenAwake = new DbusScreenSaver(_game.MainThread, _options.Title, "The conversation is on screen");
         Draw3D += RaylibScene3D.Install(_game);
         WindowReady?.Invoke();
         var frameTimes = new List<double>();

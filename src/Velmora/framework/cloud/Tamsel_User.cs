@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Velmora.framework.core;
 
 namespace Velmora.framework.cloud;
@@ -25,10 +27,25 @@ public sealed class Tamsel_User
     public Action<Tamsel_User>? login_window;
     public Action<Tamsel_User>? register_window;
 
-    public void show_login()
+    /// <summary>What the login window runs once a login succeeded and the user's data is stored; set for each opening.</summary>
+    public Action? act_after_login_success;
+
+    public void show_login() => show_login(null);
+
+    public void show_login(Action? act_afte_login)
     {
+        act_after_login_success = act_afte_login;
         if (login_window != null) { login_window(this); return; }
         _host.Show_msg(_host.L("login", "Login"), _host.L("login_unavailable", "Accounts are not available in this version yet."), Msg_Icon.Alert);
+    }
+
+    /// <summary>A member of the logged-in user's stored data as text; "" when nobody is logged in or it is absent.</summary>
+    public string get_data_user_login(string key_data)
+    {
+        var text = _host.engine.Platform.Preferences.GetString("data_user_login");
+        if (text.Length == 0) return "";
+        try { return JsonNode.Parse(text) is JsonObject o ? JsonText.Of(o[key_data]) : ""; }
+        catch (JsonException) { return ""; }
     }
 
     public void show_user_register()

@@ -256,6 +256,7 @@ public sealed partial class Tamsel
     public void show_list_lang() => lang.Show_list_lang();
     public void show_list_lang(Action<string> call_func) => lang.Show_list_lang(call_func);
     public void show_login() => user.show_login();
+    public void show_login(Action act_afte_login) => user.show_login(act_afte_login);
     public void show_user_register() => user.show_user_register();
     public void show_rate() => forwarders.show_rate(this);
     public void show_share() { play_sound_click(); forwarders.show_share(this, mainhost + "?p=app&id=" + Reverudezid_AppId, ""); }

@@ -17,6 +17,7 @@ public sealed class Tamsel_list_app
         var exit = window.GetComponent<Tamsel_Window_Exit>()!;
         exit.txt_exit_msg.Text = _host.L("exit_msg", "Are you sure you want to exit the application?\nPlease press the back button one more time to exit");
         exit.txt_title_app_other.Text = _host.L("exit_app_other", "Perhaps you will enjoy our other applications");
+        exit.lang_show.load_lang_emp(_host.lang);
         exit.panel_list_app_other.SetActive(false);
         exit.UI.set_theme(_host.color_highlight);
         return exit;

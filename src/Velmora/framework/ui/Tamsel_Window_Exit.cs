@@ -17,6 +17,9 @@ public sealed class Tamsel_Window_Exit : Component
     public Tamsel_Button_Item btn_cancel = null!;
     public Node card = null!;
 
+    /// <summary>The window's fixed labels (cancel, exit) as language texts.</summary>
+    public Tamsel_lang_show lang_show = null!;
+
     private bool _closed;
 
     public void btn_close()
@@ -92,6 +95,9 @@ public sealed class Tamsel_Window_Exit : Component
         w.btn_exit.set_act_click(w.btn_exit_app);
         UiKit.Row(buttons, 12);
         ui.area_btns.Add(buttons);
+        w.lang_show = root.AddComponent(new Tamsel_lang_show());
+        w.lang_show.bind("cancel", w.btn_cancel.txt_val);
+        w.lang_show.bind("exit", w.btn_exit.txt_val);
         return root;
     }
 }

@@ -22,6 +22,9 @@ public sealed class Tamsel_Window_Input : Component
     public Tamsel_Button_Item btn_cancel = null!;
     public Node card = null!;
 
+    /// <summary>The window's fixed labels (done, cancel, the field's hint) as language texts.</summary>
+    public Tamsel_lang_show lang_show = null!;
+
     private bool _closed;
 
     public bool is_closed => _closed;
@@ -32,9 +35,7 @@ public sealed class Tamsel_Window_Input : Component
         UI.set_theme(cr.color_highlight);
         inp_slider.FillColor = cr.color_highlight;
         set_inp_type(Window_Input_value_Type.input_field);
-        btn_done.set_label(cr.L("done", "Done"));
-        btn_cancel.set_label(cr.L("cancel", "Cancel"));
-        inp_text.Placeholder = cr.L("inp_tip", "Enter your data here ...");
+        lang_show.load_lang_emp(cr.lang);
         Place();
     }
 
@@ -155,6 +156,13 @@ public sealed class Tamsel_Window_Input : Component
         w.btn_done = doneNode.GetComponent<Tamsel_Button_Item>()!;
         w.btn_done.set_act_click(w.inp_done_act);
         ui.emp_theme.Add(w.btn_done.img_bk);
+        w.btn_done.set_label("Done");
+        w.btn_cancel.set_label("Cancel");
+        w.inp_text.Placeholder = "Enter your data here ...";
+        w.lang_show = root.AddComponent(new Tamsel_lang_show());
+        w.lang_show.bind("done", w.btn_done.txt_val);
+        w.lang_show.bind("cancel", w.btn_cancel.txt_val);
+        w.lang_show.bind_placeholder("inp_tip", w.inp_text);
         UiKit.Row(buttons, 12);
         ui.area_btns.Add(buttons);
         return root;
