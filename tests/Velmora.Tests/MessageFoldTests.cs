@@ -113,3 +113,36 @@ public class MessageFoldTests
         Assert.Equal("Exactly these words, from the shared replies.", t.ShownReply());
     }
 }
+
+/// <summary>The shared replies of every language answer the common ways of typing a message, not only the written key.</summary>
+public class CommonPhrasingTests
+{
+    [Theory]
+    [InlineData("en", "How are you?")]
+    [InlineData("en", "thanks!")]
+    [InlineData("en", "hi!")]
+    [InlineData("en", "I am sad")]
+    [InlineData("en", "What is your name?")]
+    [InlineData("en", "you are cute")]
+    [InlineData("es", "cómo estás?")]
+    [InlineData("es", "como te llamas?")]
+    [InlineData("es", "¡hola!")]
+    [InlineData("es", "me siento triste")]
+    [InlineData("vi", "bạn khỏe không?")]
+    [InlineData("vi", "ban ten gi?")]
+    [InlineData("vi", "mình buồn")]
+    [InlineData("vi", "cảm ơn!")]
+    public void A_common_phrasing_is_answered_by_the_shared_replies(string lang, string typed)
+    {
+        using var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; o.Language = lang; });
+        t.WaitReplies(1); // the greeting
+        t.App.Command.id_cur_chat = "";
+
+        t.Say(typed);
+
+        t.WaitReplies(2);
+        var record = t.ReplyRecord(1);
+        Assert.Equal(typed.ToLowerInvariant(), CommandRecord.Text(record, "key"));
+        Assert.Equal(lang, CommandRecord.Text(record, "lang"));
+    }
+}
