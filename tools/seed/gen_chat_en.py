@@ -9,6 +9,10 @@ Every document id is derived from the reply's place in this script (key, sex
 pair, variant, parent chain), so reruns give the same ids and the same file,
 and devices that already copied a seeded reply never get it twice.
 
+Each key is also stored under the other ways people type it ("i am sad",
+"how are you?", "hi!"; see add_forms). Those copies come after the written
+replies, so adding forms never changes a document that stores already hold.
+
 Text tokens resolved per sex pair (kept apart from the app's own "{...}"
 placeholders, which stay in the text for the app to fill in):
   [[addr]]   how the character addresses the user
