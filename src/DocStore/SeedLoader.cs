@@ -6,8 +6,9 @@ namespace DocStore;
 
 /// <summary>
 /// Loads seed collections: each "name.json" of the seed folder is the collection "name", holding a JSON
-/// array of {"id": "...", "fields": {plain JSON}}. A collection is loaded once per database; a file
-/// that cannot be read is reported and tried again at the next start.
+/// array of {"id": "...", "fields": {plain JSON}}. A collection is loaded at the first start; when a
+/// later version of the program ships a changed file, the next start brings its news into the store.
+/// A file that cannot be read is reported and tried again at the next start.
 /// </summary>
 internal static class SeedLoader
 {
@@ -26,20 +27,30 @@ internal static class SeedLoader
             progress?.Invoke(done / total);
             done += info.Length;
             var name = Path.GetFileNameWithoutExtension(file);
-            if (await store.IsSeedLoadedAsync(name, ct)) continue; // every start but the first
+            var loaded = await store.GetSeedStampAsync(name, ct);
+            if (loaded is not null && loaded.Matches(info)) continue; // every start but the first, without reading the file
             List<(string, MapValue)> docs;
+            SeedStamp stamp;
             try
             {
                 ResourcePath.CheckSegment(name, "collection id");
-                docs = Read(await File.ReadAllBytesAsync(file, ct));
+                var content = await File.ReadAllBytesAsync(file, ct);
+                stamp = SeedStamp.Of(info, content);
+                if (loaded is not null && loaded.Hash == stamp.Hash)
+                {
+                    await store.SetSeedStampAsync(name, stamp, ct); // the same content, copied or touched
+                    continue;
+                }
+                docs = Read(content);
             }
             catch (Exception e) when (e is StoreException or JsonException or IOException or UnauthorizedAccessException)
             {
                 log($"seed: skipped {Path.GetFileName(file)}: {e.Message}");
                 continue;
             }
-            var added = await store.LoadSeedAsync(name, name, docs, ct);
+            var (added, updated) = await store.LoadSeedAsync(name, name, docs, stamp, ct);
             if (added > 0) log($"seed: loaded {added} documents into {name}");
+            if (updated > 0) log($"seed: updated {updated} documents of {name}");
         }
         progress?.Invoke(1);
     }

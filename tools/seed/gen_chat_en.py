@@ -9,6 +9,10 @@ Every document id is derived from the reply's place in this script (key, sex
 pair, variant, parent chain), so reruns give the same ids and the same file,
 and devices that already copied a seeded reply never get it twice.
 
+Each key is also stored under the other ways people type it ("i am sad",
+"how are you?", "hi!"; see add_forms). Those copies come after the written
+replies, so adding forms never changes a document that stores already hold.
+
 Text tokens resolved per sex pair (kept apart from the app's own "{...}"
 placeholders, which stay in the text for the app to fill in):
   [[addr]]   how the character addresses the user
@@ -736,13 +740,100 @@ def everyday():
     return E
 
 
+# --------------------------------------------------------------------------
+# Other ways of typing a key. People write "i am sad" as often as "i'm sad",
+# end questions with "?" and greetings with "!". Each such form answers like
+# the reply it copies, follow-ups included.
+
+CONTRACTIONS = [("i'm", "i am"), ("you're", "you are"), ("what's", "what is"), ("it's", "it is"),
+                ("that's", "that is"), ("don't", "do not"), ("can't", "cannot")]
+QUESTION_WORDS = ("what", "how", "who", "where", "when", "why", "are", "do", "does", "can", "is",
+                  "will", "would", "which", "did", "should", "have", "coffee or tea", "really", "and you")
+EXCLAIMS = {"hi", "hello", "hey", "thanks", "thank you", "bye", "goodbye", "good morning",
+            "good afternoon", "good evening", "good night", "wow", "cool", "amazing", "haha", "lol",
+            "yes", "no", "ok", "sorry", "happy birthday", "good job", "well done", "of course",
+            "see you later", "see you", "welcome", "i'm back", "i'm home", "i love you", "i missed you",
+            "sweet dreams", "i'm sorry", "you're the best", "you're cute", "you're funny"}
+# further phrasings of a key, as people type them
+ALIASES = {
+    "i'm sad": ["i feel sad"],
+    "i'm tired": ["i feel tired"],
+    "i'm happy": ["i feel happy"],
+    "i'm lonely": ["i feel lonely"],
+    "what's your name": ["your name"],
+    "you're cute": ["you're so cute"],
+    "thank you": ["thank you so much"],
+    "thanks": ["thanks a lot"],
+}
+
+
+def en_forms(key):
+    """The other forms of an English key, most natural first."""
+    bases = [key] + ALIASES.get(key, [])
+    for b in list(bases):
+        long, plain = b, b
+        for short, full in CONTRACTIONS:
+            long = re.sub(r"\b%s\b" % re.escape(short), full, long)
+        plain = b.replace("'", "")
+        bases += [long, plain]
+    bases = list(dict.fromkeys(bases))
+    out = list(bases)
+    if key.startswith(QUESTION_WORDS):
+        out += [b + "?" for b in bases]
+    if key in EXCLAIMS:
+        out += [b + "!" for b in bases]
+    return [f for f in dict.fromkeys(out) if f != key]
+
+
+def add_forms(docs, forms, make_id):
+    """The documents as they are, then, for every key that has other forms, a copy of its reply
+    (and of the follow-ups under it) for each form that no sibling answers yet. The first documents
+    stay byte for byte what they were, and the copies are dated after them, so that a store seeded
+    before gains the copies and nothing else."""
+    kids = {}
+    for d in docs:
+        f = d["fields"]
+        kids.setdefault((f["pater"], f["sex_user"], f["sex_character"]), []).append(d)
+    out = list(docs)
+
+    def copy(d, key, pater):
+        f = dict(d["fields"])
+        f["id"] = make_id("forms/%s>%s~%s" % (pater, d["id"], key))
+        f["key"], f["pater"] = key, pater
+        f["date_create"] = (BASE_DATE + datetime.timedelta(seconds=41 * len(out))).strftime("%Y-%m-%dT%H:%M:%SZ")
+        out.append({"id": f["id"], "fields": f})
+        group(kids.get((d["id"], f["sex_user"], f["sex_character"]), []), f["id"], True)
+
+    def group(siblings, pater, copies):
+        taken = {d["fields"]["key"] for d in siblings}
+        for d in siblings:
+            if copies:
+                copy(d, d["fields"]["key"], pater)
+            else:
+                f = d["fields"]
+                group(kids.get((d["id"], f["sex_user"], f["sex_character"]), []), d["id"], False)
+        by_key = {}
+        for d in siblings:
+            by_key.setdefault(d["fields"]["key"], []).append(d)
+        for key, variants in by_key.items():
+            for form in forms(key):
+                if form not in taken:
+                    taken.add(form)
+                    for d in variants:
+                        copy(d, form, pater)
+    for (pater, u, c), roots in list(kids.items()):
+        if pater == "":
+            group(roots, "", False)
+    return out
+
+
 def build():
     b = Builder()
     for group in (greetings(), SYSTEM, everyday()):
         for r in group:
             for u, c in PAIRS:
                 b.emit(r, u, c)
-    return b.docs
+    return add_forms(b.docs, en_forms, make_id)
 
 
 # --------------------------------------------------------------------------

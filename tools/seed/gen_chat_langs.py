@@ -1171,6 +1171,81 @@ def out_path(code):
     return os.path.join(SEED, "chat-%s.json" % code)
 
 
+# --------------------------------------------------------------------------
+# Other ways of typing a key (see add_forms in gen_chat_en.py): questions
+# ended with "?", greetings with "!", and a few phrasings people use as often
+# as the written key. Each new form comes with its plain-typed forms.
+
+def _forms(key, aliases, plain, question, exclaim, ask, shout):
+    bases = [key]
+    for a in aliases.get(key, []):
+        bases += [a] + plain(a)
+    bases = list(dict.fromkeys(bases))
+    out = list(bases)
+    if question(key):
+        out += [f for b in bases for f in ask(b)]
+    if exclaim(key):
+        out += [f for b in bases for f in shout(b)]
+    return [f for f in dict.fromkeys(out) if f != key]
+
+
+VI_ALIASES = {
+    "buồn quá": ["mình buồn", "tôi buồn", "mình buồn quá", "tôi buồn quá"],
+    "mệt quá": ["mình mệt quá", "tôi mệt quá"],
+    "bạn tên gì": ["bạn tên là gì", "tên của bạn là gì"],
+    "bạn dễ thương quá": ["bạn dễ thương", "bạn đáng yêu quá"],
+    "bạn khỏe không": ["bạn có khỏe không"],
+}
+VI_ASK_LAST = {"không", "gì", "chưa", "à", "nào", "đâu", "sao", "ai", "hả", "khong", "gi", "chua", "nao", "dau"}
+VI_ASK_IN = ("mấy", "bao nhiêu", "thế nào", "tại sao", "may gio", "thang may", "bao nhieu", "the nao", "tai sao")
+VI_NOT_ASKED = {"không", "khong", "không có gì", "khong co gi"}
+VI_EXCLAIMS = {"chào", "xin chào", "chào bạn", "hello", "cảm ơn", "cảm ơn bạn", "tạm biệt", "bye", "wow",
+               "tuyệt", "haha", "hihi", "ok", "có", "xin lỗi", "chúc ngủ ngon", "chúc mừng sinh nhật",
+               "giỏi lắm", "yêu bạn", "chào buổi sáng", "chào buổi chiều", "chào buổi tối", "vui quá"}
+VI_EXCLAIMS |= {f for k in VI_EXCLAIMS for f in vi_plain(k)}
+
+
+def vi_question(key):
+    words = key.split()
+    return key not in VI_NOT_ASKED and bool(words) and (words[-1] in VI_ASK_LAST or any(w in key for w in VI_ASK_IN))
+
+
+def vi_forms(key):
+    return _forms(key, VI_ALIASES, vi_plain, vi_question, lambda k: k in VI_EXCLAIMS,
+                  lambda b: [b + "?"], lambda b: [b + "!"])
+
+
+ES_ALIASES = {
+    "estoy triste": ["me siento triste", "estoy muy triste"],
+    "estoy cansado": ["me siento cansado"],
+    "estoy cansada": ["me siento cansada"],
+    "eres linda": ["eres muy linda", "qué linda eres"],
+    "eres lindo": ["eres muy lindo", "qué lindo eres"],
+    "¿cómo te llamas?": ["¿cuál es tu nombre?", "¿tu nombre?"],
+}
+ES_EXCLAIMS = {"hola", "gracias", "muchas gracias", "adiós", "buenos días", "buenas tardes", "buenas noches",
+               "buenas", "genial", "wow", "jaja", "jajaja", "hey", "vale", "ok", "sí", "no", "lo siento",
+               "feliz cumpleaños", "hasta luego", "te quiero", "te amo", "de nada"}
+ES_EXCLAIMS |= {f for k in ES_EXCLAIMS for f in es_plain(k)}
+
+
+def es_ask(b):
+    """"¿cómo estás?" is also typed "cómo estás?", "¿como estas?" and "como estas?"."""
+    if not (b.startswith("¿") and b.endswith("?")):
+        return []
+    inner = b[1:-1]
+    plain = es_plain(inner)[-1]
+    return [inner + "?", "¿" + plain + "?", plain + "?"]
+
+
+def es_forms(key):
+    return _forms(key, ES_ALIASES, es_plain, lambda k: k.startswith("¿"), lambda k: k in ES_EXCLAIMS,
+                  es_ask, lambda b: [b + "!", "¡" + b + "!"])
+
+
+FORMS = {"vi": vi_forms, "es": es_forms}
+
+
 def build(code):
     lang, greets, back, system, everyday = LANGS[code]
     roots = greeting_list(greets, back) + with_plain_forms(system + everyday(), lang)
@@ -1183,7 +1258,7 @@ def build(code):
     for r in roots:
         for u, c in PAIRS:
             b.emit(r, u, c)
-    return b.docs
+    return en.add_forms(b.docs, FORMS[code], lang.make_id)
 
 
 MARKS = {"vi": re.compile(r"[ăâđêôơưáàảãạéèẻẽẹíìỉĩịóòỏõọúùủũụýỳỷỹỵ]"),

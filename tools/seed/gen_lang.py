@@ -18,6 +18,8 @@ BOUND = {
     "menu_outfits": "Outfits", "menu_scene": "Scene", "menu_chat": "Chat", "home_lang": "Language", "home_log": "Activity log",
     "home_share": "Share", "home_rate": "Rate", "home_more_apps": "More apps", "home_login": "Account",
 }
+# texts whose keys the code builds at run time: each character's name, by its manager's name_sex
+BUILT = {"name_char_Boy": "Leo", "name_char_Girl": "Mia"}
 LOOKUP = re.compile(r'\bL\(\s*"([^"]+)"\s*,\s*"((?:[^"\\]|\\.)*)"\s*\)')
 
 
@@ -32,7 +34,7 @@ def code_keys():
             for key, default in LOOKUP.findall(text):
                 default = json.loads('"' + default + '"')
                 found.setdefault(key, (default, framework))
-    for key, default in BOUND.items():
+    for key, default in {**BOUND, **BUILT}.items():
         found.setdefault(key, (default, False))
     return found
 

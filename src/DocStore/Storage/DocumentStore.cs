@@ -57,6 +57,7 @@ internal sealed class DocumentStore : IDisposable
         Exec(writer, "PRAGMA cache_size=-32768;");
         Exec(writer, """
             CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS seed_docs(seed TEXT NOT NULL, doc TEXT NOT NULL, hash TEXT NOT NULL, PRIMARY KEY(seed, doc)) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS docs(
                 id INTEGER PRIMARY KEY,
                 coll TEXT NOT NULL,
@@ -228,26 +229,39 @@ internal sealed class DocumentStore : IDisposable
 
     private static string SeedFlag(string seedName) => "seed:" + seedName;
 
-    /// <summary>Whether this seed was loaded before, so a start need not even read its file.</summary>
-    public async Task<bool> IsSeedLoadedAsync(string seedName, CancellationToken ct)
+    /// <summary>How this seed was last loaded, or null when it never was.</summary>
+    public async Task<SeedStamp?> GetSeedStampAsync(string seedName, CancellationToken ct)
     {
         await _writeLock.WaitAsync(ct);
-        try { return GetMeta(SeedFlag(seedName)) is not null; }
+        try { return GetMeta(SeedFlag(seedName)) is { } text ? SeedStamp.Parse(text) : null; }
+        finally { _writeLock.Release(); }
+    }
+
+    /// <summary>Notes a new size and time of a seed file whose content did not change (copied or touched).</summary>
+    public async Task SetSeedStampAsync(string seedName, SeedStamp stamp, CancellationToken ct)
+    {
+        await _writeLock.WaitAsync(ct);
+        try { SetMeta(SeedFlag(seedName), stamp.ToString()); }
         finally { _writeLock.Release(); }
     }
 
     /// <summary>
-    /// Loads one seed collection in one transaction unless it was loaded before; documents that
-    /// already exist are left as they are. Returns the number of documents added.
+    /// Loads one seed collection in one transaction. The first load adds every document. A later
+    /// version of the seed adds its new documents and brings the store up to date with the documents
+    /// it changed, without undoing what people did since: a seeded document that was deleted stays
+    /// deleted, one that was edited only gains the fields it lacks, and one nobody touched takes the
+    /// new version whole. Returns the number of documents added and updated.
     /// </summary>
-    public async Task<int> LoadSeedAsync(string seedName, string collection, IReadOnlyList<(string Id, MapValue Fields)> docs, CancellationToken ct)
+    public async Task<(int Added, int Updated)> LoadSeedAsync(string seedName, string collection, IReadOnlyList<(string Id, MapValue Fields)> docs, SeedStamp stamp, CancellationToken ct)
     {
         await _writeLock.WaitAsync(ct);
         try
         {
             var flag = SeedFlag(seedName);
-            if (GetMeta(flag) is not null) return 0;
+            var previous = GetMeta(flag) is { } text ? SeedStamp.Parse(text) : null;
+            if (previous is not null && previous.Hash == stamp.Hash) return (0, 0);
             using var tx = _writer.BeginTransaction(IsolationLevel.Serializable, deferred: false);
+            var seeded = SeededHashes(tx, seedName);
             using var ins = _writer.CreateCommand();
             ins.Transaction = tx;
             ins.CommandText = "INSERT INTO docs(coll, doc, fields, ct, ut) VALUES($c, $d, $f, $t, $t) ON CONFLICT(coll, doc) DO NOTHING RETURNING id";
@@ -256,28 +270,115 @@ internal sealed class DocumentStore : IDisposable
             var pf = ins.Parameters.Add("$f", SqliteType.Text);
             var pt = ins.Parameters.Add("$t", SqliteType.Integer);
             ins.Prepare();
-            var added = 0;
+            using var note = _writer.CreateCommand();
+            note.Transaction = tx;
+            note.CommandText = "INSERT INTO seed_docs(seed, doc, hash) VALUES($s, $d, $h) ON CONFLICT(seed, doc) DO UPDATE SET hash=excluded.hash";
+            var ns = note.Parameters.Add("$s", SqliteType.Text);
+            var nd = note.Parameters.Add("$d", SqliteType.Text);
+            var nh = note.Parameters.Add("$h", SqliteType.Text);
+            note.Prepare();
+            int added = 0, updated = 0;
             foreach (var (id, fields) in docs)
             {
-                pc.Value = collection;
-                pd.Value = id;
-                pf.Value = ValueJson.FieldsToJson(fields);
-                pt.Value = NextMicros();
-                if (ins.ExecuteScalar() is not long rowId) continue;
-                InsertIndex(tx, collection, rowId, fields);
-                added++;
+                var json = ValueJson.FieldsToJson(fields);
+                var hash = SeedStamp.HashOf(json);
+                seeded.TryGetValue(id, out var before);
+                if (before == hash) continue; // this version did not change it; what the store holds now is someone's choice
+                if (before is null)
+                {
+                    pc.Value = collection;
+                    pd.Value = id;
+                    pf.Value = json;
+                    pt.Value = NextMicros();
+                    if (ins.ExecuteScalar() is long rowId)
+                    {
+                        InsertIndex(tx, collection, rowId, fields);
+                        added++;
+                    }
+                    else if (MergeSeedFields(tx, collection, id, fields, replaceIfHash: null)) updated++; // a store seeded before seeds were noted per document
+                }
+                else if (MergeSeedFields(tx, collection, id, fields, replaceIfHash: before)) updated++;
+                ns.Value = seedName;
+                nd.Value = id;
+                nh.Value = hash;
+                note.ExecuteNonQuery();
             }
-            SetMeta(flag, DateTime.UtcNow.ToString("O"), tx);
+            SetMeta(flag, stamp.ToString(), tx);
             tx.Commit();
             // Fold the large write into the main file now; readers would otherwise look every page up
             // in a long write-ahead log, which is much slower than reading the memory-mapped file.
             Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);");
-            return added;
+            return (added, updated);
         }
         finally
         {
             _writeLock.Release();
         }
+    }
+
+    private Dictionary<string, string> SeededHashes(SqliteTransaction tx, string seedName)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var cmd = _writer.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT doc, hash FROM seed_docs WHERE seed=$s";
+        cmd.Parameters.AddWithValue("$s", seedName);
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) result[r.GetString(0)] = r.GetString(1);
+        return result;
+    }
+
+    /// <summary>
+    /// Brings a stored document towards a newer seed version: replaced whole when it still holds the
+    /// seed version with <paramref name="replaceIfHash"/>, otherwise only given the fields it lacks.
+    /// A document that is gone stays gone. Returns whether anything was written.
+    /// </summary>
+    private bool MergeSeedFields(SqliteTransaction tx, string collection, string id, MapValue seed, string? replaceIfHash)
+    {
+        var existing = GetWithin(_writer, tx, collection, id);
+        if (existing is null) return false;
+        MapValue fields;
+        if (replaceIfHash is not null && SeedStamp.HashOf(existing.FieldsJson) == replaceIfHash) fields = seed;
+        else
+        {
+            var current = ValueJson.FieldsFromStored(existing.FieldsJson);
+            fields = WithMissing(current, seed);
+            if (ReferenceEquals(fields, current)) return false;
+        }
+        var json = ValueJson.FieldsToJson(fields);
+        if (json == existing.FieldsJson) return false;
+        using var upd = _writer.CreateCommand();
+        upd.Transaction = tx;
+        upd.CommandText = "UPDATE docs SET fields=$f, ut=$t WHERE id=$id";
+        upd.Parameters.AddWithValue("$f", json);
+        upd.Parameters.AddWithValue("$t", NextMicros());
+        upd.Parameters.AddWithValue("$id", existing.RowId);
+        upd.ExecuteNonQuery();
+        DeleteIndex(tx, existing.RowId);
+        InsertIndex(tx, collection, existing.RowId, fields);
+        return true;
+    }
+
+    /// <summary><paramref name="current"/> with the members of <paramref name="seed"/> it lacks, maps merged member by member; the same instance when nothing is missing.</summary>
+    private static MapValue WithMissing(MapValue current, MapValue seed)
+    {
+        List<KeyValuePair<string, Value>>? entries = null;
+        foreach (var (key, value) in seed.Entries)
+        {
+            var mine = current.Get(key);
+            Value? merged = null;
+            if (mine is null) merged = value;
+            else if (mine.Kind == ValueKind.Map && value.Kind == ValueKind.Map)
+            {
+                var inner = WithMissing(mine.Map, value.Map);
+                if (!ReferenceEquals(inner, mine.Map)) merged = Value.FromMap(inner);
+            }
+            if (merged is null) continue;
+            entries ??= new List<KeyValuePair<string, Value>>(current.Entries);
+            var at = entries.FindIndex(e => e.Key == key);
+            if (at < 0) entries.Add(new(key, merged)); else entries[at] = new(key, merged);
+        }
+        return entries is null ? current : new MapValue(entries);
     }
 
     private void DeleteIndex(SqliteTransaction tx, long rowId)

@@ -310,8 +310,13 @@ public sealed partial class App : Component
     {
         var now = clock_now();
         var prefs = tamsel.engine.Platform.Preferences;
-        var user = prefs.GetString("ten_user") + " ";
+        // a name nobody has given yet reads as the language's word for a friend, never as a gap
+        var friend = tamsel.L("name_friend", "friend");
+        var user = prefs.GetString("ten_user");
+        if (user.Trim().Length == 0) user = friend;
+        user += " ";
         var name = character_name?.Invoke() ?? get_character().name_sex;
+        if (name.Trim().Length == 0) name = friend;
         return s_chat
             .Replace("{ten_user}", user)
             .Replace("{name_user}", user)

@@ -36,8 +36,9 @@ public sealed partial class Command
             return;
         }
         app.tamsel.log("chat online (Id father:" + id_cur_chat + ")");
-        if (!app.tamsel.is_online()) { show_msg_no_chat(); return; }
+        if (!app.tamsel.is_online()) { if (!Answer_folded()) show_msg_no_chat(); return; }
         var ai = app.setting.index_prioritize;
+        if (ai >= 2 && Answer_folded()) return;
         switch (ai)
         {
             case 0:
@@ -93,7 +94,7 @@ public sealed partial class Command
     {
         var collection = new Fire_Collection(s_data, app.random);
         bool empty = collection.is_null || collection.fire_document.Count == 0;
-        if (empty && id_cur_chat.Length == 0) { Send_to_all_ai(s_command_chat_last); return; }
+        if (empty && id_cur_chat.Length == 0) { if (!Answer_folded()) Send_to_all_ai(s_command_chat_last); return; }
         if (empty)
         {
             id_cur_chat = "";
@@ -113,7 +114,24 @@ public sealed partial class Command
     public void Act_doc_fail(string s_data)
     {
         app.tamsel.log("Reply query failed: " + s_data);
-        Send_to_all_ai(s_command_chat_last);
+        if (!Answer_folded()) Send_to_all_ai(s_command_chat_last);
+    }
+
+    /// <summary>
+    /// The last chance before the AI services: the device store once more, with the message folded
+    /// ("how are you?" asks for "how are you"). The lookups of the message as typed come first, so a
+    /// reply taught for the exact words always wins.
+    /// </summary>
+    private bool Answer_folded()
+    {
+        var folded = MessageFold.Fold(s_command_chat_last);
+        if (folded.Length == 0 || folded == s_command_chat_last) return false;
+        var record = app.command_storage.act_call_cm_offline(folded, id_cur_chat);
+        if (record == null) return false;
+        app.tamsel.log("chat offline as \"" + folded + "\" (Id father:" + id_cur_chat + ")");
+        id_cur_chat = CommandRecord.Text(record, "id");
+        act_chat(record, true);
+        return true;
     }
 
     public void Send_to_all_ai(string s_key)

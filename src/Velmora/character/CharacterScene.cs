@@ -44,12 +44,12 @@ public sealed class CharacterScene
         };
         var boy = root.AddChild("character_boy").AddComponent(new character_manager
         {
-            app = app, name_sex = "Boy", library = library, scene = scene, pictures = pictures, lists = lists, random = app.random,
+            app = app, name_sex = "Boy", name_default = "Leo", library = library, scene = scene, pictures = pictures, lists = lists, random = app.random,
             obj_character_phone = { Asset("boy_1", false), Asset("boy_2", false) },
         });
         var girl = root.AddChild("character_girl").AddComponent(new character_manager
         {
-            app = app, name_sex = "Girl", library = library, scene = scene, pictures = pictures, lists = lists, random = app.random,
+            app = app, name_sex = "Girl", name_default = "Mia", library = library, scene = scene, pictures = pictures, lists = lists, random = app.random,
             obj_character_phone = { Asset("girl_1", true), Asset("girl_2", true) },
         });
         boy.icon_sex = boy.obj_character_phone[0].icon is { } bi ? PictureHandles.Resolve(bi) : null;

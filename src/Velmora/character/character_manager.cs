@@ -17,6 +17,8 @@ public sealed class character_manager : Component
 {
     public app.App app = null!;
     public string name_sex = "";
+    /// <summary>The English name of this character until the language data or the user names it.</summary>
+    public string name_default = "";
     public object? icon_sex;
     public List<CharacterModelAsset> obj_character_phone = new();
     public string character_name = "";
@@ -118,6 +120,9 @@ public sealed class character_manager : Component
     public string get_name_character()
     {
         var name = Prefs.GetString("name_char_" + name_sex);
+        // each language names the characters; a text left empty there still leaves the character its name
+        if (name.Length == 0) name = tamsel.L("name_char_" + name_sex, name_default);
+        if (name.Trim().Length == 0) name = name_default;
         var own = Prefs.GetString("character_name_" + name_sex);
         if (own.Length > 0) name = own;
         character_name = name;
