@@ -13,6 +13,11 @@ if (arguments.Error != null)
     Console.Error.WriteLine("velmora: " + arguments.Error);
     return 2;
 }
+if (arguments.InfoText != null)
+{
+    Console.Out.Write(arguments.InfoText);
+    return 0;
+}
 var options = arguments.Options;
 // nobody can pick from the language chooser without a window, so a headless first start speaks English
 if (arguments.Headless && options.Language.Length == 0) options.Language = "en";
@@ -33,6 +38,13 @@ if (instance is null)
     }
     Console.Error.WriteLine("velmora: another Velmora is already using " + options.DataDirectory + "; close it first or choose another folder with --data.");
     return 3;
+}
+
+// asked only now: handing a link to the running app needs no window of its own
+if (!arguments.Headless && !DisplayCheck.CanOpenWindow(env))
+{
+    Console.Error.WriteLine("velmora: " + DisplayCheck.NoDisplayMessage);
+    return 1;
 }
 
 try
