@@ -58,6 +58,11 @@ catch (Exception ex)
 }
 using (app)
 {
+    if (arguments.LanguageGiven.Length > 0 && LaunchLanguageCheck.Refusal(arguments.LanguageGiven, options, app.Platform.Preferences) is { } refusal)
+    {
+        Console.Error.WriteLine("velmora: " + refusal);
+        return 2;
+    }
     if (arguments.Headless) return new HeadlessChat(app, Console.In, Console.Out).Run();
 
     var runner = new RaylibDesktopRunner(app.Game, new DesktopOptions
