@@ -63,7 +63,8 @@ using (app)
         Console.Error.WriteLine("velmora: " + refusal);
         return 2;
     }
-    if (arguments.Headless) return new HeadlessChat(app, Console.In, Console.Out).Run();
+    if (arguments.Headless)
+        return new HeadlessChat(app, Console.In, HeadlessChat.TranscriptFor(!Console.IsInputRedirected, arguments.Verbose, Console.Out, Console.Error)).Run();
 
     var runner = new RaylibDesktopRunner(app.Game, new DesktopOptions
     {
