@@ -23,6 +23,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_command_line_overrides_the_environment_only_where_it_names_a_setting()
+    {
+        var env = new Dictionary<string, string?> { ["VELMORA_STORE_BASE_ADDRESS"] = "http://store.example:8080", ["VELMORA_DATA_DIRECTORY"] = "/tmp/from-env" };
+        var a = Velmora.Desktop.DesktopArguments.Parse(["--data=/tmp/from-cli", "--lang", "vi", "--size", "1280x720", "velmora://show/chat1/en"], env, "/nonexistent/appsettings.json");
+        Assert.Null(a.Error);
+        Assert.Equal("http://store.example:8080", a.Options.StoreBaseAddress);
+        Assert.Equal("/tmp/from-cli", a.Options.DataDirectory);
+        Assert.Equal(("vi", "vi"), (a.LanguageGiven, a.Options.Language));
+        Assert.Equal((1280, 720), (a.Width, a.Height));
+        Assert.Equal("velmora://show/chat1/en", a.Options.LaunchLink);
+        Assert.False(a.Headless);
+    }
+
+    [Fact]
     public void An_unknown_option_is_refused_instead_of_taken_for_a_link()
     {
         using var app = new AppProcess("--headless", "--data", AppProcess.NewDataFolder(), "--frobnicate");
