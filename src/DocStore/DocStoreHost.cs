@@ -135,7 +135,8 @@ public sealed class DocStoreHost : IAsyncDisposable
         return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), expected);
     }
 
-    private static string DefaultSeedDirectory()
+    /// <summary>The seed folder that travels with the store's assembly, used when the options name none.</summary>
+    public static string DefaultSeedDirectory()
     {
         var location = typeof(DocStoreHost).Assembly.Location;
         var dir = string.IsNullOrEmpty(location) ? AppContext.BaseDirectory : Path.GetDirectoryName(location)!;

@@ -13,6 +13,11 @@ if (arguments.Error != null)
     Console.Error.WriteLine("velmora: " + arguments.Error);
     return 2;
 }
+if (arguments.InfoText != null)
+{
+    Console.Out.Write(arguments.InfoText);
+    return 0;
+}
 var options = arguments.Options;
 // nobody can pick from the language chooser without a window, so a headless first start speaks English
 if (arguments.Headless && options.Language.Length == 0) options.Language = "en";
@@ -35,6 +40,13 @@ if (instance is null)
     return 3;
 }
 
+// asked only now: handing a link to the running app needs no window of its own
+if (!arguments.Headless && !DisplayCheck.CanOpenWindow(env))
+{
+    Console.Error.WriteLine("velmora: " + DisplayCheck.NoDisplayMessage);
+    return 1;
+}
+
 try
 {
     app = VelmoraApp.Create(options);
@@ -46,7 +58,13 @@ catch (Exception ex)
 }
 using (app)
 {
-    if (arguments.Headless) return new HeadlessChat(app, Console.In, Console.Out).Run();
+    if (arguments.LanguageGiven.Length > 0 && LaunchLanguageCheck.Refusal(arguments.LanguageGiven, options, app.Platform.Preferences) is { } refusal)
+    {
+        Console.Error.WriteLine("velmora: " + refusal);
+        return 2;
+    }
+    if (arguments.Headless)
+        return new HeadlessChat(app, Console.In, HeadlessChat.TranscriptFor(!Console.IsInputRedirected, arguments.Verbose, Console.Out, Console.Error)).Run();
 
     var runner = new RaylibDesktopRunner(app.Game, new DesktopOptions
     {

@@ -108,7 +108,16 @@ public sealed partial class App : Component
 
     public void load_app_where_online()
     {
-        if (tamsel.engine.Platform.Preferences.GetString("lang").Length > 0) Load("");
+        var lang = tamsel.engine.Platform.Preferences.GetString("lang");
+        if (lang.Length > 0 && lang != "en" && tamsel.lang.data_lang_value is null)
+        {
+            // a language named at launch, or chosen while offline, has no texts on the device yet:
+            // fetch them as the chooser does before the screen shows (English is built in)
+            get_character().is_visible = false;
+            tamsel.lang.act_after_selecting_lang = Load;
+            tamsel.lang.Select_lang(lang);
+        }
+        else if (lang.Length > 0) Load("");
         else
         {
             get_character().is_visible = false;

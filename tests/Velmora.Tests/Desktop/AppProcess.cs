@@ -10,12 +10,17 @@ public sealed class AppProcess : IDisposable
     public BlockingCollection<string> Lines { get; } = new();
     public ConcurrentQueue<string> Errors { get; } = new();
 
-    public AppProcess(params string[] args)
+    public AppProcess(params string[] args) : this(new Dictionary<string, string?>(), args) { }
+
+    /// <summary>Runs the program with some environment variables changed; a null value removes the variable.</summary>
+    public AppProcess(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+            if (value is null) psi.Environment.Remove(name); else psi.Environment[name] = value;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;

@@ -28,6 +28,24 @@ public class HeadlessModeTests
         Assert.Equal("#FF0000FF", unknown["border"]!.GetValue<string>());
     }
 
+    [Theory]
+    [InlineData("vi")]
+    [InlineData("es")]
+    public void A_language_named_at_launch_answers_in_that_language(string lang)
+    {
+        var data = AppProcess.NewDataFolder();
+        Support.TestApp.CopySeededStore(data); // the first start's seed load is not what this is about
+        using var app = new AppProcess("--headless", "--data", data, "--lang", lang);
+        var greeting = JsonNode.Parse(app.NextLine())!;
+        Assert.Equal(lang, greeting["record"]!["lang"]!.GetValue<string>());
+        app.Send("zzqx unknown words");
+        app.CloseInput();
+        var unknown = JsonNode.Parse(app.NextLine())!;
+        Assert.Equal(0, app.WaitExit());
+        Assert.Null(unknown["record"]);
+        Assert.Equal(CommandLineTests.NoAnswerText(lang), unknown["shown"]!.GetValue<string>());
+    }
+
     [Fact]
     public void A_second_app_on_the_same_data_folder_refuses_or_hands_its_link_over()
     {

@@ -1,0 +1,51 @@
+using System.Text.Json.Nodes;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// For a person at a terminal: a prompt when the app waits for a message, the reply texts as they
+/// are shown in the window, and the logs only when asked for with --verbose.
+/// </summary>
+public sealed class TerminalTranscript(TextWriter output, TextWriter errors, bool verbose) : IChatTranscript
+{
+    public const string PromptText = "> ";
+
+    private bool _atPrompt;
+
+    public void Prompt()
+    {
+        if (_atPrompt) return;
+        _atPrompt = true;
+        output.Write(PromptText);
+        output.Flush();
+    }
+
+    public void Sent(string message) => _atPrompt = false;
+
+    public void Reply(JsonObject? record, string shown, string border)
+    {
+        if (shown.Length == 0) return;
+        // a reply nobody asked for (the idle tip) arrives while the prompt waits: it gets its own line
+        if (_atPrompt) output.WriteLine();
+        _atPrompt = false;
+        output.WriteLine(shown);
+        output.Flush();
+    }
+
+    public void Log(string line)
+    {
+        if (verbose) errors.WriteLine("log: " + line);
+    }
+
+    public void Diagnostic(string line)
+    {
+        if (verbose) errors.WriteLine(line);
+    }
+
+    public void End()
+    {
+        // the input ended at the prompt (Ctrl+D): the shell's prompt starts on a line of its own
+        if (_atPrompt) output.WriteLine();
+        output.Flush();
+    }
+}

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+
+namespace Velmora.Tests.Desktop;
+
+/// <summary>The program's command line as a user types it: help, wrong options, no display, the language.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("-h")]
+    [InlineData("--help")]
+    public void Help_lists_the_options_and_starts_nothing(string flag)
+    {
+        var data = AppProcess.NewDataFolder();
+        using var app = new AppProcess("--data", data, flag);
+        Assert.Equal(0, app.WaitExit());
+        var help = string.Join("\n", app.Lines);
+        foreach (var option in new[] { "--headless", "--verbose", "--lang", "--store", "--data", "--offline", "<link>" })
+            Assert.Contains(option, help);
+        Assert.False(Directory.Exists(data), "the help started the app");
+    }
+
+    [Fact]
+    public void The_command_line_overrides_the_environment_only_where_it_names_a_setting()
+    {
+        var env = new Dictionary<string, string?> { ["VELMORA_STORE_BASE_ADDRESS"] = "http://store.example:8080", ["VELMORA_DATA_DIRECTORY"] = "/tmp/from-env" };
+        var a = Velmora.Desktop.DesktopArguments.Parse(["--data=/tmp/from-cli", "--lang", "vi", "--size", "1280x720", "velmora://show/chat1/en"], env, "/nonexistent/appsettings.json");
+        Assert.Null(a.Error);
+        Assert.Equal("http://store.example:8080", a.Options.StoreBaseAddress);
+        Assert.Equal("/tmp/from-cli", a.Options.DataDirectory);
+        Assert.Equal(("vi", "vi"), (a.LanguageGiven, a.Options.Language));
+        Assert.Equal((1280, 720), (a.Width, a.Height));
+        Assert.Equal("velmora://show/chat1/en", a.Options.LaunchLink);
+        Assert.False(a.Headless);
+    }
+
+    [Fact]
+    public void An_unknown_option_is_refused_instead_of_taken_for_a_link()
+    {
+        using var app = new AppProcess("--headless", "--data", AppProcess.NewDataFolder(), "--frobnicate");
+        Assert.Equal(2, app.WaitExit());
+        Assert.Contains(app.Errors, l => l.Contains("Unknown option --frobnicate"));
+    }
+
+    [Theory]
+    [InlineData(null)] // no DISPLAY at all
+    [InlineData(":97")] // a display with no X server behind it
+    public void A_window_launch_without_a_display_says_so_and_exits_1(string? display)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        using var app = new AppProcess(env, "--data", AppProcess.NewDataFolder(), "--frames", "5");
+        Assert.Equal(1, app.WaitExit());
+        Assert.Contains(app.Errors, l => l.Contains("No display found: set DISPLAY or use --headless"));
+    }
+
+    [Fact]
+    public void An_unknown_language_is_refused_with_the_languages_of_the_built_in_store()
+    {
+        var data = AppProcess.NewDataFolder();
+        using var app = new AppProcess("--headless", "--data", data, "--lang", "xx");
+        Assert.Equal(2, app.WaitExit());
+        var error = Assert.Single(app.Errors, l => l.Contains("Unknown language \"xx\""));
+        Assert.Contains("en (English), vi (Vietnamese), es (Spanish)", error);
+        Assert.Empty(app.Lines);
+    }
+
+    [Fact]
+    public void A_remote_store_is_asked_for_its_languages_and_its_texts_are_used()
+    {
+        var storeFolder = AppProcess.NewDataFolder();
+        Support.TestApp.CopySeededStore(storeFolder);
+        var store = DocStore.DocStoreHost.StartAsync(new DocStore.DocStoreOptions { DataDirectory = Path.Combine(storeFolder, "docstore") }).GetAwaiter().GetResult();
+        try
+        {
+            var address = store.BaseAddress.ToString().TrimEnd('/');
+            using (var refused = new AppProcess("--headless", "--data", AppProcess.NewDataFolder(), "--store", address, "--lang", "fr"))
+            {
+                Assert.Equal(2, refused.WaitExit());
+                Assert.Contains(refused.Errors, l => l.Contains("Unknown language \"fr\"") && l.Contains("vi (Vietnamese)"));
+            }
+            using var app = new AppProcess("--headless", "--data", AppProcess.NewDataFolder(), "--store", address, "--lang", "vi");
+            app.NextLine(60); // the greeting
+            app.Send("zzqx unknown words");
+            app.CloseInput();
+            Assert.Equal(NoAnswerText("vi"), JsonNode.Parse(app.NextLine())!["shown"]!.GetValue<string>());
+            Assert.Equal(0, app.WaitExit());
+        }
+        finally
+        {
+            store.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_reached_is_said_at_once_and_one_that_never_answers_within_seconds()
+    {
+        using (var closed = new AppProcess("--headless", "--data", AppProcess.NewDataFolder(), "--store", "http://127.0.0.1:9", "--lang", "vi"))
+        {
+            Assert.Equal(2, closed.WaitExit(20));
+            Assert.Contains(closed.Errors, l => l.Contains("\"vi\" for --lang cannot be checked") && l.Contains("cannot be reached") && l.Contains("en (English)"));
+        }
+        // accepts the connection and never says a word
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        var took = Stopwatch.StartNew();
+        using var waiting = new AppProcess("--headless", "--data", AppProcess.NewDataFolder(), "--store", "http://127.0.0.1:" + port, "--lang", "es");
+        Assert.Equal(2, waiting.WaitExit(30));
+        Assert.True(took.Elapsed < TimeSpan.FromSeconds(20), "the check waited " + took.Elapsed);
+        Assert.Contains(waiting.Errors, l => l.Contains("no answer within"));
+    }
+
+    /// <summary>The no-answer text of a language as the seed content has it.</summary>
+    public static string NoAnswerText(string lang)
+    {
+        var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(DocStore.DocStoreHost.DefaultSeedDirectory(), "lang_data.json")))!.AsArray();
+        return seed.Select(d => d!["fields"]![lang]?["no_chat"]?.GetValue<string>()).Last(t => t != null)!;
+    }
+}

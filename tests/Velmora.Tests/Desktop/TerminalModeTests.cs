@@ -1,0 +1,39 @@
+using System.Text.RegularExpressions;
+
+namespace Velmora.Tests.Desktop;
+
+/// <summary>The headless mode with a person at a terminal instead of a program at a pipe.</summary>
+public class TerminalModeTests
+{
+    private static int Prompts(string screen) => Regex.Matches(screen, "(^|\n)> ").Count;
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_a_terminal_the_chat_prompts_and_shows_reply_texts_and_the_log_only_when_verbose(bool verbose)
+    {
+        Skip.IfNot(PseudoTerminal.Available, "util-linux script is not installed");
+        var data = AppProcess.NewDataFolder();
+        Support.TestApp.CopySeededStore(data);
+        var args = new List<string> { "--headless", "--data", data, "--dev", "--lang", "en" };
+        if (verbose) args.Add("--verbose");
+        using var terminal = new PseudoTerminal(args.ToArray());
+        terminal.WaitFor(s => Prompts(s) >= 1, "a prompt after the greeting");
+        terminal.Type("zzqx unknown words");
+        terminal.WaitFor(s => Prompts(s) >= 2, "a prompt after the reply");
+        terminal.EndInput();
+        Assert.Equal(0, terminal.WaitExit());
+
+        var screen = terminal.Screen.Replace("\r", "");
+        var typed = screen.IndexOf("> zzqx unknown words\n", StringComparison.Ordinal);
+        Assert.True(typed >= 0, screen);
+        var reply = screen.IndexOf("\nNo related answers yet, please teach me!\n", typed, StringComparison.Ordinal);
+        Assert.True(reply > typed, screen);
+        // without the log nothing stands between the message, its reply and the next prompt
+        if (!verbose) Assert.Contains("> zzqx unknown words\nNo related answers yet, please teach me!\n> ", screen);
+        Assert.DoesNotContain("\"record\"", screen);
+        // the developer model writes a diagnostic line for every stored reply, and the activity log has its own
+        Assert.Equal(verbose, screen.Contains("add_command_offline:"));
+        Assert.Equal(verbose, screen.Contains("log: "));
+    }
+}
