@@ -20,6 +20,8 @@ BOUND = {
 }
 # texts whose keys the code builds at run time: each character's name, by its manager's name_sex
 BUILT = {"name_char_Boy": "Leo", "name_char_Girl": "Mia"}
+# texts that the framework's windows bind to their own buttons by key
+FRAMEWORK_BOUND = {"done": "Done", "exit": "Exit", "cancel": "Cancel"}
 LOOKUP = re.compile(r'\bL\(\s*"([^"]+)"\s*,\s*"((?:[^"\\]|\\.)*)"\s*\)')
 
 
@@ -36,6 +38,8 @@ def code_keys():
                 found.setdefault(key, (default, framework))
     for key, default in {**BOUND, **BUILT}.items():
         found.setdefault(key, (default, False))
+    for key, default in FRAMEWORK_BOUND.items():
+        found.setdefault(key, (default, True))
     return found
 
 
