@@ -36,7 +36,7 @@ public sealed partial class Command
             return;
         }
         app.tamsel.log("chat online (Id father:" + id_cur_chat + ")");
-        if (!app.tamsel.is_online()) { show_msg_no_chat(); return; }
+        if (!app.tamsel.is_online()) { tell_store_unreachable("offline"); show_msg_no_chat(); return; }
         var ai = app.setting.index_prioritize;
         switch (ai)
         {
@@ -91,6 +91,7 @@ public sealed partial class Command
 
     public void Act_doc_done(string s_data)
     {
+        store_reached(s_data);
         var collection = new Fire_Collection(s_data, app.random);
         bool empty = collection.is_null || collection.fire_document.Count == 0;
         if (empty && id_cur_chat.Length == 0) { Send_to_all_ai(s_command_chat_last); return; }
@@ -113,6 +114,7 @@ public sealed partial class Command
     public void Act_doc_fail(string s_data)
     {
         app.tamsel.log("Reply query failed: " + s_data);
+        tell_store_unreachable(s_data);
         Send_to_all_ai(s_command_chat_last);
     }
 

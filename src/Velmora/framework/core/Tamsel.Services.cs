@@ -35,20 +35,70 @@ public sealed partial class Tamsel
     }
 
     /// <summary>
-    /// Reads the last reachability answer for the configured store address and starts a new probe;
-    /// the main thread never waits for the network here.
+    /// The last reachability answer for the configured store address, and a new probe started for
+    /// the next call; the main thread never waits for the network here.
     /// </summary>
     public bool is_offline()
     {
         var reach = engine.Platform.Reachability;
+        follow_reachability();
         _ = reach.Refresh();
-        is_online_internet = reach.IsReachable;
         return !is_online_internet;
     }
 
-    public bool is_online() => is_online_internet;
+    public bool is_online()
+    {
+        follow_reachability();
+        return is_online_internet;
+    }
 
-    public void set_status_online(bool is_online) => is_online_internet = is_online;
+    public void set_status_online(bool is_online)
+    {
+        if (is_online && !is_online_internet) count_online_return++;
+        is_online_internet = is_online;
+    }
+
+    /// <summary>How often the flag went from offline back to online in this run (a notice about a lost store may be said again after each).</summary>
+    public int count_online_return { get; private set; }
+
+    /// <summary>Set once the first reachability answer of the start-up is in; the flag means nothing before.</summary>
+    public bool is_online_known { get; private set; }
+
+    private int _seen_answers = -1;
+    private readonly List<Action> _after_online_known = new();
+
+    // A probe that answered since the flag was last set wins over it, so no read reports a state
+    // older than the last probe; a state set by hand stands until the next answer.
+    private void follow_reachability()
+    {
+        var reach = engine.Platform.Reachability;
+        int answers = reach.Answers;
+        if (!reach.HasAnswer || answers == _seen_answers) return;
+        _seen_answers = answers;
+        set_status_online(reach.IsReachable);
+    }
+
+    /// <summary>Runs the action once the start-up has the first connectivity answer (at once when it has).</summary>
+    public void when_online_known(Action act)
+    {
+        if (is_online_known) act();
+        else _after_online_known.Add(act);
+    }
+
+    /// <summary>
+    /// Called by the start-up when the first probe answered or its time ran out (which counts as
+    /// offline); then runs what waited for the answer, in the order it was asked.
+    /// </summary>
+    public void set_online_known(bool answered = true)
+    {
+        var reach = engine.Platform.Reachability;
+        _seen_answers = reach.Answers;
+        set_status_online(answered && reach.IsReachable);
+        is_online_known = true;
+        var waiting = _after_online_known.ToList();
+        _after_online_known.Clear();
+        foreach (var act in waiting) act();
+    }
 
     public void check_connect_internet()
     {
@@ -255,6 +305,7 @@ public sealed partial class Tamsel
     // Forwarders to services built with their own screens.
     public void show_list_lang() => lang.Show_list_lang();
     public void show_list_lang(Action<string> call_func) => lang.Show_list_lang(call_func);
+    public void show_list_lang(Action<string> call_func, bool is_first_start) => lang.Show_list_lang(call_func, is_first_start);
     public void show_login() => user.show_login();
     public void show_user_register() => user.show_user_register();
     public void show_rate() => forwarders.show_rate(this);

@@ -25,6 +25,9 @@ public sealed class Tamsel_lost_internet
         while (true)
         {
             yield return Engine.Core.Wait.Seconds(5);
+            // a fresh answer, not the one of the probe before the wait
+            var probe = _host.engine.Platform.Reachability.ProbeNow();
+            while (!probe.IsCompleted) yield return null;
             if (!_host.is_offline())
             {
                 set_status(true);
