@@ -1,0 +1,107 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Velmora.Tests.Support;
+
+/// <summary>
+/// A loopback server that misbehaves as a network or a broken store can: it answers each request
+/// with the bytes the test chooses, or accepts and never answers (a null answer).
+/// </summary>
+public sealed class RawHttpServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private int _requests;
+
+    public RawHttpServer(Func<Request, byte[]?> answer)
+    {
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = Task.Run(async () =>
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                TcpClient c;
+                try { c = await _listener.AcceptTcpClientAsync(_stop.Token); } catch { return; }
+                _ = Task.Run(async () =>
+                {
+                    using (c)
+                    {
+                        Request? request;
+                        try { request = await Read(c.GetStream(), _stop.Token); } catch { return; }
+                        if (request is null) return;
+                        Interlocked.Increment(ref _requests);
+                        var bytes = answer(request);
+                        if (bytes is null) { try { await Task.Delay(Timeout.Infinite, _stop.Token); } catch { } return; }
+                        try { await c.GetStream().WriteAsync(bytes, _stop.Token); } catch { }
+                    }
+                });
+            }
+        });
+    }
+
+    /// <summary>Every request answered with the same text (an empty text closes at once).</summary>
+    public RawHttpServer(string? answer) : this(_ => answer is null ? null : Encoding.UTF8.GetBytes(answer)) { }
+
+    public int Port { get; }
+    public string Address => "http://127.0.0.1:" + Port;
+    public int Requests => Volatile.Read(ref _requests);
+
+    public sealed record Request(string Method, string Path, string Body);
+
+    /// <summary>An HTTP answer; a <paramref name="length"/> above the body's makes the connection drop mid-body.</summary>
+    public static string Http(int status, string body, int? length = null) =>
+        $"HTTP/1.1 {status} X\r\nContent-Type: application/json\r\nContent-Length: {length ?? Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
+
+    private static async Task<Request?> Read(NetworkStream stream, CancellationToken ct)
+    {
+        var data = new List<byte>();
+        var buf = new byte[65536];
+        int headerEnd = -1;
+        while (headerEnd < 0)
+        {
+            int n = await stream.ReadAsync(buf, ct);
+            if (n == 0) return null;
+            data.AddRange(buf.AsSpan(0, n).ToArray());
+            headerEnd = IndexOf(data, "\r\n\r\n"u8.ToArray());
+        }
+        var head = Encoding.ASCII.GetString(data.GetRange(0, headerEnd).ToArray());
+        var lines = head.Split("\r\n");
+        var first = lines[0].Split(' ');
+        int length = 0;
+        foreach (var line in lines.Skip(1))
+            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line["Content-Length:".Length..].Trim());
+        while (data.Count - headerEnd - 4 < length)
+        {
+            int n = await stream.ReadAsync(buf, ct);
+            if (n == 0) break;
+            data.AddRange(buf.AsSpan(0, n).ToArray());
+        }
+        var body = Encoding.UTF8.GetString(data.GetRange(headerEnd + 4, data.Count - headerEnd - 4).ToArray());
+        return new Request(first[0], first.Length > 1 ? first[1] : "/", body);
+    }
+
+    private static int IndexOf(List<byte> data, byte[] pattern)
+    {
+        for (int i = 0; i + pattern.Length <= data.Count; i++)
+        {
+            int j = 0;
+            while (j < pattern.Length && data[i + j] == pattern[j]) j++;
+            if (j == pattern.Length) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>A port that was bound and closed again: connections to it are refused.</summary>
+    public static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose() { _stop.Cancel(); _listener.Stop(); }
+}
