@@ -127,18 +127,22 @@ public sealed class Tamsel_lang
         var q = new StructuredQuery("lang");
         _host.StartRoutine(_host.server.Act_get_doc(q.ToJson(), data =>
         {
+            // an answer without languages (a broken store's page, say) is not kept for offline starts
+            if (new Fire_Collection(data).fire_document.Count == 0) { List_failed("the store's answer holds no languages"); return; }
             s_data_json_list_lang_offline = data;
             _host.engine.Platform.Preferences.SetString("s_data_json_list_lang_offline", data);
             Build_chooser(data);
-        }, error =>
-        {
-            _host.log("Language list failed: " + error);
-            _host.hide_loading();
-            if (!_is_first_start) { _host.Show_msg(error); return; }
-            _host.Show_msg(_host.L("lang_list_failed", "The languages cannot be loaded right now"), error, Msg_Icon.Alert);
-            // nothing is stored, so the next start that reaches the store offers the chooser again
-            Go_on_without_choice();
-        }), "language list");
+        }, List_failed), "language list");
+    }
+
+    private void List_failed(string error)
+    {
+        _host.log("Language list failed: " + error);
+        _host.hide_loading();
+        if (!_is_first_start) { _host.Show_msg(error); return; }
+        _host.Show_msg(_host.L("lang_list_failed", "The languages cannot be loaded right now"), error, Msg_Icon.Alert);
+        // nothing is stored, so the next start that reaches the store offers the chooser again
+        Go_on_without_choice();
     }
 
     private bool _is_first_start;
