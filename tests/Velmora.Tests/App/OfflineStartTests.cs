@@ -10,15 +10,23 @@ namespace Velmora.Tests.AppScreen;
 /// </summary>
 public class OfflineStartTests
 {
-    /// <summary>A store address that refuses connections, or one that accepts and never answers.</summary>
+    /// <summary>A store address that refuses connections, accepts and never answers, or answers only wrongly.</summary>
     private sealed class DeadStore : IDisposable
     {
         private readonly RawHttpServer? _silent;
 
         public DeadStore(string kind)
         {
-            if (kind == "silent") { _silent = new RawHttpServer((string?)null); Address = _silent.Address; }
-            else Address = "http://127.0.0.1:" + RawHttpServer.ClosedPort();
+            string? answer = kind switch
+            {
+                "silent" => null,
+                "500" => RawHttpServer.Http(500, "oops"),
+                "not json" => RawHttpServer.Http(200, "<html>maintenance</html>"),
+                _ => "hello, this is not a web server\r\n",
+            };
+            if (kind == "closed") { Address = "http://127.0.0.1:" + RawHttpServer.ClosedPort(); return; }
+            _silent = new RawHttpServer(answer);
+            Address = _silent.Address;
         }
 
         public string Address { get; }
@@ -43,6 +51,7 @@ public class OfflineStartTests
     [Theory]
     [InlineData("closed")]
     [InlineData("silent")]
+    [InlineData("not http")]
     public void A_fresh_start_without_the_store_comes_up_usable_and_says_why(string kind)
     {
         using var store = new DeadStore(kind);
@@ -70,6 +79,8 @@ public class OfflineStartTests
     [Theory]
     [InlineData("closed")]
     [InlineData("silent")]
+    [InlineData("500")]
+    [InlineData("not json")]
     public void After_one_online_start_an_offline_start_has_the_language_the_replies_and_the_lists(string kind)
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
@@ -98,7 +109,8 @@ public class OfflineStartTests
 
         using var store = new DeadStore(kind);
         using var t = StartAgainst(store, folder);
-        Assert.False(t.App.Tamsel.is_online());
+        bool answersHttp = kind is "500" or "not json";
+        Assert.Equal(answersHttp, t.App.Tamsel.is_online());
         Assert.Equal("es", t.App.Tamsel.lang.s_lang_key);
         Assert.True("Enviar" == t.Label("btn_send"), t.App.Tamsel.L("btn_send", "?") + " / " + t.App.Platform.Preferences.GetString("db_lang_value_es").Length + "\n" + t.Log);
         t.WaitReplies(1);
@@ -106,6 +118,15 @@ public class OfflineStartTests
         t.Say("hola");
         t.WaitReplies(2);
         Assert.Equal("hola", CommandRecord.Text(t.ReplyRecord(1), "key")); // kept on the device by the online run
+
+        Assert.DoesNotContain(t.App.Command.area_log_chat.Children, r => r.Name == "item_log_tip"); // the device knew; nothing to say
+        for (int i = 0; i < 2; i++)
+        {
+            t.Say("something nobody taught");
+            t.WaitReplies(3 + i, 15);
+        }
+        Assert.Single(t.App.Command.area_log_chat.Children, r => r.Name == "item_log_tip");
+        if (answersHttp) return; // what a store that answers wrongly holds is its own business; the lists below are kept for offline starts
 
         t.App.Tamsel.show_list_lang();
         t.Runner.Step(3);
