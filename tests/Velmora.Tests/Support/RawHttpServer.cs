@@ -10,12 +10,14 @@ namespace Velmora.Tests.Support;
 /// </summary>
 public sealed class RawHttpServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private int _requests;
 
-    public RawHttpServer(Func<Request, byte[]?> answer)
+    /// <param name="port">0 for any free port, or a given one (a store that comes back where it was).</param>
+    public RawHttpServer(Func<Request, byte[]?> answer, int port = 0)
     {
+        _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = Task.Run(async () =>
