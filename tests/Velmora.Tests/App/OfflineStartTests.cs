@@ -4,39 +4,39 @@ using Velmora.Tests.Support;
 
 namespace Velmora.Tests.AppScreen;
 
+/// <summary>A store address that refuses connections, accepts and never answers, or answers only wrongly.</summary>
+internal sealed class DeadStore : IDisposable
+{
+    private readonly RawHttpServer? _silent;
+
+    public DeadStore(string kind)
+    {
+        string? answer = kind switch
+        {
+            "silent" => null,
+            "500" => RawHttpServer.Http(500, "oops"),
+            "not json" => RawHttpServer.Http(200, "<html>maintenance</html>"),
+            _ => "hello, this is not a web server\r\n",
+        };
+        if (kind == "closed") { Address = "http://127.0.0.1:" + RawHttpServer.ClosedPort(); return; }
+        _silent = new RawHttpServer(answer);
+        Address = _silent.Address;
+    }
+
+    public string Address { get; }
+    public void Dispose() => _silent?.Dispose();
+}
+
 /// <summary>
 /// Starts against a store that cannot be reached, with nothing forcing the network answer: the
 /// start-up finds out for itself and comes up usable, with what an earlier online run kept.
 /// </summary>
 public class OfflineStartTests
 {
-    /// <summary>A store address that refuses connections, accepts and never answers, or answers only wrongly.</summary>
-    private sealed class DeadStore : IDisposable
-    {
-        private readonly RawHttpServer? _silent;
-
-        public DeadStore(string kind)
-        {
-            string? answer = kind switch
-            {
-                "silent" => null,
-                "500" => RawHttpServer.Http(500, "oops"),
-                "not json" => RawHttpServer.Http(200, "<html>maintenance</html>"),
-                _ => "hello, this is not a web server\r\n",
-            };
-            if (kind == "closed") { Address = "http://127.0.0.1:" + RawHttpServer.ClosedPort(); return; }
-            _silent = new RawHttpServer(answer);
-            Address = _silent.Address;
-        }
-
-        public string Address { get; }
-        public void Dispose() => _silent?.Dispose();
-    }
-
     private static TestApp StartAgainst(DeadStore store, string folder, string language = "") =>
         new(o => { o.StoreBaseAddress = store.Address; o.Language = language; o.HttpTimeout = TimeSpan.FromSeconds(1); }, folder);
 
-    private static void CloseWindows(TestApp t)
+    internal static void CloseWindows(TestApp t)
     {
         for (int i = 0; i < 10 && t.App.Tamsel.list_Window.Count > 0; i++) t.Runner.Press(Engine.Input.Key.Escape);
     }
@@ -44,7 +44,7 @@ public class OfflineStartTests
     private static string? TopMessage(TestApp t) => t.App.Tamsel.list_Window.LastOrDefault()?.GetComponent<Tamsel_Window_Msg>()?.msg_title.Text;
 
     // the back key destroys a box without going through its close
-    private static bool Open(Tamsel_Box? box) => box is { is_closed: false } && !box.Node.IsDestroyed;
+    internal static bool Open(Tamsel_Box? box) => box is { is_closed: false } && !box.Node.IsDestroyed;
 
     private static bool Loading(TestApp t) => t.App.Game.Root.Find("window_loading") != null;
 
@@ -76,14 +76,9 @@ public class OfflineStartTests
         Assert.NotNull(t.App.Game.Root.Find("Window Msg"));
     }
 
-    [Theory]
-    [InlineData("closed")]
-    [InlineData("silent")]
-    [InlineData("500")]
-    [InlineData("not json")]
-    public void After_one_online_start_an_offline_start_has_the_language_the_replies_and_the_lists(string kind)
+    /// <summary>A first start online in Spanish that opens the icon picker and the background and floor lists, so that they are kept.</summary>
+    internal static void OnlineRun(string folder)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
         using (var online = new TestApp(o => { o.EmbeddedStore = true; o.Language = ""; }, folder, start: false))
         {
             online.App.Start();
@@ -106,13 +101,25 @@ public class OfflineStartTests
             online.App.Characters.Environment.show_list_floor();
             Assert.True(online.Runner.RunUntil(() => Open(online.App.Characters.Environment.box_list), 10), online.Log);
         }
+    }
+
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("silent")]
+    [InlineData("500")]
+    [InlineData("not json")]
+    public void After_one_online_start_an_offline_start_has_the_language_the_replies_and_the_lists(string kind)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
+        OnlineRun(folder);
 
         using var store = new DeadStore(kind);
         using var t = StartAgainst(store, folder);
         bool answersHttp = kind is "500" or "not json";
         Assert.Equal(answersHttp, t.App.Tamsel.is_online());
+        Assert.Equal(answersHttp ? null : "Sin conexión a Internet", TopMessage(t)); // said in the stored language
         Assert.Equal("es", t.App.Tamsel.lang.s_lang_key);
-        Assert.True("Enviar" == t.Label("btn_send"), t.App.Tamsel.L("btn_send", "?") + " / " + t.App.Platform.Preferences.GetString("db_lang_value_es").Length + "\n" + t.Log);
+        Assert.Equal("Enviar", t.Label("btn_send"));
         t.WaitReplies(1);
         CloseWindows(t);
         t.Say("hola");

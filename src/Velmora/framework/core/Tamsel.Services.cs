@@ -105,6 +105,7 @@ public sealed partial class Tamsel
         bool offline = is_offline();
         if (offline)
         {
+            log("No connection: the store at " + (engine.Platform.Reachability.Target()?.GetLeftPart(UriPartial.Authority) ?? "(none)") + " cannot be reached");
             tamsel_lost_internet?.load(this);
             msg = Create_msg();
             msg.set_title(L("lost_connect", "Lost Internet connection"));
