@@ -47,4 +47,37 @@ public class StoreFailureTests
         Assert.Single(t.App.Command.area_log_chat.Children, r => r.Name == "item_log_tip");
         Assert.Empty(errors);
     }
+
+    [Fact]
+    public void The_notice_is_said_again_only_after_the_store_came_back_and_was_lost_again()
+    {
+        int port = RawHttpServer.ClosedPort();
+        using var t = new TestApp(o => { o.StoreBaseAddress = "http://127.0.0.1:" + port; o.HttpTimeout = TimeSpan.FromSeconds(1); });
+        int Tips() => t.App.Command.area_log_chat.Children.Count(r => r.Name == "item_log_tip" && !r.IsDestroyed);
+        void Say(string text)
+        {
+            int before = t.Replies.Count;
+            t.Say(text);
+            t.WaitReplies(before + 1, 15);
+            Assert.Equal("No related answers yet, please teach me!", t.ShownReply());
+        }
+        while (t.App.Tamsel.list_Window.Count > 0) t.Runner.Press(Engine.Input.Key.Escape);
+        t.WaitReplies(1); // the greeting already met the lost store
+        Say("hello");
+        Say("hello again");
+        Assert.Equal(1, Tips());
+
+        // an empty query answer: the store is back and knows nothing
+        var back = new RawHttpServer(_ => System.Text.Encoding.UTF8.GetBytes(RawHttpServer.Http(200, "[{\"readTime\":\"2024-01-01T00:00:00Z\"}]")), port);
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.tamsel_lost_internet!.is_online, 20), "the store was not found again\n" + t.Log);
+        Say("hello");
+        Assert.Equal(1, Tips());
+
+        back.Dispose();
+        Say("hello");
+        Say("hello");
+        Assert.Equal(2, Tips());
+        Assert.Equal(2, t.App.Tamsel.list_log.Count(l => l.StartsWith("Shared replies cannot be reached")));
+        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("The online flag was read before"));
+    }
 }

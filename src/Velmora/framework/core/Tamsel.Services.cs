@@ -65,12 +65,15 @@ public sealed partial class Tamsel
     public bool is_online_known { get; private set; }
 
     private int _seen_answers = -1;
+    private bool _told_early_read;
     private readonly List<Action> _after_online_known = new();
 
     // A probe that answered since the flag was last set wins over it, so no read reports a state
     // older than the last probe; a state set by hand stands until the next answer.
     private void follow_reachability()
     {
+        // what reads the flag this early gets the default, not the network's answer
+        if (!is_online_known && !_told_early_read) { _told_early_read = true; log("The online flag was read before the first connectivity answer"); }
         var reach = engine.Platform.Reachability;
         int answers = reach.Answers;
         if (!reach.HasAnswer || answers == _seen_answers) return;
@@ -111,7 +114,9 @@ public sealed partial class Tamsel
             msg.set_title(L("lost_connect", "Lost Internet connection"));
             msg.set_msg(L("lost_connect_msg", "Please check your network connection, currently the app cannot access the Internet"));
             msg.set_icon_customer(icons.icon_lost_internet);
-            msg.add_btn_msg(L("lost_connect_try", "Try checking again!"), () => { play_sound_click(); msg?.close(); });
+            var lost = msg;
+            msg.add_btn_msg(L("lost_connect_try", "Try checking again!"), () => { play_sound_click(); lost.close(); });
+            if (tamsel_lost_internet != null) tamsel_lost_internet.lost_message = lost;
             tamsel_lost_internet?.start_retry();
         }
         tamsel_lost_internet?.set_status(!offline);

@@ -9,6 +9,9 @@ public sealed class Tamsel_lost_internet
     public bool is_online { get; private set; } = true;
     public bool is_retrying { get; private set; }
 
+    /// <summary>The lost-connection message of the host's check; it closes when the network is back (and no other window with it).</summary>
+    public Velmora.framework.ui.Tamsel_Window_Msg? lost_message;
+
     public void load(Tamsel host) => _host = host;
 
     public void set_status(bool online) => is_online = online;
@@ -32,7 +35,8 @@ public sealed class Tamsel_lost_internet
             {
                 set_status(true);
                 is_retrying = false;
-                _host.msg?.close();
+                lost_message?.close();
+                lost_message = null;
                 yield break;
             }
         }
