@@ -20,27 +20,33 @@ public sealed class RawHttpServer : IDisposable
         _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(async () =>
+        // Threads of its own: on the shared pool a busy test run would delay the answers past the
+        // client's timeout, and a server that answers would look like one that does not.
+        Start(() =>
         {
             while (!_stop.IsCancellationRequested)
             {
                 TcpClient c;
-                try { c = await _listener.AcceptTcpClientAsync(_stop.Token); } catch { return; }
-                _ = Task.Run(async () =>
-                {
-                    using (c)
-                    {
-                        Request? request;
-                        try { request = await Read(c.GetStream(), _stop.Token); } catch { return; }
-                        if (request is null) return;
-                        Interlocked.Increment(ref _requests);
-                        var bytes = answer(request);
-                        if (bytes is null) { try { await Task.Delay(Timeout.Infinite, _stop.Token); } catch { } return; }
-                        try { await c.GetStream().WriteAsync(bytes, _stop.Token); } catch { }
-                    }
-                });
+                try { c = _listener.AcceptTcpClient(); } catch { return; }
+                Start(() => Serve(c, answer));
             }
         });
+    }
+
+    private static void Start(Action body) => new Thread(() => body()) { IsBackground = true, Name = "raw http server" }.Start();
+
+    private void Serve(TcpClient c, Func<Request, byte[]?> answer)
+    {
+        using (c)
+        {
+            Request? request;
+            try { request = Read(c.GetStream()); } catch { return; }
+            if (request is null) return;
+            Interlocked.Increment(ref _requests);
+            var bytes = answer(request);
+            if (bytes is null) { _stop.Token.WaitHandle.WaitOne(); return; }
+            try { c.GetStream().Write(bytes); } catch { }
+        }
     }
 
     /// <summary>Every request answered with the same text (an empty text closes at once).</summary>
@@ -56,14 +62,14 @@ public sealed class RawHttpServer : IDisposable
     public static string Http(int status, string body, int? length = null) =>
         $"HTTP/1.1 {status} X\r\nContent-Type: application/json\r\nContent-Length: {length ?? Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
 
-    private static async Task<Request?> Read(NetworkStream stream, CancellationToken ct)
+    private static Request? Read(NetworkStream stream)
     {
         var data = new List<byte>();
         var buf = new byte[65536];
         int headerEnd = -1;
         while (headerEnd < 0)
         {
-            int n = await stream.ReadAsync(buf, ct);
+            int n = stream.Read(buf);
             if (n == 0) return null;
             data.AddRange(buf.AsSpan(0, n).ToArray());
             headerEnd = IndexOf(data, "\r\n\r\n"u8.ToArray());
@@ -76,7 +82,7 @@ public sealed class RawHttpServer : IDisposable
             if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line["Content-Length:".Length..].Trim());
         while (data.Count - headerEnd - 4 < length)
         {
-            int n = await stream.ReadAsync(buf, ct);
+            int n = stream.Read(buf);
             if (n == 0) break;
             data.AddRange(buf.AsSpan(0, n).ToArray());
         }
