@@ -108,7 +108,8 @@ public sealed partial class Tamsel
         bool offline = is_offline();
         if (offline)
         {
-            log("No connection: the store at " + (engine.Platform.Reachability.Target()?.GetLeftPart(UriPartial.Authority) ?? "(none)") + " cannot be reached");
+            // scheme, host and port only: an address may carry a user name and password
+            log("No connection: the store at " + (engine.Platform.Reachability.Target()?.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped) ?? "(none)") + " cannot be reached");
             tamsel_lost_internet?.load(this);
             msg = Create_msg();
             msg.set_title(L("lost_connect", "Lost Internet connection"));
