@@ -115,7 +115,8 @@ public class RoutingEdgeTests
     [InlineData(3)]
     public void With_the_store_skipped_by_priority_and_no_ai_on_the_answer_is_the_no_answer_text(int priority)
     {
-        using var t = new TestApp(o => o.Online = true);
+        using var t = new TestApp(o => o.EmbeddedStore = true); // online for real: the store is there and skipped
+        Assert.True(t.App.Tamsel.is_online());
         t.WaitReplies(1); // the greeting
         t.App.App.setting.set_index_prioritize(priority);
         int replies = t.Replies.Count;

@@ -1,19 +1,22 @@
-using System.Net;
-using System.Net.Sockets;
+using System.Net.Http;
 
 namespace Engine.Platform;
 
 /// <summary>
-/// Whether the configured service address can be reached, probed on a worker by opening a TCP
-/// connection. The main thread only reads the last answer, so it never waits on the network.
+/// Whether the configured service address answers, probed on a worker with one HTTP request. A
+/// server that accepts connections and never answers counts as unreachable, as one that refuses
+/// them; any HTTP answer, whatever its status, counts as reachable. The main thread only reads
+/// the last answer, so it never waits on the network.
 /// </summary>
 public sealed class NetworkReachability
 {
     private readonly object _gate = new();
     private Task? _probe;
-    private volatile bool _reachable = true;
+    private volatile bool _reachable;
     private volatile bool _known;
+    private int _answers;
     private int _generation;
+    private bool? _override;
 
     public NetworkReachability(Func<Uri?> target, TimeSpan? timeout = null)
     {
@@ -25,10 +28,19 @@ public sealed class NetworkReachability
     public TimeSpan Timeout { get; set; }
 
     /// <summary>Forces the answer, for machines or tests where the network is known to be down.</summary>
-    public bool? Override { get; set; }
+    public bool? Override
+    {
+        get => _override;
+        set { _override = value; Interlocked.Increment(ref _answers); }
+    }
 
-    public bool IsReachable => Override ?? _reachable;
+    /// <summary>The last answer; false until the first probe has answered.</summary>
+    public bool IsReachable => Override ?? (_known && _reachable);
+
     public bool HasAnswer => Override.HasValue || _known;
+
+    /// <summary>Counts the answers so far: a reader that saw this number can tell whether a newer answer came in.</summary>
+    public int Answers => Volatile.Read(ref _answers);
 
     /// <summary>Starts a probe unless one is already running; the answer arrives later.</summary>
     public Task Refresh()
@@ -52,18 +64,20 @@ public sealed class NetworkReachability
     {
         int generation = ++_generation;
         var uri = Target();
+        var timeout = Timeout;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // The probe has a thread of its own: on the shared pool its timeout also measured how long
         // the pool was busy, and a busy machine would start the app offline.
         var thread = new Thread(() =>
         {
-            bool reachable = uri is not null && CanConnect(uri, Timeout);
+            bool reachable = uri is not null && Responds(uri, timeout);
             lock (_gate)
             {
                 if (generation == _generation)
                 {
                     _reachable = reachable;
                     _known = true;
+                    Interlocked.Increment(ref _answers);
                 }
             }
             done.SetResult();
@@ -73,25 +87,20 @@ public sealed class NetworkReachability
         return _probe;
     }
 
-    private static bool CanConnect(Uri uri, TimeSpan timeout)
+    private static bool Responds(Uri uri, TimeSpan timeout)
     {
+        using var handler = new SocketsHttpHandler { ConnectTimeout = timeout, AllowAutoRedirect = false };
+        using var client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        using var cancel = new CancellationTokenSource(timeout);
         try
         {
-            var addresses = IPAddress.TryParse(uri.Host.Trim('[', ']'), out var literal) ? [literal] : Dns.GetHostAddresses(uri.DnsSafeHost);
-            foreach (var address in addresses)
-            {
-                using var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
-                try { socket.Connect(address, uri.Port); return true; }
-                catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress) { }
-                catch (SocketException) { continue; }
-                // a non-blocking connect is finished when the socket becomes writable; its error says how
-                if (socket.Poll((int)Math.Min(int.MaxValue, timeout.TotalMicroseconds), SelectMode.SelectWrite)
-                    && socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error) is 0)
-                    return true;
-            }
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+            return true;
         }
-        catch (SocketException) { }
-        catch (ArgumentException) { }
-        return false;
+        catch (HttpRequestException) { return false; }
+        catch (OperationCanceledException) { return false; }
+        catch (InvalidOperationException) { return false; }
+        catch (NotSupportedException) { return false; }
     }
 }

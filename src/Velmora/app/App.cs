@@ -101,9 +101,20 @@ public sealed partial class App : Component
             }
             if (tamsel.loading == loading) tamsel.hide_loading();
         }
-        var probe = tamsel.engine.Platform.Reachability.ProbeNow();
-        while (!probe.IsCompleted) yield return null;
-        if (tamsel.is_offline()) load_app_where_offline(); else load_app_where_online();
+        // Nothing has read the online flag yet: what needs it waited for this first answer. A probe
+        // that outlives its own timeout (a name lookup that hangs) counts as offline.
+        var reach = tamsel.engine.Platform.Reachability;
+        bool answered = true;
+        if (reach.Override is null)
+        {
+            var probe = reach.ProbeNow();
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            var bound = reach.Timeout + TimeSpan.FromSeconds(1);
+            while (!probe.IsCompleted && waited.Elapsed < bound) yield return null;
+            answered = probe.IsCompleted;
+        }
+        tamsel.set_online_known(answered);
+        if (tamsel.is_online()) load_app_where_online(); else load_app_where_offline();
     }
 
     public void load_app_where_online()
@@ -121,7 +132,7 @@ public sealed partial class App : Component
         else
         {
             get_character().is_visible = false;
-            tamsel.show_list_lang(Load);
+            tamsel.show_list_lang(Load, true);
         }
     }
 

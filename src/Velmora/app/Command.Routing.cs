@@ -36,7 +36,7 @@ public sealed partial class Command
             return;
         }
         app.tamsel.log("chat online (Id father:" + id_cur_chat + ")");
-        if (!app.tamsel.is_online()) { if (!Answer_folded()) show_msg_no_chat(); return; }
+        if (!app.tamsel.is_online()) { tell_store_unreachable("offline"); if (!Answer_folded()) show_msg_no_chat(); return; }
         var ai = app.setting.index_prioritize;
         if (ai >= 2 && Answer_folded()) return;
         switch (ai)
@@ -92,6 +92,7 @@ public sealed partial class Command
 
     public void Act_doc_done(string s_data)
     {
+        store_reached(s_data);
         var collection = new Fire_Collection(s_data, app.random);
         bool empty = collection.is_null || collection.fire_document.Count == 0;
         if (empty && id_cur_chat.Length == 0) { if (!Answer_folded()) Send_to_all_ai(s_command_chat_last); return; }
@@ -114,6 +115,7 @@ public sealed partial class Command
     public void Act_doc_fail(string s_data)
     {
         app.tamsel.log("Reply query failed: " + s_data);
+        tell_store_unreachable(s_data);
         if (!Answer_folded()) Send_to_all_ai(s_command_chat_last);
     }
 

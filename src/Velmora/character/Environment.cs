@@ -50,11 +50,12 @@ public sealed class Environment
 
     public void On_start()
     {
-        if (!tamsel.is_online())
+        tamsel.when_online_known(() =>
         {
+            if (!tamsel.is_offline()) return;
             s_data_json_bk_offline = Prefs.GetString("s_data_json_bk_offline");
             s_data_json_floor_offline = Prefs.GetString("s_data_json_floor_offline");
-        }
+        });
         s_color_bk = Prefs.GetString("s_color_bk", color_bk_default.ToHex().TrimStart('#'));
         index_type_rotate_character = Prefs.GetInt("type_rotate_character", 0);
         set_color_bk(ParseColor(s_color_bk));

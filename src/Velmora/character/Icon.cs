@@ -53,11 +53,12 @@ public sealed class Icon
                 foreach (var n in a) if (n is JsonValue v && v.TryGetValue<string>(out var s) && !list_icon_name.Contains(s)) list_icon_name.Add(s);
         }
         catch (JsonException) { tamsel.log("The stored icon list is not JSON; it starts empty"); }
-        if (!tamsel.is_online())
+        tamsel.when_online_known(() =>
         {
+            if (!tamsel.is_offline()) return;
             s_data_json_icon_offline = Prefs.GetString("s_data_json_icon_offline");
             s_data_json_icon_category_offline = Prefs.GetString("s_data_json_icon_category_offline");
-        }
+        });
     }
 
     public void Btn_show_list_emoji_and_color(Tamsel_Box_Item? item_icon_change)
@@ -72,7 +73,13 @@ public sealed class Icon
             s_data_json_icon_offline = s;
             Prefs.SetString("s_data_json_icon_offline", s);
             Act_load_icon_and_emoji(s);
-        }, e => tamsel.log("Icon list: " + e));
+        }, e =>
+        {
+            // with nothing held from an earlier run there is nothing to show: say why instead of waiting forever
+            tamsel.log("Icon list: " + e);
+            tamsel.hide_loading();
+            tamsel.Show_msg(tamsel.L("icon_list_failed", "The icons cannot be loaded right now"), e, Msg_Icon.Alert);
+        });
     }
 
     public void Act_load_icon_and_emoji(string s_data)

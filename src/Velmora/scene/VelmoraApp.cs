@@ -80,6 +80,8 @@ public sealed class VelmoraApp : IDisposable
 
         Platform.Reachability.Target = () => Uri.TryCreate(Tamsel.server.base_address, UriKind.Absolute, out var u) ? u : null;
         Platform.Reachability.Override = options.Online;
+        // a configured store that cannot be reached at start is said at once; a run without one has nothing to lose
+        Tamsel.check_lost_internet = options.StoreBaseAddress.Length > 0;
         if (options.StoreBaseAddress.Length == 0 && options.EmbeddedStore) StartEmbeddedStore();
         Game.BackPressed += Tamsel.act_Escape;
         Game.Error += OnError;

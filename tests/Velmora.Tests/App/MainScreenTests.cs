@@ -34,7 +34,8 @@ public class MainScreenTests
     [InlineData("music://show/123", false)]
     public void Malformed_or_unknown_links_stay_pending(string link, bool pending)
     {
-        using var t = new TestApp(o => o.Online = true);
+        using var t = new TestApp(o => o.EmbeddedStore = true); // links are followed only online; the store makes it so
+        Assert.True(t.App.Tamsel.is_online());
         t.App.App.link_deep_app = link;
         t.App.App.check_link_deep_app();
         Assert.Equal(pending ? link : "", t.App.App.link_deep_app);

@@ -9,7 +9,7 @@ public class CloudRepliesTests
 {
     private static TestApp Online(List<string>? queries = null, string? folder = null)
     {
-        var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; }, folder);
+        var t = new TestApp(o => { o.EmbeddedStore = true; }, folder);
         if (queries != null) t.App.Tamsel.server.query_sent += queries.Add;
         return t;
     }
@@ -143,7 +143,7 @@ public class ReplyIconTests
     [Fact]
     public void A_reply_icon_is_fetched_once_then_played_from_the_device()
     {
-        using var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; });
+        using var t = new TestApp(o => { o.EmbeddedStore = true; });
         t.WaitReplies(1);
         var started = new List<string>();
         t.App.App.icon.EffectStarted += started.Add;
@@ -170,7 +170,7 @@ public class OtherLanguageRepliesTests
     [InlineData("es", "hola")]
     public void Replies_come_from_the_collection_of_the_chosen_language(string lang, string hello)
     {
-        using var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; o.Language = lang; });
+        using var t = new TestApp(o => { o.EmbeddedStore = true; o.Language = lang; });
         t.WaitReplies(1);
         Assert.Equal(lang, CommandRecord.Text(t.ReplyRecord(0), "lang"));
         t.Say(hello);

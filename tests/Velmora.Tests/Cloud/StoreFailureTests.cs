@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Velmora.Tests.Support;
 
 namespace Velmora.Tests.Cloud;
@@ -8,74 +5,79 @@ namespace Velmora.Tests.Cloud;
 /// <summary>A document store that misbehaves in every way a network can: the conversation still answers.</summary>
 public class StoreFailureTests
 {
-    /// <summary>Answers every request with the same raw bytes (or never, or not at all).</summary>
-    private sealed class RawServer : IDisposable
-    {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly CancellationTokenSource _stop = new();
-
-        public RawServer(string? answer)
-        {
-            _listener.Start();
-            Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-            _ = Task.Run(async () =>
-            {
-                while (!_stop.IsCancellationRequested)
-                {
-                    TcpClient c;
-                    try { c = await _listener.AcceptTcpClientAsync(_stop.Token); } catch { return; }
-                    _ = Task.Run(async () =>
-                    {
-                        using (c)
-                        {
-                            var buf = new byte[65536];
-                            try { await c.GetStream().ReadAsync(buf, _stop.Token); } catch { return; }
-                            if (answer is null) { try { await Task.Delay(Timeout.Infinite, _stop.Token); } catch { } return; }
-                            try { await c.GetStream().WriteAsync(Encoding.UTF8.GetBytes(answer)); } catch { }
-                        }
-                    });
-                }
-            });
-        }
-
-        public int Port { get; }
-        public void Dispose() { _stop.Cancel(); _listener.Stop(); }
-    }
-
-    private static string Http(int status, string body, int? length = null) =>
-        $"HTTP/1.1 {status} X\r\nContent-Type: application/json\r\nContent-Length: {length ?? Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
-
     [Theory]
-    [InlineData("refused", true)]
-    [InlineData("timeout", true)]
+    [InlineData("refused", false)]
+    [InlineData("timeout", false)]
     [InlineData("404", true)]
     [InlineData("500", true)]
-    [InlineData("not json", false)]
+    [InlineData("not json", true)]
     [InlineData("truncated", true)]
-    public void A_failing_store_leads_to_the_no_answer_text_and_nothing_breaks(string kind, bool failCallback)
+    public void A_failing_store_leads_to_the_no_answer_text_and_a_single_notice(string kind, bool answersHttp)
     {
         string? answer = kind switch
         {
             "timeout" => null,
-            "404" => Http(404, "{\"error\":{\"code\":404,\"message\":\"not found\",\"status\":\"NOT_FOUND\"}}"),
-            "500" => Http(500, "oops"),
-            "not json" => Http(200, "<html>hello</html>"),
-            "truncated" => Http(200, "[{\"document\":", 5000),
+            "404" => RawHttpServer.Http(404, "{\"error\":{\"code\":404,\"message\":\"not found\",\"status\":\"NOT_FOUND\"}}"),
+            "500" => RawHttpServer.Http(500, "oops"),
+            "not json" => RawHttpServer.Http(200, "<html>hello</html>"),
+            "truncated" => RawHttpServer.Http(200, "[{\"document\":", 5000),
             _ => "",
         };
-        using var server = new RawServer(answer);
-        int port = server.Port;
-        if (kind == "refused") server.Dispose();
+        using var server = new RawHttpServer(answer);
+        int port = kind == "refused" ? RawHttpServer.ClosedPort() : server.Port;
         var errors = new List<string>();
-        using var t = new TestApp(o => { o.Online = true; o.StoreBaseAddress = "http://127.0.0.1:" + port; o.HttpTimeout = TimeSpan.FromSeconds(1); });
+        // nothing forces the network answer: the start-up finds out for itself
+        using var t = new TestApp(o => { o.StoreBaseAddress = "http://127.0.0.1:" + port; o.HttpTimeout = TimeSpan.FromSeconds(1); });
         t.App.Game.Error += (w, e) => errors.Add(w + ": " + e.Message);
-        t.WaitReplies(1, 15); // the greeting already went through the failing store
-        int before = t.Replies.Count;
-        t.Say("hello");
-        t.WaitReplies(before + 1, 15);
-        Assert.Null(t.Replies[^1].record);
-        Assert.Equal("No related answers yet, please teach me!", t.ShownReply());
-        Assert.Equal(failCallback, t.App.Tamsel.list_log.Any(l => l.StartsWith("Reply query failed: ") && l.Length > "Reply query failed: ".Length));
+        Assert.Equal(answersHttp, t.App.Tamsel.is_online());
+        // an unreachable store is said at once; a store that answers HTTP is not "lost"
+        Assert.Equal(!answersHttp, t.App.Game.Root.Find("Window Msg") is { } m && m.GetComponentInChildren<Engine.UI.Label>() != null && t.App.Tamsel.msg?.msg_title.Text == "Lost Internet connection");
+        while (t.App.Tamsel.list_Window.Count > 0) t.Runner.Press(Engine.Input.Key.Escape);
+        t.WaitReplies(1, 15); // the greeting
+        for (int i = 0; i < 2; i++)
+        {
+            int before = t.Replies.Count;
+            t.Say("hello");
+            t.WaitReplies(before + 1, 15);
+            Assert.Null(t.Replies[^1].record);
+            Assert.Equal("No related answers yet, please teach me!", t.ShownReply());
+        }
+        Assert.Equal(answersHttp && kind != "not json", t.App.Tamsel.list_log.Any(l => l.StartsWith("Reply query failed: ") && l.Length > "Reply query failed: ".Length));
+        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Shared replies cannot be reached"));
+        Assert.Single(t.App.Command.area_log_chat.Children, r => r.Name == "item_log_tip");
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void The_notice_is_said_again_only_after_the_store_came_back_and_was_lost_again()
+    {
+        int port = RawHttpServer.ClosedPort();
+        using var t = new TestApp(o => { o.StoreBaseAddress = "http://127.0.0.1:" + port; o.HttpTimeout = TimeSpan.FromSeconds(1); });
+        int Tips() => t.App.Command.area_log_chat.Children.Count(r => r.Name == "item_log_tip" && !r.IsDestroyed);
+        void Say(string text)
+        {
+            int before = t.Replies.Count;
+            t.Say(text);
+            t.WaitReplies(before + 1, 15);
+            Assert.Equal("No related answers yet, please teach me!", t.ShownReply());
+        }
+        while (t.App.Tamsel.list_Window.Count > 0) t.Runner.Press(Engine.Input.Key.Escape);
+        t.WaitReplies(1); // the greeting already met the lost store
+        Say("hello");
+        Say("hello again");
+        Assert.Equal(1, Tips());
+
+        // an empty query answer: the store is back and knows nothing
+        var back = new RawHttpServer(_ => System.Text.Encoding.UTF8.GetBytes(RawHttpServer.Http(200, "[{\"readTime\":\"2024-01-01T00:00:00Z\"}]")), port);
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.tamsel_lost_internet!.is_online, 20), "the store was not found again\n" + t.Log);
+        Say("hello");
+        Assert.Equal(1, Tips());
+
+        back.Dispose();
+        Say("hello");
+        Say("hello");
+        Assert.Equal(2, Tips());
+        Assert.Equal(2, t.App.Tamsel.list_log.Count(l => l.StartsWith("Shared replies cannot be reached")));
+        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("The online flag was read before"));
     }
 }

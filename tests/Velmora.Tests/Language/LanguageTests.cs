@@ -9,7 +9,7 @@ namespace Velmora.Tests.Language;
 public class LanguageTests
 {
     private static TestApp FirstStartOnline(string? folder = null, string systemLanguage = "Spanish") =>
-        new(o => { o.EmbeddedStore = true; o.Online = null; o.Language = ""; }, folder, start: false);
+        new(o => { o.EmbeddedStore = true; o.Language = ""; }, folder, start: false);
 
     private static Tamsel_Box OpenChooser(TestApp t)
     {
@@ -65,7 +65,7 @@ public class LanguageTests
     [Fact]
     public void Choosing_a_language_downloaded_earlier_in_the_run_calls_back_once()
     {
-        using var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; });
+        using var t = new TestApp(o => { o.EmbeddedStore = true; });
         t.WaitReplies(1);
         int calls = 0;
         t.App.Tamsel.show_list_lang(_ => calls++);
@@ -105,7 +105,7 @@ public class LanguageFlagTests
     [Fact]
     public void Flags_are_downloaded_into_the_rows_once_and_kept_on_the_device()
     {
-        using var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; });
+        using var t = new TestApp(o => { o.EmbeddedStore = true; });
         t.WaitReplies(1);
         t.App.Tamsel.show_list_lang();
         Assert.True(t.Runner.RunUntil(() => new[] { "icon_en", "icon_vi", "icon_es" }.All(t.App.Platform.Preferences.HasKey), 15), "flags were not kept");
@@ -116,7 +116,7 @@ public class LanguageFlagTests
     [Fact]
     public void A_flag_that_fails_leaves_the_chooser_working()
     {
-        using var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; });
+        using var t = new TestApp(o => { o.EmbeddedStore = true; });
         t.WaitReplies(1);
         // a language whose flag address answers with a page, not a picture
         var doc = "{\"fields\":{\"id\":{\"stringValue\":\"xx\"},\"key\":{\"stringValue\":\"xx\"},\"name\":{\"stringValue\":\"Broken\"},\"icon\":{\"stringValue\":\"files/nothing-here.png\"}}}";

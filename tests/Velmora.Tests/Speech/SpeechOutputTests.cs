@@ -17,6 +17,8 @@ public class SpeechOutputTests
     {
         var t = new TestApp(o => { o.TranslateVoiceBaseAddress = voice.BaseAddress; more?.Invoke(o); });
         t.App.App.setting.s_tts_type = ttsType;
+        // the online voice is what these tests are about, not the reply store: the voice stand-in is
+        // reachable, but the flag follows the store, which these runs do not have
         t.App.Tamsel.set_status_online(true);
         return t;
     }

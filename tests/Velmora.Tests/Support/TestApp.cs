@@ -18,7 +18,8 @@ public sealed class TestApp : IDisposable
     {
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
-        var options = new VelmoraOptions { DataDirectory = DataFolder, Online = false, EmbeddedStore = false, RandomSeed = 1234, Language = "en" };
+        // No store unless a test configures one: the probe finds none and the app starts offline by itself.
+        var options = new VelmoraOptions { DataDirectory = DataFolder, EmbeddedStore = false, RandomSeed = 1234, Language = "en" };
         configure?.Invoke(options);
         if (options.EmbeddedStore && options.StoreBaseAddress.Length == 0) CopySeededStore(DataFolder);
         App = VelmoraApp.Create(options);

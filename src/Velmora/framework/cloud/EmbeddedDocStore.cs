@@ -9,6 +9,7 @@ namespace Velmora.framework.cloud;
 public sealed class EmbeddedDocStore : IDisposable
 {
     private readonly Task<DocStoreHost> _start;
+    private readonly CancellationTokenSource _stop = new();
 
     public EmbeddedDocStore(string dataFolder, Action<string>? log = null)
     {
@@ -17,7 +18,7 @@ public sealed class EmbeddedDocStore : IDisposable
             DataDirectory = Path.Combine(dataFolder, "docstore"),
             Log = log,
             SeedProgress = p => Volatile.Write(ref _seedProgress, p),
-        }));
+        }, _stop.Token));
     }
 
     private double _seedProgress;
@@ -32,6 +33,14 @@ public sealed class EmbeddedDocStore : IDisposable
 
     public void Dispose()
     {
+        if (!_start.IsCompleted)
+        {
+            // closed during the first start's seed load: the collection being loaded is rolled back
+            // (each is one transaction) and the next start loads it again, with nothing left writing
+            _stop.Cancel();
+            try { _start.Wait(TimeSpan.FromSeconds(10)); }
+            catch (AggregateException) { }
+        }
         if (!_start.IsCompletedSuccessfully) return;
         try { _start.Result.StopAsync().Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException) { }

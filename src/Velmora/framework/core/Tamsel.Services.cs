@@ -35,32 +35,89 @@ public sealed partial class Tamsel
     }
 
     /// <summary>
-    /// Reads the last reachability answer for the configured store address and starts a new probe;
-    /// the main thread never waits for the network here.
+    /// The last reachability answer for the configured store address, and a new probe started for
+    /// the next call; the main thread never waits for the network here.
     /// </summary>
     public bool is_offline()
     {
         var reach = engine.Platform.Reachability;
+        follow_reachability();
         _ = reach.Refresh();
-        is_online_internet = reach.IsReachable;
         return !is_online_internet;
     }
 
-    public bool is_online() => is_online_internet;
+    public bool is_online()
+    {
+        follow_reachability();
+        return is_online_internet;
+    }
 
-    public void set_status_online(bool is_online) => is_online_internet = is_online;
+    public void set_status_online(bool is_online)
+    {
+        if (is_online && !is_online_internet) count_online_return++;
+        is_online_internet = is_online;
+    }
+
+    /// <summary>How often the flag went from offline back to online in this run (a notice about a lost store may be said again after each).</summary>
+    public int count_online_return { get; private set; }
+
+    /// <summary>Set once the first reachability answer of the start-up is in; the flag means nothing before.</summary>
+    public bool is_online_known { get; private set; }
+
+    private int _seen_answers = -1;
+    private bool _told_early_read;
+    private readonly List<Action> _after_online_known = new();
+
+    // A probe that answered since the flag was last set wins over it, so no read reports a state
+    // older than the last probe; a state set by hand stands until the next answer.
+    private void follow_reachability()
+    {
+        // what reads the flag this early gets the default, not the network's answer
+        if (!is_online_known && !_told_early_read) { _told_early_read = true; log("The online flag was read before the first connectivity answer"); }
+        var reach = engine.Platform.Reachability;
+        int answers = reach.Answers;
+        if (!reach.HasAnswer || answers == _seen_answers) return;
+        _seen_answers = answers;
+        set_status_online(reach.IsReachable);
+    }
+
+    /// <summary>Runs the action once the start-up has the first connectivity answer (at once when it has).</summary>
+    public void when_online_known(Action act)
+    {
+        if (is_online_known) act();
+        else _after_online_known.Add(act);
+    }
+
+    /// <summary>
+    /// Called by the start-up when the first probe answered or its time ran out (which counts as
+    /// offline); then runs what waited for the answer, in the order it was asked.
+    /// </summary>
+    public void set_online_known(bool answered = true)
+    {
+        var reach = engine.Platform.Reachability;
+        _seen_answers = reach.Answers;
+        set_status_online(answered && reach.IsReachable);
+        is_online_known = true;
+        var waiting = _after_online_known.ToList();
+        _after_online_known.Clear();
+        foreach (var act in waiting) act();
+    }
 
     public void check_connect_internet()
     {
         bool offline = is_offline();
         if (offline)
         {
+            // scheme, host and port only: an address may carry a user name and password
+            log("No connection: the store at " + (engine.Platform.Reachability.Target()?.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped) ?? "(none)") + " cannot be reached");
             tamsel_lost_internet?.load(this);
             msg = Create_msg();
             msg.set_title(L("lost_connect", "Lost Internet connection"));
             msg.set_msg(L("lost_connect_msg", "Please check your network connection, currently the app cannot access the Internet"));
             msg.set_icon_customer(icons.icon_lost_internet);
-            msg.add_btn_msg(L("lost_connect_try", "Try checking again!"), () => { play_sound_click(); msg?.close(); });
+            var lost = msg;
+            msg.add_btn_msg(L("lost_connect_try", "Try checking again!"), () => { play_sound_click(); lost.close(); });
+            if (tamsel_lost_internet != null) tamsel_lost_internet.lost_message = lost;
             tamsel_lost_internet?.start_retry();
         }
         tamsel_lost_internet?.set_status(!offline);
@@ -255,6 +312,7 @@ public sealed partial class Tamsel
     // Forwarders to services built with their own screens.
     public void show_list_lang() => lang.Show_list_lang();
     public void show_list_lang(Action<string> call_func) => lang.Show_list_lang(call_func);
+    public void show_list_lang(Action<string> call_func, bool is_first_start) => lang.Show_list_lang(call_func, is_first_start);
     public void show_login() => user.show_login();
     public void show_login(Action act_afte_login) => user.show_login(act_afte_login);
     public void show_user_register() => user.show_user_register();

@@ -105,7 +105,8 @@ public sealed partial class Tamsel : Component
         list_Window = new List<Node>();
         is_sound = engine.Platform.Preferences.GetInt("is_sound", 0) == 0;
         is_vibrate = engine.Platform.Preferences.GetInt("is_vibrate", 0) == 0;
-        if (check_lost_internet) check_connect_internet();
+        // the check reads the online flag, which means something only once the first probe answered
+        if (check_lost_internet) when_online_known(check_connect_internet);
         is_ready = true;
     }
 

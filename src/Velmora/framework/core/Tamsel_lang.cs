@@ -35,12 +35,17 @@ public sealed class Tamsel_lang
         _host = host;
         data_lang_offline = new JsonObject();
         var prefs = host.engine.Platform.Preferences;
-        if (host.is_offline()) s_data_json_list_lang_offline = prefs.GetString("s_data_json_list_lang_offline");
         s_lang_key = prefs.GetString("lang", "en");
         if (s_lang_key.Length == 0) s_lang_key = "en";
         Load_val_data_lang();
         Load_icon_lang();
         Load_lang_emp();
+        host.when_online_known(() =>
+        {
+            // online, a chosen language whose texts never arrived is fetched by the app's start
+            // before its screen shows (load_app_where_online), so its first replies are in it
+            if (host.is_offline()) s_data_json_list_lang_offline = prefs.GetString("s_data_json_list_lang_offline");
+        });
     }
 
     public void Load_val_data_lang()
@@ -92,24 +97,72 @@ public sealed class Tamsel_lang
 
     public void Show_list_lang() => Show_list_lang(null);
 
-    public void Show_list_lang(Action<string>? fnc_after_sel_lang)
+    public void Show_list_lang(Action<string>? fnc_after_sel_lang) => Show_list_lang(fnc_after_sel_lang, false);
+
+    /// <summary>
+    /// Opens the chooser. At first start (<paramref name="is_first_start"/>) the app waits on it:
+    /// closing it without a choice takes the device's language when the store has it, else
+    /// English, and a list that cannot be fetched lets the app go on in the current language.
+    /// </summary>
+    public void Show_list_lang(Action<string>? fnc_after_sel_lang, bool is_first_start)
     {
         _host.show_loading();
         _host.play_sound_click();
         act_after_selecting_lang = fnc_after_sel_lang;
+        _is_first_start = is_first_start;
         if (s_data_json_list_lang_offline.Length > 0) { Build_chooser(s_data_json_list_lang_offline); return; }
         var q = new StructuredQuery("lang");
         _host.StartRoutine(_host.server.Act_get_doc(q.ToJson(), data =>
         {
+            // an answer without languages (a broken store's page, say) is not kept for offline starts
+            if (new Fire_Collection(data).fire_document.Count == 0) { List_failed("the store's answer holds no languages"); return; }
             s_data_json_list_lang_offline = data;
             _host.engine.Platform.Preferences.SetString("s_data_json_list_lang_offline", data);
             Build_chooser(data);
-        }, error =>
+        }, List_failed), "language list");
+    }
+
+    private void List_failed(string error)
+    {
+        _host.log("Language list failed: " + error);
+        _host.hide_loading();
+        if (!_is_first_start) { _host.Show_msg(error); return; }
+        _host.Show_msg(_host.L("lang_list_failed", "The languages cannot be loaded right now"), error, Msg_Icon.Alert);
+        // nothing is stored, so the next start that reaches the store offers the chooser again
+        Go_on_without_choice();
+    }
+
+    private bool _is_first_start;
+    private bool _chosen;
+
+    private void Go_on_without_choice()
+    {
+        _is_first_start = false;
+        var after = act_after_selecting_lang;
+        act_after_selecting_lang = null;
+        after?.Invoke(s_lang_key);
+    }
+
+    // Closed by its close button or the back key before a row was chosen.
+    private void Chooser_closed(string answer)
+    {
+        if (_chosen || !_is_first_start) return;
+        _is_first_start = false;
+        var key = "en";
+        var system = system_language_name();
+        foreach (var doc in new Fire_Collection(answer).fire_document)
         {
-            _host.log("Language list failed: " + error);
-            _host.hide_loading();
-            _host.Show_msg(error);
-        }), "language list");
+            var d = doc.Get_IDictionary();
+            if (d is null || JsonText.Of(d["name"]) != system || JsonText.Of(d["key"]).Length == 0) continue;
+            key = JsonText.Of(d["key"]);
+            break;
+        }
+        _host.log("Language chooser closed without a choice: " + key);
+        // the closing window is still leaving the stack; choose on the next frame
+        _host.delay_function(0, () =>
+        {
+            if (data_lang_offline.ContainsKey("lang_data_" + key)) Select_lang_offline(key); else Select_lang(key);
+        });
     }
 
     private void Build_chooser(string answer)
@@ -117,9 +170,13 @@ public sealed class Tamsel_lang
         _host.hide_loading();
         var list = new Fire_Collection(answer);
         if (list.is_null || list.fire_document.Count == 0) return;
-        box_lang?.close();
+        var previous = box_lang;
+        box_lang = null;
+        previous?.close();
         var box = _host.Create_Box(_host.L("sel_lang_app", "Choose your language and country"), icon);
         box_lang = box;
+        _chosen = false;
+        box.Node.Destroyed += _ => { if (box_lang == box) Chooser_closed(answer); };
         Tamsel_Box_Item? systemRow = null;
         foreach (var doc in list.fire_document)
         {
@@ -161,31 +218,12 @@ public sealed class Tamsel_lang
 
     public void Select_lang(string s_key)
     {
+        _chosen = true;
         _host.show_loading();
         s_key_lang_temp = s_key;
-        var q = new StructuredQuery("lang_data");
-        q.Add_select(s_key);
-        q.set_type_where("OR");
-        q.Add_where("id", Query_OP.EQUAL, "lang_app");
-        if (_host.collection_document_lang.Length > 0) q.Add_where("id", Query_OP.EQUAL, _host.collection_document_lang);
-        q.limit = 2;
-        _host.server.Get_doc(q.ToJson(), data =>
+        _host.server.Get_doc(Texts_query(s_key), data =>
         {
-            var answer = new Fire_Collection(data);
-            if (!answer.is_null && answer.fire_document.Count > 0)
-            {
-                var texts = new JsonObject();
-                foreach (var doc in answer.fire_document)
-                {
-                    if (doc.Get_val(s_key) is not JsonObject map) continue;
-                    foreach (var (k, v) in doc.Get_mapValue(map))
-                        if (v is JsonValue jv && jv.TryGetValue<string>(out var s)) texts[k] = s;
-                }
-                data_lang_value = texts;
-                var json = texts.ToJsonString();
-                data_lang_offline["lang_data_" + s_key] = json;
-                _host.engine.Platform.Preferences.SetString("db_lang_value_" + s_key, json);
-            }
+            Store_texts(s_key, data);
             Change_lang(s_key);
         }, error =>
         {
@@ -194,8 +232,39 @@ public sealed class Tamsel_lang
         });
     }
 
+    private string Texts_query(string s_key)
+    {
+        var q = new StructuredQuery("lang_data");
+        q.Add_select(s_key);
+        q.set_type_where("OR");
+        q.Add_where("id", Query_OP.EQUAL, "lang_app");
+        if (_host.collection_document_lang.Length > 0) q.Add_where("id", Query_OP.EQUAL, _host.collection_document_lang);
+        q.limit = 2;
+        return q.ToJson();
+    }
+
+    // The whole answer is read before anything is kept, so texts are stored complete or not at all.
+    private bool Store_texts(string s_key, string data)
+    {
+        var answer = new Fire_Collection(data);
+        if (answer.is_null || answer.fire_document.Count == 0) return false;
+        var texts = new JsonObject();
+        foreach (var doc in answer.fire_document)
+        {
+            if (doc.Get_val(s_key) is not JsonObject map) continue;
+            foreach (var (k, v) in doc.Get_mapValue(map))
+                if (v is JsonValue jv && jv.TryGetValue<string>(out var s)) texts[k] = s;
+        }
+        data_lang_value = texts;
+        var json = texts.ToJsonString();
+        data_lang_offline["lang_data_" + s_key] = json;
+        _host.engine.Platform.Preferences.SetString("db_lang_value_" + s_key, json);
+        return true;
+    }
+
     public void Select_lang_offline(string s_key)
     {
+        _chosen = true;
         var text = JsonText.Of(data_lang_offline["lang_data_" + s_key]);
         var texts = ParseTexts(text);
         if (texts != null) data_lang_value = texts;

@@ -9,6 +9,9 @@ public sealed class Tamsel_lost_internet
     public bool is_online { get; private set; } = true;
     public bool is_retrying { get; private set; }
 
+    /// <summary>The lost-connection message of the host's check; it closes when the network is back (and no other window with it).</summary>
+    public Velmora.framework.ui.Tamsel_Window_Msg? lost_message;
+
     public void load(Tamsel host) => _host = host;
 
     public void set_status(bool online) => is_online = online;
@@ -25,11 +28,15 @@ public sealed class Tamsel_lost_internet
         while (true)
         {
             yield return Engine.Core.Wait.Seconds(5);
+            // a fresh answer, not the one of the probe before the wait
+            var probe = _host.engine.Platform.Reachability.ProbeNow();
+            while (!probe.IsCompleted) yield return null;
             if (!_host.is_offline())
             {
                 set_status(true);
                 is_retrying = false;
-                _host.msg?.close();
+                lost_message?.close();
+                lost_message = null;
                 yield break;
             }
         }
