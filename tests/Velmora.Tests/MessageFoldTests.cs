@@ -50,6 +50,7 @@ public class MessageFoldTests
         store.add_command_offline(TestApp.Record("r3", "hi", "Hi, friend!"));
         store.add_command_offline(TestApp.Record("r4", "cómo estás", "¡Muy bien!"));
         t.Runner.Advance(6);
+        t.CloseWindows(); // the lost-connection message
         int before = t.Replies.Count;
 
         t.Say(typed);

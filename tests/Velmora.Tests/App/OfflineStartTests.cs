@@ -36,10 +36,7 @@ public class OfflineStartTests
     private static TestApp StartAgainst(DeadStore store, string folder, string language = "") =>
         new(o => { o.StoreBaseAddress = store.Address; o.Language = language; o.HttpTimeout = TimeSpan.FromSeconds(1); }, folder);
 
-    internal static void CloseWindows(TestApp t)
-    {
-        for (int i = 0; i < 10 && t.App.Tamsel.list_Window.Count > 0; i++) t.Runner.Press(Engine.Input.Key.Escape);
-    }
+    internal static void CloseWindows(TestApp t) => t.CloseWindows();
 
     private static string? TopMessage(TestApp t) => t.App.Tamsel.list_Window.LastOrDefault()?.GetComponent<Tamsel_Window_Msg>()?.msg_title.Text;
 

@@ -18,7 +18,9 @@ public class SpeechOutputTests
         var t = new TestApp(o => { o.TranslateVoiceBaseAddress = voice.BaseAddress; more?.Invoke(o); });
         t.App.App.setting.s_tts_type = ttsType;
         // the online voice is what these tests are about, not the reply store: the voice stand-in is
-        // reachable, but the flag follows the store, which these runs do not have
+        // reachable, but the flag follows the store, which these runs do not have; the override
+        // keeps later probes of the missing store from turning the flag back
+        t.App.Platform.Reachability.Override = true;
         t.App.Tamsel.set_status_online(true);
         return t;
     }
@@ -83,6 +85,7 @@ public class SpeechOutputTests
     {
         using var voice = new VoiceStandIn();
         using var t = Online(voice, type, o => o.SpeechEngine = "velmora-no-such-speech-engine");
+        t.App.Platform.Reachability.Override = online;
         t.App.Tamsel.set_status_online(online);
         int doneBefore = 0;
         Engine(t).Done += () => doneBefore++;

@@ -58,6 +58,12 @@ public sealed class TestApp : IDisposable
 
     public void Click(string name) => Runner.Click(Find(name));
 
+    /// <summary>Answers every open window with the back key, as a user clears the screen (the lost-connection message, say).</summary>
+    public void CloseWindows()
+    {
+        for (int i = 0; i < 10 && App.Tamsel.list_Window.Count > 0; i++) Runner.Press(Engine.Input.Key.Escape);
+    }
+
     /// <summary>Types a message into the input bar and presses Enter.</summary>
     public void Say(string text)
     {
