@@ -61,7 +61,8 @@ public sealed class CharacterScene
 
         var orbit = area.AddComponent(new MouseOrbitImproved { cam = scene.Camera, input = game.Input, area = area, target = () => app.get_character().get_npc()?.instance });
         var env = new Environment { app = app, cam = scene.Camera, scene = scene, mouseOrbit_Improved = orbit, pictures = pictures };
-        area.AddComponent(new EnvironmentStarter { environment = env, orbit = orbit, game = game });
+        area.AddComponent(new EnvironmentStarter { environment = env });
+        app.scene_rotation_changed += portrait => { env.change_scene_rotation(portrait); orbit.Reset_pos(); };
         // the App's touch handling and placeholders reach the character through these hooks
         app.hit_reactions = () => app.get_character().get_length_ani_hit();
         app.play_hit = i => app.get_character().play_ani_hit(i);
@@ -195,15 +196,10 @@ public sealed class CharacterScene
     private sealed class EnvironmentStarter : Component
     {
         public Environment environment = null!;
-        public MouseOrbitImproved orbit = null!;
-        public Game game = null!;
         private bool _started;
-        private bool? _portrait;
         protected override void Update(float deltaTime)
         {
             if (!_started && environment.app.tamsel.is_ready) { _started = true; environment.On_start(); }
-            bool portrait = game.ScreenHeight >= game.ScreenWidth;
-            if (_started && portrait != _portrait) { _portrait = portrait; environment.change_scene_rotation(portrait); orbit.Reset_pos(); }
         }
     }
 }
