@@ -156,7 +156,7 @@ public sealed partial class App : Component
         panel_inp_func.SetActive(false);
         panel_inp_command_test.SetActive(false);
         if (player_music.is_playing) player_music.show_mini_player();
-        panel_menu_right?.SetActive(false);
+        if (orientation?.is_portrait ?? true) panel_menu_right?.SetActive(false);
         command.timer_msg_tip = 0;
     }
 

@@ -61,6 +61,8 @@ public class MainLayoutTests
         Assert.Equal(new[] { "area_scene_main_portait", "area_scene_menu_right_portait", "area_scene_music_mini_portait", "area_scene_environment_portait", "area_scene_charactert_portait" },
             areas.Select(a => a.Parent!.Name));
         var portraitCamera = t.App.Characters.Scene.Camera.Position;
+        app.show_chat_function();
+        Assert.False(app.panel_menu_right!.ActiveSelf);
 
         t.App.Game.ScreenWidth = 1280;
         t.App.Game.ScreenHeight = 720;
@@ -72,6 +74,8 @@ public class MainLayoutTests
             Assert.Equal(a.Parent!.Rect, a.Rect); // stretched over its holder
         Assert.Equal(new RectF(0, 0, 160, 48), new RectF(0, 0, app.tr_scene_environment!.Rect.Width, app.tr_scene_environment.Rect.Height)); // kept its own size
         Assert.True(app.panel_menu_right!.ActiveSelf);
+        app.show_chat_function();
+        Assert.True(app.panel_menu_right.ActiveSelf); // in landscape the right-hand menu stays beside the chat
         Assert.False(app.img_menu_bottom_border!.ActiveSelf);
         Assert.False(t.App.Characters.Environment.is_view_portrait); // the environment was told
         Assert.NotEqual(portraitCamera, t.App.Characters.Scene.Camera.Position);
