@@ -158,6 +158,7 @@ public sealed partial class App : Component
         if (player_music.is_playing) player_music.show_mini_player();
         if (orientation?.is_portrait ?? true) panel_menu_right?.SetActive(false);
         command.timer_msg_tip = 0;
+        command.focus_input();
     }
 
     public void show_func_function()
