@@ -73,6 +73,7 @@ public sealed class DesktopArguments
             case "storebaseaddress": Options.StoreBaseAddress = value; break;
             case "storeprojectid": if (value.Length > 0) Options.StoreProjectId = value; break;
             case "storeapikey": Options.StoreApiKey = value; break;
+            case "appid": if (value.Length > 0) Options.AppId = value; break;
             case "translatevoicebaseaddress": Options.TranslateVoiceBaseAddress = value; break;
             case "developermodel": Options.DeveloperModel = value.Equals("true", StringComparison.OrdinalIgnoreCase) || value == "1"; break;
         }

@@ -22,13 +22,7 @@ public sealed partial class App
             tamsel.Show_msg(tamsel.L("link_refused", "This link cannot be opened"), shown, Msg_Icon.Error);
             return false;
         }
-        if (!tamsel.engine.Platform.UrlOpener.Open(address, out var error))
-        {
-            tamsel.log("Link could not be opened: " + error);
-            tamsel.Show_msg(tamsel.L("link_failed", "The link could not be opened"), error, Msg_Icon.Error);
-            return false;
-        }
-        return true;
+        return tamsel.open_address(address, tamsel.L("link_failed", "The link could not be opened"));
     }
 
     public static bool is_safe_link(string address)

@@ -181,8 +181,9 @@ public sealed partial class App : Component
         panel_inp_func.SetActive(false);
         panel_inp_command_test.SetActive(false);
         if (player_music.is_playing) player_music.show_mini_player();
-        panel_menu_right?.SetActive(false);
+        if (orientation?.is_portrait ?? true) panel_menu_right?.SetActive(false);
         command.timer_msg_tip = 0;
+        command.focus_input();
     }
 
     public void show_func_function()
@@ -194,23 +195,6 @@ public sealed partial class App : Component
         panel_menu_right?.SetActive(true);
         panel_inp_command_test.SetActive(false);
         command.timer_msg_tip = 0;
-    }
-
-    /// <summary>The screen's layout by orientation (built with the main screen).</summary>
-    public scene.OrientationLayout? orientation;
-
-    /// <summary>Told the orientation after each layout pass (the environment moves its camera).</summary>
-    public event Action<bool>? scene_rotation_changed;
-
-    public void act_change_Scene_Rotation() => tamsel.delay_function(1.1f, check_Scene_Rotation);
-
-    /// <summary>Lays the five screen areas out for the current orientation; in landscape the right-hand menu stays shown.</summary>
-    public void check_Scene_Rotation()
-    {
-        bool portrait = orientation?.is_portrait ?? true;
-        orientation?.Apply();
-        if (!portrait) panel_menu_right?.SetActive(true);
-        scene_rotation_changed?.Invoke(portrait);
     }
 
     public void btn_chat_switch_function()

@@ -42,6 +42,31 @@ public sealed partial class Command
         item_command_loading = null;
     }
 
+    /// <summary>The Clear button: the chat is gone for good once erased, so it asks first.</summary>
+    public void btn_ask_clear_all_chat_log()
+    {
+        app.tamsel.play_sound_click();
+        app.tamsel.Show_msg(app.tamsel.L("clear_chat_log", "Clear the chat"),
+            app.tamsel.L("clear_chat_log_tip", "Erase every message of this chat?"), btn_clear_all_chat_log);
+    }
+
+    public void btn_clear_all_chat_log()
+    {
+        app.tamsel.play_sound_click();
+        clear_log_chat();
+        obj_btn_clear_all_log?.SetActive(false);
+        obj_btn_play_all_log?.SetActive(false);
+    }
+
+    public void show_chat_log()
+    {
+        app.tamsel.play_sound_click();
+        panel_show_msg_chat.SetActive(false);
+        panel_show_log_chat.SetActive(true);
+        obj_btn_clear_all_log?.SetActive(true);
+        obj_btn_play_all_log?.SetActive(app.live.is_active);
+    }
+
     private Node Row(string name, string text, Color4 color, TextAlign align)
     {
         var row = UiKit.Panel(area_log_chat, name, color, 10, false);

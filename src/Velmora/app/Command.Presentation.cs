@@ -82,7 +82,8 @@ public sealed partial class Command
         is_hide_text = false;
         is_show_text = true;
         panel_show_msg_chat.SetActive(true);
-        panel_show_log_chat.SetActive(false);
+        // the chat history stays in view below the reply
+        panel_show_log_chat.SetActive(true);
         if (!is_test_command) app.show_chat_function();
     }
 

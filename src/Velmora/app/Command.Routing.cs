@@ -70,6 +70,7 @@ public sealed partial class Command
         if (text.Trim().Length == 0) return;
         send_chat(text, true);
         inp_command.Text = "";
+        focus_input(); // the Send button's press took the keyboard away from the field
     }
 
     public void send_command_by_text(string s_text)

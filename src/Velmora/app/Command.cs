@@ -53,6 +53,13 @@ public sealed partial class Command : Component
         obj_btn_clear_all_log?.SetActive(false);
     }
 
+    /// <summary>Gives the message field the keyboard, unless a window is open over it or it is not shown.</summary>
+    public void focus_input()
+    {
+        if (app.tamsel.list_Window.Count > 0 || !inp_command.Node.ActiveInHierarchy) return;
+        app.tamsel.engine.Ui.Focus(inp_command);
+    }
+
     public string get_id_cur_chat() => id_cur_chat;
     public string get_s_command_chat_last() => s_command_chat_last;
     public void Set_ready_msg_tip() => is_ready_msg_tip = true;

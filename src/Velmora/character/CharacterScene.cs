@@ -62,7 +62,7 @@ public sealed class CharacterScene
         var orbit = area.AddComponent(new MouseOrbitImproved { cam = scene.Camera, input = game.Input, area = area, target = () => app.get_character().get_npc()?.instance });
         var env = new Environment { app = app, cam = scene.Camera, scene = scene, mouseOrbit_Improved = orbit, pictures = pictures };
         app.environment_on_start = env.On_start;
-        area.AddComponent(new EnvironmentStarter { environment = env, orbit = orbit, game = game });
+        app.scene_rotation_changed += portrait => { env.change_scene_rotation(portrait); orbit.Reset_pos(); };
         // the App's touch handling and placeholders reach the character through these hooks
         app.hit_reactions = () => app.get_character().get_length_ani_hit();
         app.play_hit = i => app.get_character().play_ani_hit(i);
@@ -202,22 +202,6 @@ public sealed class CharacterScene
             bool now = Node.ActiveInHierarchy;
             if (now && !_was) act();
             _was = now;
-        }
-    }
-
-    /// <summary>Turns the environment with the window once the app's start-up has started it.</summary>
-    private sealed class EnvironmentStarter : Component
-    {
-        public Environment environment = null!;
-        public MouseOrbitImproved orbit = null!;
-        public Game game = null!;
-        private bool? _portrait;
-        protected override void Update(float deltaTime)
-        {
-            // the host is ready in the same start-up step list that starts the environment
-            if (!environment.app.tamsel.is_ready) return;
-            bool portrait = game.ScreenHeight >= game.ScreenWidth;
-            if (portrait != _portrait) { _portrait = portrait; environment.change_scene_rotation(portrait); orbit.Reset_pos(); }
         }
     }
 }

@@ -106,6 +106,10 @@ public sealed class Environment
         Prefs.SetFloat(is_view_portrait ? "bk_zoom_view_portrait" : "bk_zoom_view_landspace", slider_zoom.Value);
     }
 
+    /// <summary>
+    /// The view draws in the character's own area, beside the chat in landscape rather than under it,
+    /// so the camera stands straight in front of the character in both orientations.
+    /// </summary>
     public void change_scene_rotation(bool is_portrait)
     {
         is_view_portrait = is_portrait;
@@ -113,11 +117,11 @@ public sealed class Environment
         if (size_character == 1)
         {
             if (is_portrait) { cam.Position = new Vector3(0, 1.8f, 10); cam.Euler = new Vector3(2, 180, 0); cam.FieldOfView = Prefs.GetFloat("bk_zoom_view_portrait", 20); }
-            else { cam.Position = new Vector3(1, 3, 14); cam.Euler = new Vector3(8, 180, 360); cam.FieldOfView = Prefs.GetFloat("bk_zoom_view_landspace", 20); }
+            else { cam.Position = new Vector3(0, 3, 14); cam.Euler = new Vector3(8, 180, 360); cam.FieldOfView = Prefs.GetFloat("bk_zoom_view_landspace", 20); }
         }
         else
         {
-            cam.Position = is_portrait ? new Vector3(0, 3.32f, 14) : new Vector3(1, 3, 14);
+            cam.Position = is_portrait ? new Vector3(0, 3.32f, 14) : new Vector3(0, 3, 14);
             cam.FieldOfView = Prefs.GetFloat("bk_zoom_view", 5);
         }
         if (slider_zoom != null) slider_zoom.Value = cam.FieldOfView;

@@ -5,7 +5,11 @@ using Velmora.framework.ui;
 
 namespace Velmora.scene;
 
-/// <summary>Builds the main screen's nodes and hands them to the controllers: scene area on top, chat or functions below, the input bar at the bottom.</summary>
+/// <summary>
+/// Builds the main screen's nodes and hands them to the controllers: the character's area, the
+/// chat or functions with their input bar, and the holders each area moves between when the
+/// screen turns (the character's area on top in portrait, on the left in landscape).
+/// </summary>
 public static class MainScreenBuilder
 {
     public static readonly Color4 Accent = new(92, 107, 192);
@@ -17,49 +21,64 @@ public static class MainScreenBuilder
         app.tamsel.lang.emp_show_lang.Add(texts);
         void Bind(string key, Node node) { var l = node.GetComponentInChildren<Label>(); if (l != null) { texts.key.Add(key); texts.emp.Add(l); } }
         main.AddComponent(new Panel { Color = Color4.Transparent, BlocksInput = false });
-        app.orientation = main.AddComponent(new OrientationLayout());
+        app.orientation = main.AddComponent(new Tamsel_DeviceOrientationChange { engine = app.tamsel.engine });
+        main.AddComponent(new OrientationLayout { app = app, watcher = app.orientation });
+        BuildHolders(main, app);
 
-        // the 3D view draws the scene area before the interface; the panels over it stay clear
-        UiKit.Panel(main, "area_scene_main", Color4.Transparent, 0, false);
+        // the 3D view draws the character's area before the interface; the panels over it stay clear
+        app.tr_scene_character = UiKit.Panel(app.area_scene_charactert_portait!, "area_scene_main", Color4.Transparent, 0, false);
+        var lower = app.area_scene_main_portait!.AddChild("area_lower");
+        app.tr_scene_main = lower;
+        app.tr_scene_menu_right = app.area_scene_menu_right_portait!.AddChild("tr_scene_menu_right");
+        app.panel_menu_right = app.tr_scene_menu_right.AddChild("panel_menu_right");
+        app.panel_menu_right.AddChild("panel_menu_right_act");
+        app.panel_menu_right.AddChild("panel_menu_right_music").SetActive(false);
+        app.tr_scene_music_mini = app.area_scene_music_mini_portait!.AddChild("tr_scene_music_mini");
+        // what the environment shows over the scene keeps its own size: it is moved, never stretched
+        app.tr_scene_environment = app.area_scene_environment_portait!.AddChild("tr_scene_environment");
+        app.tr_scene_environment.Layout.Fixed(8, 8, 160, 48);
+        foreach (var area in new[] { app.tr_scene_character, lower, app.tr_scene_menu_right, app.tr_scene_music_mini }) App.set_rect_main_tr(area);
 
-        var lower = main.AddChild("area_lower");
-
-        // chat half: speech panel or chat log, with the reply buttons
+        // chat half: the reply sized to its text over the chat log, with the reply buttons
         app.panel_chat_msg = lower.AddChild("panel_chat_msg");
         app.panel_chat_msg.Layout.Stretch(0, 0, 0, 64);
         var speech = UiKit.Panel(app.panel_chat_msg, "panel_show_msg_chat", Color4.White, 16, false);
-        speech.Layout.Stretch(12, 12, 12, 52);
         command.panel_show_msg_chat = speech;
         command.img_border_color_chat = speech.GetComponent<Panel>()!;
         command.img_border_color_chat.BorderWidth = 4;
         command.img_border_color_chat.BorderColor = Color4.White;
         command.txt_show_chat = UiKit.Label(speech, "txt_show_chat", "", 24, UiKit.Text);
-        command.txt_show_chat.Node.Layout.Stretch(18, 14, 18, 14);
+        command.txt_show_chat.Node.Layout.Stretch(ChatPanelLayout.TextInsetX, ChatPanelLayout.TextInsetY, ChatPanelLayout.TextInsetX, ChatPanelLayout.TextInsetY);
         command.txt_show_chat.VerticalAlign = TextAlign.Start;
         speech.SetActive(false);
 
         var log = UiKit.Panel(app.panel_chat_msg, "panel_show_log_chat", new Color4(246, 247, 250), 16, false);
-        log.Layout.Stretch(12, 12, 12, 52);
         command.panel_show_log_chat = log;
         command.scroll_log_chat = log.AddComponent(new ScrollView { Padding = 8, Spacing = 6 });
         command.area_log_chat = log.AddChild("area_log_chat");
 
+        // Buttons that appear while a reply is on screen (Replay, Clear) come last and keep their
+        // room while hidden, so nothing the user is aiming at moves when they appear.
         var buttons = app.panel_chat_msg.AddChild("area_btn_chat");
-        buttons.Layout.AnchorMin = new(0, 1); buttons.Layout.AnchorMax = new(1, 1);
-        buttons.Layout.OffsetMin = new(12, -46); buttons.Layout.OffsetMax = new(-12, -6);
-        command.obj_btn_log = SmallButton(buttons, "obj_btn_log", "Log", app.tamsel.show_log);
+        command.obj_btn_log = SmallButton(buttons, "obj_btn_log", "Log", command.show_chat_log);
         command.obj_btn_info_chat = SmallButton(buttons, "obj_btn_info_chat", "Info", app.functions.show_chat_info);
         command.obj_btn_translate = SmallButton(buttons, "obj_btn_translate", "Translate", app.functions.translate_chat);
         command.obj_btn_new_chat = SmallButton(buttons, "obj_btn_new_chat", "Teach me", app.functions.show_add_command_new);
         command.obj_btn_report_chat = SmallButton(buttons, "obj_btn_report_chat", "Report", app.show_report);
         command.obj_btn_add_chat_whith_father = SmallButton(buttons, "obj_btn_add_chat_whith_father", "Reply to this", app.functions.show_add_command_new);
-        command.obj_btn_clear_all_log = SmallButton(buttons, "obj_btn_clear_all_log", "Clear", command.clear_log_chat);
-        command.obj_btn_play_all_log = SmallButton(buttons, "obj_btn_play_all_log", "Replay", app.functions.play_all_log);
         command.obj_btn_more = SmallButton(buttons, "obj_btn_more", "More", app.functions.show_more);
-        string[] buttonKeys = { "btn_log", "btn_info", "btn_translate", "btn_teach", "btn_report", "btn_add_father", "btn_clear", "btn_replay", "btn_more" };
+        command.obj_btn_play_all_log = SmallButton(buttons, "obj_btn_play_all_log", "Replay", app.functions.play_all_log);
+        command.obj_btn_clear_all_log = SmallButton(buttons, "obj_btn_clear_all_log", "Clear", command.btn_ask_clear_all_chat_log);
+        string[] buttonKeys = { "btn_log", "btn_info", "btn_translate", "btn_teach", "btn_report", "btn_add_father", "btn_more", "btn_replay", "btn_clear" };
         for (int i = 0; i < buttonKeys.Length; i++) Bind(buttonKeys[i], buttons.Children[i]);
         foreach (var b in buttons.Children) b.SetActive(false);
-        buttons.AddComponent(new FlowRow());
+        var row = buttons.AddComponent(new FlowRow { ui = app.tamsel.engine.Ui });
+        row.reserved.Add(command.obj_btn_play_all_log);
+        row.reserved.Add(command.obj_btn_clear_all_log);
+        app.panel_chat_msg.AddComponent(new ChatPanelLayout
+        {
+            ui = app.tamsel.engine.Ui, speech = speech, text = command.txt_show_chat, log = log, buttons = row, full_text = () => command.s_chat_temp,
+        });
 
         // function half: a panel per menu function
         app.panel_chat_func = UiKit.Panel(lower, "panel_chat_func", new Color4(246, 247, 250), 16, false);
@@ -91,6 +110,7 @@ public static class MainScreenBuilder
         texts.placeholder_keys.Add("inp_chat_tip");
         texts.placeholders.Add(command.inp_command);
         command.inp_command.Submitted += _ => command.send_command();
+        canvas.AddComponent(new MessageFieldFocus { command = command });
         var send = UiKit.Button(app.panel_inp_msg, "btn_send", "Send", Accent, Color4.White, 20);
         send.Node.Layout.AnchorMin = new(1, 0); send.Node.Layout.AnchorMax = new(1, 1);
         send.Node.Layout.OffsetMin = new(-96, 8); send.Node.Layout.OffsetMax = new(-8, -8);
@@ -100,6 +120,8 @@ public static class MainScreenBuilder
         app.panel_inp_func = UiKit.Panel(lower, "panel_inp_func", Color4.White, 0, true);
         app.panel_inp_func.Layout.AnchorMin = new(0, 1); app.panel_inp_func.Layout.AnchorMax = new(1, 1);
         app.panel_inp_func.Layout.OffsetMin = new(0, -64); app.panel_inp_func.Layout.OffsetMax = new(0, 0);
+        app.img_menu_bottom_border = UiKit.Panel(app.panel_inp_func, "img_menu_bottom_border", UiKit.Border, 0, false);
+        UiKit.TopBand(app.img_menu_bottom_border, 0, 1);
         var menu = app.panel_inp_func.AddChild("btn_fnc_menu");
         menu.Layout.Stretch(8, 8, 8, 8);
         var back = UiKit.Button(menu, "btn_back_chat", "Chat", Accent, Color4.White, 18);
@@ -120,6 +142,32 @@ public static class MainScreenBuilder
         app.panel_inp_command_test.Layout.OffsetMin = new(0, -64); app.panel_inp_command_test.Layout.OffsetMax = new(0, 0);
 
         app.panel_main = main;
+    }
+
+    /// <summary>Portrait puts the character's area over the chat, landscape beside it; the small areas ride on the character's area.</summary>
+    private static void BuildHolders(Node main, App app)
+    {
+        const float split = 0.48f, side = 0.55f;
+        Node Holder(string name, float x0, float y0, float x1, float y1)
+        {
+            var h = main.AddChild(name);
+            h.Layout.Anchors(x0, y0, x1, y1);
+            return h;
+        }
+        app.area_scene_charactert_portait = Holder("area_scene_charactert_portait", 0, 0, 1, split);
+        app.area_scene_character_landspace = Holder("area_scene_character_landspace", 0, 0, side, 1);
+        app.area_scene_main_portait = Holder("area_scene_main_portait", 0, split, 1, 1);
+        app.area_scene_main_landspace = Holder("area_scene_main_landspace", side, 0, 1, 1);
+        app.area_scene_environment_portait = Holder("area_scene_environment_portait", 0, 0, 1, split);
+        app.area_scene_environment_landspace = Holder("area_scene_environment_landspace", 0, 0, side, 1);
+        app.area_scene_music_mini_portait = Holder("area_scene_music_mini_portait", 0, split, 1, split);
+        app.area_scene_music_mini_portait.Layout.OffsetMin = new(8, -64); app.area_scene_music_mini_portait.Layout.OffsetMax = new(-80, -8);
+        app.area_scene_music_mini_landspace = Holder("area_scene_music_mini_landspace", 0, 1, side, 1);
+        app.area_scene_music_mini_landspace.Layout.OffsetMin = new(8, -64); app.area_scene_music_mini_landspace.Layout.OffsetMax = new(-80, -8);
+        app.area_scene_menu_right_portait = Holder("area_scene_menu_right_portait", 1, 0, 1, split);
+        app.area_scene_menu_right_portait.Layout.OffsetMin = new(-72, 8); app.area_scene_menu_right_portait.Layout.OffsetMax = new(-8, -8);
+        app.area_scene_menu_right_landspace = Holder("area_scene_menu_right_landspace", side, 0, side, 1);
+        app.area_scene_menu_right_landspace.Layout.OffsetMin = new(-72, 8); app.area_scene_menu_right_landspace.Layout.OffsetMax = new(-8, -8);
     }
 
     /// <summary>The first function panel: the app's own doors (language, log, share, rate, more apps).</summary>

@@ -44,6 +44,7 @@ public sealed class VelmoraApp : IDisposable
         Tamsel.Set_public_Itch_Desktop();
         Tamsel.key_api_rest_firestore = options.StoreApiKey;
         Tamsel.collection_document_lang = "lang_velmora";
+        Tamsel.Reverudezid_AppId = options.AppId;
         Tamsel.setting_lang = Setting_Option.Show;
         Tamsel.server = new Tamsel_Server { tamsel = Tamsel, projectId = options.StoreProjectId, base_address = options.StoreBaseAddress };
         hostNode.AddChild(Tamsel.server.node);

@@ -36,4 +36,26 @@ public class WindowInputTests
                                               app.Errors.Count(l => l.StartsWith("add_command_offline:")) >= 2, 30_000),
             "the typed message was not answered; stderr:\n" + string.Join("\n", app.Errors.TakeLast(15)));
     }
+
+    [SkippableFact]
+    public void Typing_needs_no_click_first_and_a_click_quicker_than_a_frame_still_sends()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (start Xvfb and set DISPLAY)");
+        Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        using var app = new AppProcess("--data", AppProcess.NewDataFolder(), "--lang", "en", "--dev", "--frames", "3000");
+        Assert.True(SpinWait.SpinUntil(() => app.Errors.Count(l => l.StartsWith("add_command_offline:")) >= 1, 30_000), "no greeting");
+        // the window of a run that was just ended may linger a moment; the keys must go to this one
+        string window = "";
+        Assert.True(SpinWait.SpinUntil(() => (window = X("search", "--name", "^Velmora$")).Split('\n').Length == 1, 10_000), "windows: " + window);
+        // without a window manager the keys go to the window X has focused: the desktop's part, not a click in the app
+        X("windowfocus", "--sync", window);
+        X("mousemove", "--window", window, "360", "300"); // over the character, nothing is clicked
+        Thread.Sleep(300);
+        X("type", "--delay", "40", "tell me a joke");
+        Thread.Sleep(300);
+        X("mousemove", "--window", window, "668", "1247"); // the Send button
+        X("click", "1"); // press and release at once: both land between two frames
+        Assert.True(SpinWait.SpinUntil(() => app.Errors.Count(l => l.StartsWith("chat online (Id father:chat")) >= 1, 30_000),
+            "the typed message was not sent; stderr:\n" + string.Join("\n", app.Errors.Where(l => !l.StartsWith("ALSA")).TakeLast(15)));
+    }
 }

@@ -63,6 +63,11 @@ public sealed class RaylibDesktopRunner
         _game.Platform.ScreenAwake.Dispose();
         _game.Platform.ScreenAwake = new DbusScreenSaver(_game.MainThread, _options.Title, "The conversation is on screen");
         Draw3D += RaylibScene3D.Install(_game);
+        if (!GlfwMouseButtons.TryListen(_buttons, out var noHook))
+        {
+            _buttons = null;
+            _game.Platform.Log("Mouse clicks are read once a frame, so a very quick click may be missed: " + noHook);
+        }
         WindowReady?.Invoke();
         var frameTimes = new List<double>();
         var phases = _options.PhaseTimesPath != null ? new List<double[]>() : null;
@@ -148,13 +153,20 @@ public sealed class RaylibDesktopRunner
         Raylib.UnloadImage(image);
     }
 
-    private static void PollInput(InputState input)
+    // every press and release of the main button as the window reported it; null where that cannot be had
+    private PointerButtonEvents? _buttons = new();
+
+    private void PollInput(InputState input)
     {
         var mouse = Raylib.GetMousePosition();
         input.PointerPosition = mouse;
-        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (_buttons != null) _buttons.Apply(input);
+        else
+        {
+            input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+            input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        }
         input.RightPointerDown = Raylib.IsMouseButtonDown(MouseButton.Right);
         input.Wheel = Raylib.GetMouseWheelMove();
         input.Ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);

@@ -14,11 +14,7 @@ public sealed class TamselForwarders
     public void show_rate(Tamsel host)
     {
         if (rate != null) { rate(host); return; }
-        if (!host.engine.Platform.UrlOpener.Open(host.mainhost, out var error))
-        {
-            host.log("Rate page could not be opened: " + error);
-            host.Show_msg(host.L("rate", "Rate"), error, Msg_Icon.Error);
-        }
+        host.open_address(host.mainhost, host.L("rate", "Rate"));
     }
 
     public void show_share(Tamsel host, string link, string tip)
