@@ -72,6 +72,8 @@ public sealed class CharacterScene
             orbit.Reset_pos();
         };
         app.character_name = () => app.get_character().get_name_character();
+        app.reload_ui_character = () => app.get_character().Reload_ui_character();
+        app.environment_on_load = env.On_load;
         var cs = new CharacterScene { Library = library, View = view, Scene = scene, Environment = env, Orbit = orbit, Pictures = pictures, Lists = lists };
         if (app.panel_fnc_box.Count > 4)
         {
@@ -144,7 +146,6 @@ public sealed class CharacterScene
             m.panel_costumes = costumes; m.panel_head = heads;
         }
         costumes.SetActive(false); heads.SetActive(false);
-        panel.AddComponent(new OnShown { act = () => app.get_character().Reload_ui_character() });
     }
 
     private static readonly Color4 MainColor = new(92, 107, 192);
@@ -196,7 +197,6 @@ public sealed class CharacterScene
         var thumb = panel.AddChild("img_background_app_thumb");
         thumb.Layout.Fixed(72, 180, 48, 64);
         env.img_background_app_thumb = thumb.AddComponent(new ImageView());
-        panel.AddComponent(new OnShown { act = env.On_load });
     }
 
     /// <summary>
@@ -214,19 +214,6 @@ public sealed class CharacterScene
             if (shown == _shown) return;
             _shown = shown;
             UiKit.Row(Node, gap);
-        }
-    }
-
-    /// <summary>Runs an action each time its node becomes visible (a function panel opening).</summary>
-    private sealed class OnShown : Component
-    {
-        public Action act = () => { };
-        private bool _was;
-        protected override void Update(float deltaTime)
-        {
-            bool now = Node.ActiveInHierarchy;
-            if (now && !_was) act();
-            _was = now;
         }
     }
 
