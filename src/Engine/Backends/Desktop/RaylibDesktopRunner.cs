@@ -59,7 +59,8 @@ public sealed class RaylibDesktopRunner
         _game.Ui.Measure = Renderer.MeasureText;
         _game.Ui.Clipboard = new RaylibClipboard();
         _game.Platform.Clipboard = _game.Ui.Clipboard;
-        Draw3D += RaylibScene3D.Install(_game);
+        var scene3D = new RaylibScene3D(_game);
+        Draw3D += scene3D.Draw;
         WindowReady?.Invoke();
         var frameTimes = new List<double>();
         var phases = _options.PhaseTimesPath != null ? new List<double[]>() : null;
@@ -96,6 +97,10 @@ public sealed class RaylibDesktopRunner
             File.WriteAllLines(_options.FrameTimesPath, frameTimes.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)));
         if (phases != null)
             File.WriteAllLines(_options.PhaseTimesPath!, phases.Select(p => string.Join(" ", p.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)))));
+        // the 3D pass also uploads the interface's pictures; a later window in this process must
+        // not reach textures of this one
+        Draw3D -= scene3D.Draw;
+        scene3D.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }
