@@ -30,6 +30,34 @@ public sealed class Scene3D
         Effects.RemoveAll(e => e.Finished);
     }
 
+    /// <summary>
+    /// The nearest thing a line segment meets, as the distance from its start: the floor (from
+    /// above only, as it is drawn) or a visible model other than the one left out. Null when the
+    /// line is clear. The model left out is the one the line starts from, whose own surface the
+    /// line would otherwise always cross.
+    /// </summary>
+    public float? Linecast(Vector3 from, Vector3 to, ModelInstance? leaveOut = null)
+    {
+        var d = to - from;
+        float length = d.Length();
+        if (length < 1e-6f) return null;
+        var ray = new Ray3(from, d / length);
+        float? best = null;
+        if (FloorVisible && ray.Direction.Y < -1e-6f && from.Y > 0)
+        {
+            float t = from.Y / -ray.Direction.Y;
+            var p = from + ray.Direction * t;
+            float h = FloorSize / 2;
+            if (t <= length && MathF.Abs(p.X) <= h && MathF.Abs(p.Z) <= h) best = t;
+        }
+        foreach (var m in Models)
+        {
+            if (!m.Visible || ReferenceEquals(m, leaveOut)) continue;
+            if (m.Raycast(ray) is { } hit && hit.distance <= length && (best is null || hit.distance < best)) best = hit.distance;
+        }
+        return best;
+    }
+
     /// <summary>The visible model nearest along a ray, with the distance to the hit.</summary>
     public (ModelInstance model, float distance)? Pick(Ray3 ray)
     {

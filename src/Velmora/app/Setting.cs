@@ -35,4 +35,11 @@ public sealed class Setting
     public void set_user_sex(string sex) { user_sex = Sex(sex, "0"); Prefs.SetString("sex", user_sex); }
     public void set_character_sex(string sex) { character_sex = Sex(sex, "1"); Prefs.SetString("character_sex", character_sex); }
     public void set_index_prioritize(int index) { index_prioritize = Math.Clamp(index, 0, 3); Prefs.SetInt("index_prioritize_ai", index_prioritize); }
+
+    /// <summary>Chooses the character's sex: stored at once, and the other character is shown.</summary>
+    public void act_change_character_sex(string s_index_sex)
+    {
+        set_character_sex(s_index_sex);
+        app.check_manager_character();
+    }
 }

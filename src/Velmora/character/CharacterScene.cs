@@ -59,10 +59,11 @@ public sealed class CharacterScene
         app.action = new character_actions { app = app, url_asset_android = PackageAddress, url_asset_WSAPlayers = PackageAddress, url_asset_StandaloneWindows = PackageAddress };
         app.icon = new Icon { app = app, pictures = pictures, scene = scene, random = app.random };
 
-        var orbit = area.AddComponent(new MouseOrbitImproved { cam = scene.Camera, input = game.Input, area = area, target = () => app.get_character().get_npc()?.instance });
+        var orbit = area.AddComponent(new MouseOrbitImproved { cam = scene.Camera, scene = scene, input = game.Input, area = area, target = () => app.get_character().get_npc()?.instance });
         var env = new Environment { app = app, cam = scene.Camera, scene = scene, mouseOrbit_Improved = orbit, pictures = pictures };
         app.environment_on_start = env.On_start;
         app.scene_rotation_changed += portrait => { env.change_scene_rotation(portrait); orbit.Reset_pos(); };
+        orbit.zoom_by_wheel = env.zoom_by_wheel;
         // the App's touch handling and placeholders reach the character through these hooks
         app.hit_reactions = () => app.get_character().get_length_ani_hit();
         app.play_hit = i => app.get_character().play_ani_hit(i);
@@ -72,6 +73,8 @@ public sealed class CharacterScene
             orbit.Reset_pos();
         };
         app.character_name = () => app.get_character().get_name_character();
+        app.reload_ui_character = () => app.get_character().Reload_ui_character();
+        app.environment_on_load = env.On_load;
         var cs = new CharacterScene { Library = library, View = view, Scene = scene, Environment = env, Orbit = orbit, Pictures = pictures, Lists = lists };
         if (app.panel_fnc_box.Count > 4)
         {
@@ -87,12 +90,24 @@ public sealed class CharacterScene
         catch (IOException) { return null; }
     }
 
+    // A list of tiles that wraps into rows and scrolls when they do not fit; the returned node
+    // holds the tiles (the managers' containers), its parent is the scroll area.
     private static Node Grid(Node parent, string name, float top, float height, float cell)
     {
-        var n = parent.AddChild(name);
+        var area = parent.AddChild("scroll_" + name);
+        area.Layout.AnchorMin = new Vector2(0, 0); area.Layout.AnchorMax = new Vector2(1, 0);
+        area.Layout.OffsetMin = new Vector2(0, top); area.Layout.OffsetMax = new Vector2(0, top + height);
+        area.AddComponent(new ScrollView { Padding = 2, Spacing = 6, WheelStep = cell + 6 });
+        var n = area.AddChild(name);
+        n.AddComponent(new GridLayout { CellSize = new Vector2(cell, cell), Spacing = 6 });
+        return n;
+    }
+
+    private static Node Section(Node panel, string name, float top, float height)
+    {
+        var n = panel.AddChild(name);
         n.Layout.AnchorMin = new Vector2(0, 0); n.Layout.AnchorMax = new Vector2(1, 0);
         n.Layout.OffsetMin = new Vector2(0, top); n.Layout.OffsetMax = new Vector2(0, top + height);
-        n.AddComponent(new GridLayout { CellSize = new Vector2(cell, cell), Spacing = 6 });
         return n;
     }
 
@@ -100,31 +115,38 @@ public sealed class CharacterScene
     {
         panel.DestroyChildren();
         UiKit.Label(panel, "title_characters", host.L("character", "Character"), 18, UiKit.Muted).Node.Layout.Fixed(0, 0, 300, 24);
+        var sex = panel.AddChild("character_sex_switch");
+        sex.Layout.AnchorMin = new Vector2(1, 0); sex.Layout.AnchorMax = new Vector2(1, 0);
+        sex.Layout.OffsetMin = new Vector2(-196, 0); sex.Layout.OffsetMax = new Vector2(0, 30);
+        var sexSwitch = sex.AddComponent(new CharacterSexSwitch
+        {
+            app = app,
+            btn_character_sex_girl = UiKit.Button(sex, "btn_character_sex_girl", host.L("girl", "Girl"), CharacterSexSwitch.Off, Color4.White, 16),
+            btn_character_sex_boy = UiKit.Button(sex, "btn_character_sex_boy", host.L("boy", "Boy"), CharacterSexSwitch.Off, Color4.White, 16),
+        });
+        sexSwitch.btn_character_sex_girl.Clicked += () => sexSwitch.act_change_character_sex("1");
+        sexSwitch.btn_character_sex_boy.Clicked += () => sexSwitch.act_change_character_sex("0");
+        UiKit.Row(sex, 6);
         var prev = UiKit.Button(panel, "btn_prev_character", "‹", MainColor, Color4.White, 22);
-        prev.Node.Layout.Fixed(0, 28, 40, 64);
+        prev.Node.Layout.Fixed(0, 36, 40, 68);
         prev.Clicked += () => app.get_character().prev_character();
         var next = UiKit.Button(panel, "btn_next_character", "›", MainColor, Color4.White, 22);
-        next.Node.Layout.Fixed(48, 28, 40, 64);
+        next.Node.Layout.Fixed(48, 36, 40, 68);
         next.Clicked += () => app.get_character().next_character();
-        var chars = Grid(panel, "body_all_item_fashion_style", 28, 72, 64);
-        chars.Layout.OffsetMin = new Vector2(96, 28);
-        var costumes = panel.AddChild("panel_costumes");
-        costumes.Layout.AnchorMin = new Vector2(0, 0); costumes.Layout.AnchorMax = new Vector2(1, 0);
-        costumes.Layout.OffsetMin = new Vector2(0, 106); costumes.Layout.OffsetMax = new Vector2(0, 196);
+        var chars = Grid(panel, "body_all_item_fashion_style", 36, 72, 68);
+        chars.Parent!.Layout.OffsetMin = new Vector2(96, 36);
+        var costumes = Section(panel, "panel_costumes", 116, 98);
         UiKit.Label(costumes, "title_costumes", host.L("costumes", "Outfits"), 18, UiKit.Muted).Node.Layout.Fixed(0, 0, 300, 22);
-        var costumeItems = Grid(costumes, "body_all_item_costumes_style", 24, 66, 62);
-        var heads = panel.AddChild("panel_head");
-        heads.Layout.AnchorMin = new Vector2(0, 0); heads.Layout.AnchorMax = new Vector2(1, 0);
-        heads.Layout.OffsetMin = new Vector2(0, 200); heads.Layout.OffsetMax = new Vector2(0, 290);
+        var costumeItems = Grid(costumes, "body_all_item_costumes_style", 26, 70, 66);
+        var heads = Section(panel, "panel_head", 222, 98);
         UiKit.Label(heads, "title_heads", host.L("heads", "Heads"), 18, UiKit.Muted).Node.Layout.Fixed(0, 0, 300, 22);
-        var headItems = Grid(heads, "body_all_item_head_style", 24, 66, 62);
+        var headItems = Grid(heads, "body_all_item_head_style", 26, 70, 66);
         foreach (var m in new[] { boy, girl })
         {
             m.body_all_item_fashion_style = chars; m.body_all_item_costumes_style = costumeItems; m.body_all_item_head_style = headItems;
             m.panel_costumes = costumes; m.panel_head = heads;
         }
         costumes.SetActive(false); heads.SetActive(false);
-        panel.AddComponent(new OnShown { act = () => app.get_character().Reload_ui_character() });
         BindTexts(panel, host, ("title_characters", "character"), ("title_costumes", "costumes"), ("title_heads", "heads"));
     }
 
@@ -154,7 +176,7 @@ public sealed class CharacterScene
         del.Clicked += env.delete_background_image;
         env.btn_delete_bk = del.Node;
         del.Node.SetActive(false);
-        UiKit.Row(row1, 6);
+        row1.AddComponent(new ShownInRow { gap = 6 });
         var row2 = panel.AddChild("env_row_modes");
         row2.Layout.AnchorMin = new Vector2(0, 0); row2.Layout.AnchorMax = new Vector2(1, 0);
         row2.Layout.OffsetMin = new Vector2(0, 52); row2.Layout.OffsetMax = new Vector2(0, 96);
@@ -166,13 +188,13 @@ public sealed class CharacterScene
             b.Clicked += () => env.sel_type_rotate_character(mode);
             env.btn_rotate_type[i] = b;
         }
-        UiKit.Button(row2, "btn_reset_view", host.L("reset", "Reset"), MainColor, Color4.White, 16).Clicked += env.mouseOrbit_Improved.Reset_pos;
+        UiKit.Button(row2, "btn_reset_view", host.L("reset", "Reset"), MainColor, Color4.White, 16).Clicked += env.reset_view;
         UiKit.Row(row2, 6);
         UiKit.Label(panel, "txt_zoom", host.L("zoom", "Zoom"), 16, UiKit.Muted).Node.Layout.Fixed(0, 108, 120, 24);
         var zoomNode = panel.AddChild("slider_zoom");
         zoomNode.Layout.AnchorMin = new Vector2(0, 0); zoomNode.Layout.AnchorMax = new Vector2(1, 0);
         zoomNode.Layout.OffsetMin = new Vector2(130, 104); zoomNode.Layout.OffsetMax = new Vector2(-8, 132);
-        env.slider_zoom = zoomNode.AddComponent(new Slider { Min = 3, Max = 60 });
+        env.slider_zoom = zoomNode.AddComponent(new Slider { Min = Environment.ZoomMin, Max = Environment.ZoomMax });
         env.slider_zoom.Changed += _ => env.change_zoom_view();
         UiKit.Label(panel, "txt_opacity", host.L("opacity", "Picture opacity"), 16, UiKit.Muted).Node.Layout.Fixed(0, 146, 130, 24);
         var opNode = panel.AddChild("slider_color_bk");
@@ -186,22 +208,26 @@ public sealed class CharacterScene
         var thumb = panel.AddChild("img_background_app_thumb");
         thumb.Layout.Fixed(72, 180, 48, 64);
         env.img_background_app_thumb = thumb.AddComponent(new ImageView());
-        panel.AddComponent(new OnShown { act = env.On_load });
         BindTexts(panel, host, ("btn_list_background", "background"), ("btn_list_floor", "floor"), ("btn_color_bk", "color"), ("btn_delete_bk", "delete"),
             ("btn_rotate_type_0", "view_fixed"), ("btn_rotate_type_1", "view_orbit"), ("btn_rotate_type_2", "view_tilt"), ("btn_reset_view", "reset"),
             ("txt_zoom", "zoom"), ("txt_opacity", "opacity"));
     }
 
-    /// <summary>Runs an action each time its node becomes visible (a function panel opening).</summary>
-    private sealed class OnShown : Component
+    /// <summary>
+    /// Shares its node's width among the children shown, again whenever one is shown or hidden
+    /// (the Remove picture button comes and goes with the background picture).
+    /// </summary>
+    private sealed class ShownInRow : Component
     {
-        public Action act = () => { };
-        private bool _was;
+        public float gap = 6;
+        private int _shown = -1;
         protected override void Update(float deltaTime)
         {
-            bool now = Node.ActiveInHierarchy;
-            if (now && !_was) act();
-            _was = now;
+            int shown = 0;
+            foreach (var c in Node.Children) if (c.ActiveSelf) shown = shown * 2 + 1; else shown *= 2;
+            if (shown == _shown) return;
+            _shown = shown;
+            UiKit.Row(Node, gap);
         }
     }
 }

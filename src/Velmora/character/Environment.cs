@@ -106,6 +106,43 @@ public sealed class Environment
         Prefs.SetFloat(is_view_portrait ? "bk_zoom_view_portrait" : "bk_zoom_view_landspace", slider_zoom.Value);
     }
 
+    /// <summary>How far one notch of the wheel zooms, in degrees of the field of view.</summary>
+    public const float ZoomPerWheelNotch = 2;
+    /// <summary>The zoom slider's range, in degrees of the field of view.</summary>
+    public const float ZoomMin = 3, ZoomMax = 60;
+
+    /// <summary>
+    /// The wheel over the scene zooms as the zoom slider does, and the slider follows, so the
+    /// user has one zoom whatever the view mode. A wheel turned over an open window scrolls that
+    /// window only.
+    /// </summary>
+    public void zoom_by_wheel(float wheel)
+    {
+        if (tamsel.list_Window.Count > 0) return;
+        set_zoom(cam.FieldOfView - wheel * ZoomPerWheelNotch);
+    }
+
+    /// <summary>The environment screen's Reset: the camera's place and the zoom go back to those of a first start.</summary>
+    public void reset_view()
+    {
+        mouseOrbit_Improved.Reset_pos();
+        set_zoom(size_character == 1 ? 20 : Prefs.GetFloat("bk_zoom_view", 5));
+    }
+
+    private void set_zoom(float fov)
+    {
+        if (slider_zoom != null)
+        {
+            float before = slider_zoom.Value;
+            slider_zoom.Value = fov;
+            // the slider fires only on a change; the camera may still differ from it
+            if (slider_zoom.Value == before) change_zoom_view();
+            return;
+        }
+        cam.FieldOfView = Math.Clamp(fov, ZoomMin, ZoomMax);
+        Prefs.SetFloat(is_view_portrait ? "bk_zoom_view_portrait" : "bk_zoom_view_landspace", cam.FieldOfView);
+    }
+
     /// <summary>
     /// The view draws in the character's own area, beside the chat in landscape rather than under it,
     /// so the camera stands straight in front of the character in both orientations.

@@ -6,9 +6,11 @@ using Engine.Scene;
 namespace Velmora.character;
 
 /// <summary>
-/// Turns the view once a frame: in mode 1 the camera orbits the character by dragging and zooms
-/// by the wheel; in mode 2 the character turns with the device's tilt, which on the desktop the
-/// left and right arrow keys stand for; mode 0 keeps the view fixed.
+/// Turns the view once a frame: in mode 1 the camera orbits the character by dragging and keeps
+/// out of what stands between; in mode 2 the character turns with the device's tilt, which on the
+/// desktop the left and right arrow keys stand for; mode 0 keeps the view fixed. The wheel over
+/// the view is the zoom slider's (one zoom for the user, whatever the mode) and goes to
+/// <see cref="zoom_by_wheel"/>.
 /// </summary>
 public sealed class MouseOrbitImproved : Component
 {
@@ -23,17 +25,23 @@ public sealed class MouseOrbitImproved : Component
     public bool is_view_portrait = true;
     public Quaternion localRotation = Quaternion.Identity;
     public float speed = 1;
+    /// <summary>The scene the line test between character and camera runs against.</summary>
+    public Scene3D scene = null!;
+    /// <summary>Receives the wheel movement over the view.</summary>
+    public Action<float> zoom_by_wheel = _ => { };
     /// <summary>The view rectangle drags must start in; pointer movement elsewhere does not orbit.</summary>
     public Node? area;
     public InputState input = null!;
 
     private Vector2 _lastPointer;
     private bool _dragging;
-    private float _tiltY;
+    private Quaternion _startRotation = Quaternion.Identity;
+    private float _startDistance = 5;
 
     public void Start()
     {
-        localRotation = target()?.Rotation ?? Quaternion.Identity;
+        localRotation = _startRotation = target()?.Rotation ?? Quaternion.Identity;
+        _startDistance = distance;
         x = cam.Euler.Y;
         y = cam.Euler.X;
     }
@@ -44,7 +52,10 @@ public sealed class MouseOrbitImproved : Component
         else { cam.Position = new Vector3(0, 3.04f, 8.8f); cam.Euler = new Vector3(10, 180, 0); } // straight in front: the view is the character's own area
         if (target() is { } t) t.Rotation = Quaternion.Identity;
         x = cam.Euler.Y; y = cam.Euler.X;
-        _tiltY = 0;
+        // a reset ends what the line test took off the distance and the tilt gathered so far;
+        // otherwise the next frame would put the old view straight back
+        distance = _startDistance;
+        localRotation = _startRotation;
     }
 
     public void set_mode(int model)
@@ -60,14 +71,15 @@ public sealed class MouseOrbitImproved : Component
         _lastPointer = p;
         if (input.PointerPressed) _dragging = area is null || area.Rect.Contains(p.X, p.Y);
         if (!input.PointerDown) _dragging = false;
-        Step(_dragging ? delta.X : 0, _dragging ? -delta.Y : 0, OverArea(p) ? input.Wheel : 0,
+        if (input.Wheel != 0 && OverArea(p)) zoom_by_wheel(input.Wheel);
+        Step(_dragging ? delta.X : 0, _dragging ? -delta.Y : 0,
             (input.IsDown(Key.Right) ? 1 : 0) - (input.IsDown(Key.Left) ? 1 : 0), deltaTime);
     }
 
     private bool OverArea(Vector2 p) => area is null || area.Rect.Contains(p.X, p.Y);
 
-    /// <summary>One frame of the controller with the given axes (pointer x and y, wheel, tilt).</summary>
-    public void Step(float axisX, float axisY, float wheel, float tilt, float dt)
+    /// <summary>One frame of the controller with the given axes (pointer x and y, tilt).</summary>
+    public void Step(float axisX, float axisY, float tilt, float dt)
     {
         var t = target();
         if (rotate_character == 1 && t != null)
@@ -77,27 +89,22 @@ public sealed class MouseOrbitImproved : Component
             if (y < -360) y += 360;
             if (y > 360) y -= 360;
             y = Math.Clamp(y, yMinLimit, yMaxLimit);
-            distance = Math.Clamp(distance - wheel * 6 * 0.1f, distanceMin, distanceMax);
+            distance = Math.Clamp(distance, distanceMin, distanceMax);
             var rotation = Quaternion.CreateFromYawPitchRoll(x * MathF.PI / 180, y * MathF.PI / 180, 0);
-            var pivot = t.Position + new Vector3(0, 1.2f, 0);
-            var pos = Vector3.Transform(new Vector3(0, 0, -distance), rotation) + pivot;
-            // the line from the character to the camera must not pass under the floor
-            if (pos.Y < 0.05f && pivot.Y > 0.05f)
-            {
-                float hit = (pivot.Y - 0.05f) / (pivot.Y - pos.Y) * distance;
-                distance = Math.Clamp(distance - (distance - hit), distanceMin, distanceMax);
-                pos = Vector3.Transform(new Vector3(0, 0, -distance), rotation) + pivot;
-            }
+            // something between the character and the camera pulls the camera in by the distance
+            // to it; the limit keeps a far hit from putting the camera behind the character
+            if (scene.Linecast(t.Position, cam.Position, t) is { } hit)
+                distance = Math.Max(distanceMin, distance - hit);
             cam.Euler = new Vector3(y, x, 0);
-            cam.Position = pos;
+            cam.Position = Vector3.Transform(new Vector3(0, 0, -distance), rotation) + t.Position + new Vector3(0, 1.2f, 0);
         }
         else if (rotate_character == 2 && t != null)
         {
-            _tiltY += dt * speed * tilt;
-            if (_tiltY > -0.4f && _tiltY < 0.4f)
-                t.Rotation = Quaternion.Normalize(new Quaternion(localRotation.X, _tiltY, localRotation.Z, MathF.Sqrt(MathF.Max(0, 1 - _tiltY * _tiltY))));
+            localRotation.Y += dt * speed * tilt;
+            // the other components stay those of the start; the rotation is made whole again, as
+            // the platform does with a rotation given by its four numbers
+            if (localRotation.Y > -0.4f && localRotation.Y < 0.4f)
+                t.Rotation = Quaternion.Normalize(localRotation);
         }
     }
-
-    public float tilt_accumulated => _tiltY;
 }

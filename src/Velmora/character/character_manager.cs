@@ -137,8 +137,7 @@ public sealed class character_manager : Component
 
     public void choise_character(int sel_index)
     {
-        foreach (var item in list_character) item.set_color_bk(Color4.White);
-        if (sel_index >= 0 && sel_index < list_character.Count) list_character[sel_index].set_color_bk(tamsel.color_highlight);
+        highlight_character(sel_index);
         sel_character = Math.Clamp(sel_index, 0, Math.Max(0, obj_character_phone.Count - 1));
         Select_character(sel_character);
         Prefs.SetInt("sel_character_" + name_sex, sel_character);
@@ -149,6 +148,7 @@ public sealed class character_manager : Component
     {
         if (obj_character_phone.Count == 0) return;
         sel_character = sel_character + 1 >= obj_character_phone.Count ? 0 : sel_character + 1;
+        highlight_character(sel_character);
         Select_character(sel_character);
         Prefs.SetInt("sel_character_" + name_sex, sel_character);
     }
@@ -157,8 +157,16 @@ public sealed class character_manager : Component
     {
         if (obj_character_phone.Count == 0) return;
         sel_character = sel_character - 1 < 0 ? obj_character_phone.Count - 1 : sel_character - 1;
+        highlight_character(sel_character);
         Select_character(sel_character);
         Prefs.SetInt("sel_character_" + name_sex, sel_character);
+    }
+
+    // the list marks the model shown, however it was chosen (a tile, or the ‹ › buttons)
+    private void highlight_character(int sel_index)
+    {
+        foreach (var item in list_character) item.set_color_bk(Color4.White);
+        if (sel_index >= 0 && sel_index < list_character.Count) list_character[sel_index].set_color_bk(tamsel.color_highlight);
     }
 
     private CharacterModelAsset Live => obj_character_phone[Math.Clamp(sel_character, 0, obj_character_phone.Count - 1)];

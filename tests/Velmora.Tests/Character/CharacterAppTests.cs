@@ -244,14 +244,14 @@ public class CharacterAppTests
         var npc = WaitModel(t);
         var orbit = t.App.Characters.Orbit;
         orbit.set_mode(1);
-        for (int i = 0; i < 200; i++) orbit.Step(50, 80, 30, 0, 1 / 60f);
+        for (int i = 0; i < 200; i++) orbit.Step(50, 80, 0, 1 / 60f);
         Assert.InRange(orbit.y, -20, 80);
         Assert.InRange(orbit.distance, 0.5f, 15);
-        for (int i = 0; i < 200; i++) orbit.Step(-50, -80, -30, 0, 1 / 60f);
+        for (int i = 0; i < 200; i++) orbit.Step(-50, -80, 0, 1 / 60f);
         Assert.InRange(orbit.y, -20, 80);
         Assert.InRange(orbit.distance, 0.5f, 15);
         orbit.set_mode(2);
-        for (int i = 0; i < 600; i++) orbit.Step(0, 0, 0, 1, 1 / 60f);
+        for (int i = 0; i < 600; i++) orbit.Step(0, 0, 1, 1 / 60f);
         Assert.InRange(npc.Rotation.Y, 0.35f, 0.4f);
         orbit.Reset_pos();
         Assert.Equal(Quaternion.Identity, npc.Rotation);

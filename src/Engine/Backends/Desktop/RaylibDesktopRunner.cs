@@ -62,7 +62,8 @@ public sealed class RaylibDesktopRunner
         // a window means a desktop session: its screen saver is asked to wait while the app is in front
         _game.Platform.ScreenAwake.Dispose();
         _game.Platform.ScreenAwake = new DbusScreenSaver(_game.MainThread, _options.Title, "The conversation is on screen");
-        Draw3D += RaylibScene3D.Install(_game);
+        var scene3D = new RaylibScene3D(_game);
+        Draw3D += scene3D.Draw;
         if (!GlfwMouseButtons.TryListen(_buttons, out var noHook))
         {
             _buttons = null;
@@ -104,6 +105,10 @@ public sealed class RaylibDesktopRunner
             File.WriteAllLines(_options.FrameTimesPath, frameTimes.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)));
         if (phases != null)
             File.WriteAllLines(_options.PhaseTimesPath!, phases.Select(p => string.Join(" ", p.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)))));
+        // the 3D pass also uploads the interface's pictures; a later window in this process must
+        // not reach textures of this one
+        Draw3D -= scene3D.Draw;
+        scene3D.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }
