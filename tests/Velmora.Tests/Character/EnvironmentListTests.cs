@@ -122,16 +122,17 @@ public class EnvironmentListTests
         try
         {
             using (var t = WithStore(folder)) { OpenEnvironment(t); OpenList(t, button); }
-            // the store now cannot be reached; the start is told so, as this is about the lists
-            // kept for an offline start, not about how the start finds out
-            using (var t = new TestApp(o => { o.StoreBaseAddress = "http://127.0.0.1:9"; o.Online = false; }, folder))
+            // the store now cannot be reached: the start finds out, says so, and the lists come from the device
+            using (var t = new TestApp(o => { o.StoreBaseAddress = "http://127.0.0.1:9"; o.Online = null; }, folder))
             {
+                t.CloseWindows(); // the lost-connection message
                 OpenEnvironment(t);
                 var box = OpenList(t, button);
                 Assert.Equal(items, box.items().Count());
             }
             using (var t = new TestApp(o => { o.StoreBaseAddress = "http://127.0.0.1:9"; o.Online = null; }))
             {
+                t.CloseWindows();
                 OpenEnvironment(t);
                 t.Click(button);
                 Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_Window.Any(w => w.GetComponent<Tamsel_Window_Msg>() != null), 15), "no message\n" + t.Log);
