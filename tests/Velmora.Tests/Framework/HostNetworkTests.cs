@@ -129,8 +129,10 @@ public class HostNetworkTests
         Assert.True(host.is_online());
         Assert.Empty(host.list_Window);
 
-        store.Dispose();
         var reach = t.App.Platform.Reachability;
+        // a probe the start-up left on its way would answer after the store is gone
+        Assert.True(reach.Refresh().Wait(TimeSpan.FromSeconds(10)));
+        store.Dispose();
         int answers = reach.Answers;
         Assert.False(host.is_offline()); // the last answer still stands; a new probe starts
         Assert.True(t.Runner.RunUntil(() => reach.Answers > answers, 10));
