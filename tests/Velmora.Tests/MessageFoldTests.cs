@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Velmora.app;
 using Velmora.commands;
@@ -25,15 +23,6 @@ public class MessageFoldTests
     public void Fold_takes_away_what_surrounds_the_words(string typed, string folded) =>
         Assert.Equal(folded, MessageFold.Fold(typed));
 
-    private static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Theory]
     [InlineData("How are you?", "I'm great, thanks for asking!")]
     [InlineData("thanks!", "You're welcome!")]
@@ -43,7 +32,7 @@ public class MessageFoldTests
     public void With_the_store_out_of_reach_the_device_answers_the_message_folded(string typed, string reply)
     {
         // nothing forces the connection state: the app finds out that the store cannot be reached
-        using var t = new TestApp(o => { o.Online = null; o.StoreBaseAddress = "http://127.0.0.1:" + ClosedPort(); o.HttpTimeout = TimeSpan.FromSeconds(2); });
+        using var t = new TestApp(o => { o.Online = null; o.StoreBaseAddress = "http://127.0.0.1:" + RawHttpServer.ClosedPort(); o.HttpTimeout = TimeSpan.FromSeconds(2); });
         var store = t.App.App.command_storage;
         store.add_command_offline(TestApp.Record("r1", "how are you", "I'm great, thanks for asking!"));
         store.add_command_offline(TestApp.Record("r2", "thanks", "You're welcome!"));

@@ -102,14 +102,7 @@ public sealed class RawHttpServer : IDisposable
     }
 
     /// <summary>A port that was bound and closed again: connections to it are refused.</summary>
-    public static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int ClosedPort() => Images.LoopbackServer.ClosedPort();
 
     public void Dispose() { _stop.Cancel(); _listener.Stop(); }
 }
