@@ -69,10 +69,6 @@ public sealed class VelmoraApp : IDisposable
         App.functions = new AppFunctions { app = App };
         MainScreenBuilder.Build(canvas, App, Command);
         Characters = CharacterScene.Install(App, Tamsel, Game, canvas);
-        App.hit_reactions = () => App.get_character().get_length_ani_hit();
-        App.play_hit = i => App.get_character().play_ani_hit(i);
-        App.character_name = () => App.get_character().get_name_character();
-        App.reset_character_position = Characters.Orbit.Reset_pos;
         App.functions.background_images = Characters.Environment.show_list_background_image;
         App.delete_background_image = Characters.Environment.delete_background_image;
         canvas.Find("area_scene_main")!.AddComponent(new CharacterView { app = App, view = Characters.View, input = Game.Input, environment = Characters.Environment });
