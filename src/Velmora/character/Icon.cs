@@ -29,9 +29,6 @@ public sealed class Icon
     public string s_data_cache = "";
     public string s_data_json_icon_offline = "";
     public string s_data_json_icon_category_offline = "";
-    /// <summary>The chosen icon and colour for the reply being edited.</summary>
-    public string s_color = "#FFFFFF";
-    public string s_id_icon = "";
 
     public PictureCache pictures = null!;
     public Scene3D scene = null!;
@@ -159,7 +156,7 @@ public sealed class Icon
         if (matches.Count == 0) { tamsel.Show_msg("None"); return; }
         box_search_icon?.close();
         box_list_icon?.close();
-        box_list_icon = tamsel.Create_Box("Icon search results", sp_icon_icons);
+        box_list_icon = tamsel.Create_Box("Icon search results", app.command_storage.icon_list_command);
         for (int i = 0; i < matches.Count; i++)
         {
             var id = matches[i];
@@ -183,10 +180,11 @@ public sealed class Icon
         return new Color4((byte)((r + m) * 255), (byte)((g + m) * 255), (byte)((b + m) * 255), 255);
     }
 
+    /// <summary>The choice belongs to the reply being edited: the command store keeps it, the editor's field shows it.</summary>
     public void Set_icon_and_emoji(Picture? sp_cm, string s_color, string s_id)
     {
-        this.s_color = s_color;
-        s_id_icon = s_id;
+        app.command_storage.set_s_color(s_color);
+        app.command_storage.set_s_id_icon(s_id);
         if (item_icon != null)
         {
             item_icon.set_val(s_id);

@@ -39,8 +39,6 @@ public sealed class character_actions
     public Tamsel_Box_Item? item_box_temp;
     public string s_act_animation_dance = "002_SIM01_Final";
     public int func;
-    public object? sp_icon_action;
-    public object? icon_play;
 
     /// <summary>Names fetched again once because a fresh package lacked them; they are not fetched a second time.</summary>
     private readonly HashSet<string> _refetched = new(StringComparer.Ordinal);
@@ -173,8 +171,7 @@ public sealed class character_actions
             return;
         }
         tamsel.log("play_act_anim download:" + shortName);
-        bundle = null;
-        DownloadAndLoadCaetgoryAndAnimation(() => { if (bundle != null) play_act_anim(s_name_animation); });
+        DownloadAndLoadCaetgoryAndAnimation(() => play_act_anim(s_name_animation));
     }
 
     public List<string>? get_list_all_name_animations() => list_name_animation;
@@ -200,7 +197,7 @@ public sealed class character_actions
         if (list_category_animations is null) return;
         box_list?.close();
         var prefs = tamsel.engine.Platform.Preferences;
-        box_list = tamsel.Create_Box(prefs.GetString("act", "List Action Category"), sp_icon_action);
+        box_list = tamsel.Create_Box(prefs.GetString("act", "List Action Category"), app.command_storage.sp_icon_action);
         for (int i = 0; i < list_category_animations.Count; i++)
         {
             if (list_category_animations[i] is not JsonObject cat) continue;
@@ -217,7 +214,7 @@ public sealed class character_actions
     public void box_list_animation(JsonObject data_category)
     {
         box_list?.close();
-        box_list = tamsel.Create_Box(data_category["name"]?.ToString() ?? "", sp_icon_action);
+        box_list = tamsel.Create_Box(data_category["name"]?.ToString() ?? "", app.command_storage.sp_icon_action);
         if (func != 2)
         {
             var back = box_list.create_btn_menu_header(tamsel.icons.icon_tamsel_all_category, true);
@@ -230,7 +227,7 @@ public sealed class character_actions
             var item = box_list.create_item("item_anim_" + i);
             item.set_title(name);
             item.set_tip(name);
-            item.set_icon(sp_icon_action);
+            item.set_icon(app.command_storage.sp_icon_action);
             item.set_act(() => act_sel_action(name));
             if (func == 2 && name == s_act_animation_dance)
             {
@@ -239,7 +236,7 @@ public sealed class character_actions
                 mark.set_color(tamsel.color_highlight);
             }
             var test = item.create_item();
-            test.set_icon(icon_play ?? tamsel.icons.icon_tamsel_nomal);
+            test.set_icon(app.player_music.icon_play);
             test.set_color(tamsel.color_highlight);
             test.set_act(() => act_test_anim(name));
         }
@@ -279,7 +276,7 @@ public sealed class character_actions
         play_act_anim(s_name_animation);
     }
 
-    /// <summary>Main screen in test mode: the chat panel and the test input; the function panel and inputs hidden.</summary>
+    /// <summary>Main screen in test mode: the chat panel and the test bar with only its close button; the function panel, inputs and editor hidden.</summary>
     public void show_test()
     {
         app.panel_main.SetActive(true);
@@ -288,6 +285,11 @@ public sealed class character_actions
         app.panel_inp_func.SetActive(false);
         app.panel_inp_msg.SetActive(false);
         app.panel_chat_func.SetActive(false);
+        var store = app.command_storage;
+        store.obj_button_next_command_test?.SetActive(false);
+        store.obj_button_prev_command_test?.SetActive(false);
+        store.obj_button_prev_command_replay?.SetActive(false);
+        store.hide_box_add();
         if (tamsel.engine.ScreenHeight > tamsel.engine.ScreenWidth) app.panel_menu_right?.SetActive(false);
     }
 
@@ -302,7 +304,7 @@ public sealed class character_actions
         {
             // fetched once more when the package lacks a "Dance" category; not again after that
             if (bundle != null && _danceRefetched) { tamsel.log("The animation package has no \"Dance\" category"); return; }
-            if (bundle != null) { _danceRefetched = true; bundle = null; }
+            if (bundle != null) _danceRefetched = true;
             DownloadAndLoadCaetgoryAndAnimation(() => { if (obj_list_dance_animation != null || !_danceRefetched) show_list_animtion_dance(); else tamsel.log("The animation package has no \"Dance\" category"); });
             return;
         }

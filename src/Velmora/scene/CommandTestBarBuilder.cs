@@ -1,0 +1,45 @@
+using Engine.Scene;
+using Engine.UI;
+using Velmora.app;
+using Velmora.framework.core;
+using Velmora.framework.ui;
+
+namespace Velmora.scene;
+
+/// <summary>
+/// Builds the bar that stands in for the message input while a reply or an animation is tested:
+/// previous, play again and next for the reply under test, and the way back out.
+/// </summary>
+public static class CommandTestBarBuilder
+{
+    private static readonly Color4 Leave = new(200, 80, 90);
+
+    public static void Build(Node bar, App app)
+    {
+        var store = app.command_storage;
+        var texts = bar.AddComponent(new Tamsel_lang_show());
+        app.tamsel.lang.emp_show_lang.Add(texts);
+        void Bind(string key, Label label) { texts.key.Add(key); texts.emp.Add(label); }
+
+        var title = UiKit.Label(bar, "txt_command_test", app.tamsel.L("test_mode", "Test mode"), 18, UiKit.Muted);
+        title.Wrap = false;
+        title.Node.Layout.AnchorMin = new(0, 0); title.Node.Layout.AnchorMax = new(0, 1);
+        title.Node.Layout.OffsetMin = new(16, 0); title.Node.Layout.OffsetMax = new(132, 0);
+        Bind("test_mode", title);
+
+        var row = bar.AddChild("area_btn_command_test");
+        row.Layout.Stretch(140, 10, 8, 10);
+        Button Add(string name, string key, string text, Color4 colour, Action click)
+        {
+            var b = UiKit.Button(row, name, app.tamsel.L(key, text), colour, Color4.White, 18);
+            b.Clicked += click;
+            Bind(key, b.Node.GetComponentInChildren<Label>()!);
+            return b;
+        }
+        store.obj_button_prev_command_test = Add("obj_button_prev_command_test", "test_prev", "‹ Previous", MainScreenBuilder.Accent, store.btn_play_prev_command_test).Node;
+        store.obj_button_prev_command_replay = Add("obj_button_prev_command_replay", "test_play", "▶ Play", MainScreenBuilder.Accent, store.btn_replay_test_command).Node;
+        store.obj_button_next_command_test = Add("obj_button_next_command_test", "test_next", "Next ›", MainScreenBuilder.Accent, store.btn_play_next_command_test).Node;
+        Add("btn_close_test_command", "test_close", "✕ Close test", Leave, store.btn_close_test_command);
+        row.AddComponent(new FlowRow { Gap = 8 });
+    }
+}
