@@ -59,7 +59,10 @@ public sealed class RaylibDesktopRunner
         _game.Ui.Measure = Renderer.MeasureText;
         _game.Ui.Clipboard = new RaylibClipboard();
         _game.Platform.Clipboard = _game.Ui.Clipboard;
-        Draw3D += RaylibScene3D.Install(_game);
+        // the 3D pass uploads pictures into this window's GL context; it goes with the window, so a
+        // later window in the same process never draws with textures of a context that is gone
+        var scene3D = new RaylibScene3D(_game);
+        Draw3D += scene3D.Draw;
         WindowReady?.Invoke();
         var frameTimes = new List<double>();
         var phases = _options.PhaseTimesPath != null ? new List<double[]>() : null;
@@ -96,6 +99,8 @@ public sealed class RaylibDesktopRunner
             File.WriteAllLines(_options.FrameTimesPath, frameTimes.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)));
         if (phases != null)
             File.WriteAllLines(_options.PhaseTimesPath!, phases.Select(p => string.Join(" ", p.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)))));
+        Draw3D -= scene3D.Draw;
+        scene3D.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }
