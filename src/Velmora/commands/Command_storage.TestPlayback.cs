@@ -83,6 +83,8 @@ public sealed partial class Command_storage
         app.panel_inp_func.SetActive(false);
         app.panel_inp_msg.SetActive(true);
         index_command_test_play = -1;
+        // replies after the test switch the lower half to the chat again, as before it
+        app.command.is_test_command = false;
         app.show_character_on_test(app.tamsel.engine.Platform.Preferences.GetString("character_sex", "1"));
     }
 

@@ -185,4 +185,28 @@ public class TestModeTests
         Assert.Equal("test_list", t.ReplyRecord(replies)["status"]!.ToString());
         Assert.Equal(to, t.App.App.command_storage.index_command_test_play);
     }
+
+    [Fact]
+    public void After_a_test_a_reply_that_comes_while_the_functions_are_shown_brings_the_chat_back_as_before()
+    {
+        using var t = Online();
+        Ready(t);
+        t.App.App.command_storage.play_one_test_command(TestRecord("chat_t2", "Just a test", "1"));
+        Assert.Equal("Just a test", t.ShownReply());
+        ClickShown(t, "btn_close_test_command");
+        var npc = CharacterAppTests.WaitModel(t);
+        // every touch switches the lower half; the fifth asks for a "hit" reply while the functions are shown
+        int replies = t.Replies.Count;
+        for (int touch = 1; touch <= 5; touch++)
+        {
+            t.Runner.Step();
+            var chest = t.App.Characters.Scene.Camera.WorldToScreen(t.App.Characters.View.Node.Rect, npc.BonePosition("Chest"))!.Value;
+            t.Runner.ClickAt(chest);
+        }
+        Assert.Equal(0, t.App.App.count_hit);
+        t.WaitReplies(replies + 1);
+        Assert.Equal("hit", t.ReplyRecord(replies)["key"]!.ToString());
+        Assert.True(Shown(t, "panel_chat_msg"), "the hit reply was typed into the hidden chat panel");
+        Assert.True(Shown(t, "panel_show_msg_chat"));
+    }
 }
