@@ -45,6 +45,8 @@ public sealed class character_actions
     private bool _danceRefetched;
     private bool _downloading;
     private readonly List<Action> _waiting = new();
+    /// <summary>Set while a button the user pressed waits for the package; only then is a failed download shown.</summary>
+    private bool _asked;
 
     private Tamsel tamsel => app.tamsel;
 
@@ -113,9 +115,12 @@ public sealed class character_actions
         tamsel.hide_loading();
         var callbacks = _waiting.ToArray();
         _waiting.Clear();
+        bool asked = _asked;
+        _asked = false;
         if (pkg is null)
         {
             tamsel.log("Animation package: " + error);
+            if (asked) tamsel.Show_msg(tamsel.L("anim_unavailable", "Animations unavailable"), tamsel.L("anim_download_failed", "The animations could not be downloaded. Please try again later.") + "\n" + error, Msg_Icon.Error);
             yield break;
         }
         bundle = pkg;
@@ -180,7 +185,7 @@ public sealed class character_actions
     {
         item_box_temp = item_set_data;
         func = 0;
-        if (list_category_animations is null) DownloadAndLoadCaetgoryAndAnimation(box_list_category);
+        if (list_category_animations is null) { _asked = true; DownloadAndLoadCaetgoryAndAnimation(box_list_category); }
         else box_list_category();
     }
 
@@ -188,7 +193,7 @@ public sealed class character_actions
     {
         item_box_temp = null;
         func = 1;
-        if (list_category_animations is null) DownloadAndLoadCaetgoryAndAnimation(box_list_category);
+        if (list_category_animations is null) { _asked = true; DownloadAndLoadCaetgoryAndAnimation(box_list_category); }
         else box_list_category();
     }
 
@@ -305,11 +310,16 @@ public sealed class character_actions
             // fetched once more when the package lacks a "Dance" category; not again after that
             if (bundle != null && _danceRefetched) { tamsel.log("The animation package has no \"Dance\" category"); return; }
             if (bundle != null) _danceRefetched = true;
+            _asked = true;
             DownloadAndLoadCaetgoryAndAnimation(() => { if (obj_list_dance_animation != null || !_danceRefetched) show_list_animtion_dance(); else tamsel.log("The animation package has no \"Dance\" category"); });
             return;
         }
         box_list_animation(obj_list_dance_animation);
     }
 
-    public void play_animation_dance() => play_act_anim(s_act_animation_dance);
+    public void play_animation_dance()
+    {
+        if (bundle is null && Array.IndexOf(list_anim_act_defalt, s_act_animation_dance) < 0) _asked = true;
+        play_act_anim(s_act_animation_dance);
+    }
 }

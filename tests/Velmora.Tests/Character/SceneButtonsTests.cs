@@ -204,4 +204,32 @@ public class SceneButtonsTests
         ClickShown(t, "btn_list_floor");
         Assert.Same(env.icon_floor, WaitBox(t, "List Floor").img_icon.Image);
     }
+
+    [Theory]
+    [InlineData("btn_show_list_category")]
+    [InlineData("btn_show_list_dance")]
+    [InlineData("btn_play_animation_dance")]
+    public void A_button_whose_animations_cannot_be_downloaded_says_so_and_a_reply_that_needs_them_only_logs(string button)
+    {
+        using var files = new LoopbackFiles();
+        files.Add("a.pkg", "<html>503 Service Unavailable</html>"u8.ToArray(), "text/html", 503);
+        using var t = new TestApp();
+        Ready(t);
+        var act = t.App.App.action;
+        act.url = files.Url("a.pkg");
+        // a reply's animation that needs the package: nothing to say to the user, a line in the log
+        act.play_act_anim("003_Shuffle");
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Any(l => l.StartsWith("Animation package:")), 10), t.Log);
+        Assert.DoesNotContain(t.App.Tamsel.list_Window, w => w.GetComponent<Tamsel_Window_Msg>() != null);
+
+        OpenPanel(t, 3);
+        ClickShown(t, button);
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_Window.Any(w => w.GetComponent<Tamsel_Window_Msg>() != null), 10), t.Log);
+        var msg = t.App.Tamsel.list_Window.Select(w => w.GetComponent<Tamsel_Window_Msg>()).OfType<Tamsel_Window_Msg>().Single();
+        Assert.Equal("Animations unavailable", msg.msg_title.Text);
+        Assert.Contains("could not be downloaded", msg.msg_txt.Text);
+        Assert.Null(t.App.Tamsel.get_loading_cur());
+        Assert.Empty(OpenBoxes(t));
+        Assert.Equal(2, t.App.Tamsel.list_log.Count(l => l.StartsWith("Animation package:")));
+    }
 }
