@@ -69,7 +69,7 @@ public sealed class Icon
             s_data_json_icon_offline = s;
             Prefs.SetString("s_data_json_icon_offline", s);
             Act_load_icon_and_emoji(s);
-        }, e => tamsel.log("Icon list: " + e));
+        }, e => Act_load_fail("Icon list", e));
     }
 
     public void Act_load_icon_and_emoji(string s_data)
@@ -115,7 +115,7 @@ public sealed class Icon
             s_data_json_icon_category_offline = s;
             Prefs.SetString("s_data_json_icon_category_offline", s);
             Act_load_list_category_icon(s);
-        }, e => { tamsel.hide_loading(); tamsel.log("Icon categories: " + e); });
+        }, e => Act_load_fail("Icon categories", e));
     }
 
     public void Act_load_list_category_icon(string s_data)
@@ -145,7 +145,15 @@ public sealed class Icon
         tamsel.show_loading();
         var q = new StructuredQuery("icon");
         q.Set_where("category", Query_OP.EQUAL, s_key);
-        tamsel.server.Get_doc(q.ToJson(), Act_load_icon_and_emoji, e => tamsel.log("Icons of " + s_key + ": " + e));
+        tamsel.server.Get_doc(q.ToJson(), Act_load_icon_and_emoji, e => Act_load_fail("Icons of " + s_key, e));
+    }
+
+    // a list that cannot be fetched ends its loading window and says why, instead of spinning until closed
+    private void Act_load_fail(string what, string s_error)
+    {
+        tamsel.hide_loading();
+        tamsel.log(what + ": " + s_error);
+        tamsel.Show_msg(tamsel.L("setting_bubble_icon", "Icons and colors"), tamsel.L("icon_load_failed", "The icons could not be loaded.") + "\n" + s_error, Msg_Icon.Error);
     }
 
     public void Show_search_icon() => box_search_icon = tamsel.show_search(Done_act_search, "Enter icon name to search");

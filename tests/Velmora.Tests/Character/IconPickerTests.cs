@@ -141,4 +141,25 @@ public class IconPickerTests
         Assert.Equal(found[1].txt_name.Text, row.get_val());
         Assert.True(results.is_closed);
     }
+
+    [Theory]
+    [InlineData("icons")]
+    [InlineData("categories")]
+    public void A_list_the_store_cannot_give_ends_the_loading_window_and_says_why(string which)
+    {
+        using var store = new LoopbackFiles();
+        store.Add("v1/projects/velmora/databases/(default)/documents:runQuery",
+            "{\"error\":{\"code\":500,\"message\":\"backend unavailable\",\"status\":\"INTERNAL\"}}"u8.ToArray(), "application/json", 500);
+        using var t = new TestApp(o => { o.StoreBaseAddress = store.Url(""); o.Online = null; });
+        Ready(t);
+        var icon = t.App.App.icon;
+        if (which == "icons") icon.Btn_show_list_emoji_and_color(EditorIconRow(t));
+        else icon.List_category_icon();
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_Window.Any(w => w.GetComponent<Tamsel_Window_Msg>() != null), 10), t.Log);
+        var msg = t.App.Tamsel.list_Window.Select(w => w.GetComponent<Tamsel_Window_Msg>()).OfType<Tamsel_Window_Msg>().Single();
+        Assert.Contains("The icons could not be loaded.", msg.msg_txt.Text);
+        Assert.Null(t.App.Tamsel.get_loading_cur());
+        Assert.DoesNotContain(OpenBoxes(t), b => b.txt_title.Text is "Icons and colors" or "Bundle of object styles");
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith(which == "icons" ? "Icon list:" : "Icon categories:"));
+    }
 }
