@@ -209,4 +209,38 @@ public class TestModeTests
         Assert.True(Shown(t, "panel_chat_msg"), "the hit reply was typed into the hidden chat panel");
         Assert.True(Shown(t, "panel_show_msg_chat"));
     }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 600)]
+    [InlineData(400, 700)]
+    public void The_test_bar_keeps_every_button_whole_inside_it_in_any_window(int width, int height)
+    {
+        using var t = new TestApp();
+        Ready(t);
+        t.App.Game.ScreenWidth = width;
+        t.App.Game.ScreenHeight = height;
+        t.Runner.Advance(2.5); // the orientation watcher looks once a second, the layout follows
+        var dev = t.App.App.command_dev;
+        dev.list_data_test = new List<JsonObject> { TestRecord("chat_a", "first", "1"), TestRecord("chat_b", "second", "1") };
+        dev.act_play_test_list(0);
+        t.Runner.Step(3);
+        t.App.Game.Ui.Layout(t.App.Game.Root, t.App.Game.Screen);
+        var bar = t.Find("panel_inp_command_test").Rect;
+        var buttons = new[] { "obj_button_prev_command_test", "obj_button_prev_command_replay", "obj_button_next_command_test", "btn_close_test_command" }
+            .Select(n => t.Find(n)).ToList();
+        Assert.All(buttons, b => Assert.True(b.ActiveInHierarchy, b.Name + " is hidden"));
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var r = buttons[i].Rect;
+            Assert.True(r.X >= bar.X - 0.5f && r.Right <= bar.Right + 0.5f && r.Width > 20, $"{buttons[i].Name} at {r} leaves the bar {bar}");
+            if (i > 0) Assert.True(r.X >= buttons[i - 1].Rect.Right, $"{buttons[i].Name} overlaps {buttons[i - 1].Name}");
+        }
+        var title = t.Find("txt_command_test");
+        if (title.ActiveInHierarchy) Assert.True(title.Rect.Right <= buttons[0].Rect.X, "the title runs under the buttons");
+        // the last of them still works
+        ClickShown(t, "btn_close_test_command");
+        Assert.False(Shown(t, "panel_inp_command_test"));
+    }
 }
