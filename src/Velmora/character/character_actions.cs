@@ -223,7 +223,8 @@ public sealed class character_actions
         if (func != 2)
         {
             var back = box_list.create_btn_menu_header(tamsel.icons.icon_tamsel_all_category, true);
-            back.set_act(() => btn_show_category(item_box_temp));
+            // back in the same mode: a list opened to try animations must still try them afterwards
+            back.set_act(() => { if (func == 1) show_list_category(); else btn_show_category(item_box_temp); });
         }
         var list = data_category["data"] as JsonArray ?? new JsonArray();
         for (int i = 0; i < list.Count; i++)

@@ -73,11 +73,15 @@ public class SceneButtonsTests
             Assert.NotNull(t.App.App.player_music.icon_play);
             Assert.Same(t.App.App.player_music.icon_play, test.icon.Image);
         });
-        // the header's category button goes back to the list of categories
+        // the header's category button goes back to the list of categories, still for trying animations
         var back = Assert.Single(box.area_btn_header.Children);
         t.Runner.Click(back);
-        WaitBox(t, "List Action Category");
+        var again = WaitBox(t, "List Action Category");
         Assert.True(box.is_closed);
+        t.Runner.Click(again.items().First().Node);
+        var first = WaitBox(t, act.list_category_animations[0]!["name"]!.ToString());
+        t.Runner.Click(first.items().First().Node);
+        Assert.True(t.Find("panel_inp_command_test").ActiveInHierarchy, "an animation picked after going back was not tried");
     }
 
     [Fact]
