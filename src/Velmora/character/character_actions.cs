@@ -299,8 +299,9 @@ public sealed class character_actions
         if (tamsel.engine.ScreenHeight > tamsel.engine.ScreenWidth) app.panel_menu_right?.SetActive(false);
     }
 
-    public void show_box() => box_list?.Node.SetActive(true);
-    public void hide_box() => box_list?.Node.SetActive(false);
+    // a box closed meanwhile (every window closed, a choice made) is not brought back
+    public void show_box() { if (box_list is { is_closed: false }) box_list.Node.SetActive(true); }
+    public void hide_box() { if (box_list is { is_closed: false }) box_list.Node.SetActive(false); }
 
     public void show_list_animtion_dance()
     {
