@@ -73,7 +73,6 @@ public class TestModeTests
     {
         using var t = Online();
         var box = EnterAnimationTest(t);
-        var act = t.App.App.action;
         var npc = CharacterAppTests.WaitModel(t);
         var name = box.items().First().txt_name.Text;
         Assert.True(t.Runner.RunUntil(() => npc.Animator.CurrentState() == "Run", 10), t.Log);
