@@ -193,7 +193,7 @@ public class SceneButtonsTests
     }
 
     [Fact]
-    public void The_background_and_floor_lists_show_their_pictures_in_the_header()
+    public void The_background_floor_and_colour_buttons_open_their_lists_each_with_its_picture()
     {
         using var t = Online();
         Ready(t);
@@ -206,7 +206,11 @@ public class SceneButtonsTests
         Assert.Same(env.icon_list_background, backgrounds.img_icon.Image);
         backgrounds.close();
         ClickShown(t, "btn_list_floor");
-        Assert.Same(env.icon_floor, WaitBox(t, "List Floor").img_icon.Image);
+        var floors = WaitBox(t, "List Floor");
+        Assert.Same(env.icon_floor, floors.img_icon.Image);
+        floors.close();
+        ClickShown(t, "btn_color_bk");
+        Assert.NotNull(WaitBox(t, "Background colour").img_icon.Image);
     }
 
     [Theory]
