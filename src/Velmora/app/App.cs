@@ -167,14 +167,17 @@ public sealed partial class App : Component
 
     public character_manager get_character_by_sex(int index) => character[Math.Clamp(index, 0, character.Length - 1)];
 
+    /// <summary>Shows the character of a sex for a test; a sex never shown this run has its model loaded first.</summary>
     public void show_character_on_test(string s_character_sex)
     {
+        sel_character_sex = s_character_sex == "0" ? 0 : 1;
         foreach (var c in character) c.is_visible = false;
-        get_character_by_sex(s_character_sex == "0" ? 0 : 1).is_visible = true;
+        get_character().Load_character();
     }
 
     public void show_chat_function()
     {
+        if (command_storage.is_testing) command_storage.btn_close_test_command();
         panel_chat_msg.SetActive(true);
         panel_inp_msg.SetActive(true);
         panel_chat_func.SetActive(false);
@@ -188,6 +191,7 @@ public sealed partial class App : Component
 
     public void show_func_function()
     {
+        if (command_storage.is_testing) command_storage.btn_close_test_command();
         panel_chat_msg.SetActive(false);
         panel_inp_msg.SetActive(false);
         panel_chat_func.SetActive(true);
@@ -255,6 +259,13 @@ public sealed partial class App : Component
     /// <summary>The exit check of the back key: an open function panel closes first.</summary>
     public void check_app_exit()
     {
+        // the back key leaves a test first, unless a window shows over it
+        if (command_storage.is_testing && tamsel.list_Window.LastOrDefault() is not { IsDestroyed: false, ActiveSelf: true })
+        {
+            command_storage.btn_close_test_command();
+            tamsel.set_no_check_exit_app();
+            return;
+        }
         if (panel_chat_func.ActiveSelf && tamsel.list_Window.Count == 0)
         {
             show_chat_function();

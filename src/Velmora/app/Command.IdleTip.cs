@@ -20,7 +20,7 @@ public sealed partial class Command
         if (timer_msg_tip > 30)
         {
             timer_msg_tip = 0;
-            if (!app.player_music.is_playing && app.is_chat_panel_shown && !is_show_text && !is_tts && is_ready_msg_tip)
+            if (!app.player_music.is_playing && app.is_chat_panel_shown && !app.command_storage.is_testing && !is_show_text && !is_tts && is_ready_msg_tip)
                 send_chat_no_father("tip", false);
         }
     }

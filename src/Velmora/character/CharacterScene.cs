@@ -57,10 +57,11 @@ public sealed class CharacterScene
         library.Preload(new[] { "girl_1", "girl_2", "boy_1", "boy_2" });
         app.character = new[] { boy, girl };
         app.action = new character_actions { app = app, url_asset_android = PackageAddress, url_asset_WSAPlayers = PackageAddress, url_asset_StandaloneWindows = PackageAddress };
-        app.icon = new Icon { app = app, pictures = pictures, scene = scene, random = app.random };
+        app.icon = new Icon { app = app, pictures = pictures, scene = scene, random = app.random, sp_icon_icons = TamselIconFiles.Get("sp_icon_icons") };
 
         var orbit = area.AddComponent(new MouseOrbitImproved { cam = scene.Camera, scene = scene, input = game.Input, area = area, target = () => app.get_character().get_npc()?.instance });
-        var env = new Environment { app = app, cam = scene.Camera, scene = scene, mouseOrbit_Improved = orbit, pictures = pictures };
+        var env = new Environment { app = app, cam = scene.Camera, scene = scene, mouseOrbit_Improved = orbit, pictures = pictures,
+            icon_list_background = TamselIconFiles.Get("icon_list_background"), icon_floor = TamselIconFiles.Get("icon_floor") };
         app.environment_on_start = env.On_start;
         app.scene_rotation_changed += portrait => { env.change_scene_rotation(portrait); orbit.Reset_pos(); };
         orbit.zoom_by_wheel = env.zoom_by_wheel;

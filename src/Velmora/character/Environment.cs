@@ -255,12 +255,19 @@ public sealed class Environment
     public void Act_load_list_bk(string s_data)
     {
         tamsel.hide_loading();
+        var fc = new Fire_Collection(s_data);
+        if (fc.is_null || fc.fire_document.Count == 0)
+        {
+            // an empty box would look like a list still loading; say that there is nothing to choose
+            tamsel.Show_msg(tamsel.L("background_list", "List of background images"), tamsel.L("list_none", "List is empty, no items found!"));
+            return;
+        }
         box_list?.close();
         box_list = tamsel.show_grid(icon_list_background);
         box_list.set_title(tamsel.L("background_list", "List of background images"));
         box_list.create_btn_menu_header(tamsel.icons.icon_tamsel_nomal, false).set_act(show_list_background_image);
         box_list.set_item_size(new Vector2(105, 130));
-        foreach (var doc in new Fire_Collection(s_data).fire_document)
+        foreach (var doc in fc.fire_document)
         {
             var id = doc.Get_id();
             var item = box_list.create_item(id);

@@ -29,9 +29,6 @@ public sealed class Icon
     public string s_data_cache = "";
     public string s_data_json_icon_offline = "";
     public string s_data_json_icon_category_offline = "";
-    /// <summary>The chosen icon and colour for the reply being edited.</summary>
-    public string s_color = "#FFFFFF";
-    public string s_id_icon = "";
 
     public PictureCache pictures = null!;
     public Scene3D scene = null!;
@@ -73,13 +70,7 @@ public sealed class Icon
             s_data_json_icon_offline = s;
             Prefs.SetString("s_data_json_icon_offline", s);
             Act_load_icon_and_emoji(s);
-        }, e =>
-        {
-            // with nothing held from an earlier run there is nothing to show: say why instead of waiting forever
-            tamsel.log("Icon list: " + e);
-            tamsel.hide_loading();
-            tamsel.Show_msg(tamsel.L("icon_list_failed", "The icons cannot be loaded right now"), e, Msg_Icon.Alert);
-        });
+        }, e => Act_load_fail("Icon list", e));
     }
 
     public void Act_load_icon_and_emoji(string s_data)
@@ -125,7 +116,7 @@ public sealed class Icon
             s_data_json_icon_category_offline = s;
             Prefs.SetString("s_data_json_icon_category_offline", s);
             Act_load_list_category_icon(s);
-        }, e => { tamsel.hide_loading(); tamsel.log("Icon categories: " + e); });
+        }, e => Act_load_fail("Icon categories", e));
     }
 
     public void Act_load_list_category_icon(string s_data)
@@ -155,7 +146,15 @@ public sealed class Icon
         tamsel.show_loading();
         var q = new StructuredQuery("icon");
         q.Set_where("category", Query_OP.EQUAL, s_key);
-        tamsel.server.Get_doc(q.ToJson(), Act_load_icon_and_emoji, e => tamsel.log("Icons of " + s_key + ": " + e));
+        tamsel.server.Get_doc(q.ToJson(), Act_load_icon_and_emoji, e => Act_load_fail("Icons of " + s_key, e));
+    }
+
+    // a list that cannot be fetched ends its loading window and says why, instead of spinning until closed
+    private void Act_load_fail(string what, string s_error)
+    {
+        tamsel.hide_loading();
+        tamsel.log(what + ": " + s_error);
+        tamsel.Show_msg(tamsel.L("setting_bubble_icon", "Icons and colors"), tamsel.L("icon_load_failed", "The icons could not be loaded.") + "\n" + s_error, Msg_Icon.Error);
     }
 
     public void Show_search_icon() => box_search_icon = tamsel.show_search(Done_act_search, "Enter icon name to search");
@@ -166,7 +165,7 @@ public sealed class Icon
         if (matches.Count == 0) { tamsel.Show_msg("None"); return; }
         box_search_icon?.close();
         box_list_icon?.close();
-        box_list_icon = tamsel.Create_Box("Icon search results", sp_icon_icons);
+        box_list_icon = tamsel.Create_Box("Icon search results", app.command_storage.icon_list_command);
         for (int i = 0; i < matches.Count; i++)
         {
             var id = matches[i];
@@ -190,10 +189,11 @@ public sealed class Icon
         return new Color4((byte)((r + m) * 255), (byte)((g + m) * 255), (byte)((b + m) * 255), 255);
     }
 
+    /// <summary>The choice belongs to the reply being edited: the command store keeps it, the editor's field shows it.</summary>
     public void Set_icon_and_emoji(Picture? sp_cm, string s_color, string s_id)
     {
-        this.s_color = s_color;
-        s_id_icon = s_id;
+        app.command_storage.set_s_color(s_color);
+        app.command_storage.set_s_id_icon(s_id);
         if (item_icon != null)
         {
             item_icon.set_val(s_id);

@@ -39,14 +39,14 @@ public sealed class character_actions
     public Tamsel_Box_Item? item_box_temp;
     public string s_act_animation_dance = "002_SIM01_Final";
     public int func;
-    public object? sp_icon_action;
-    public object? icon_play;
 
     /// <summary>Names fetched again once because a fresh package lacked them; they are not fetched a second time.</summary>
     private readonly HashSet<string> _refetched = new(StringComparer.Ordinal);
     private bool _danceRefetched;
     private bool _downloading;
     private readonly List<Action> _waiting = new();
+    /// <summary>Set while a button the user pressed waits for the package; only then is a failed download shown.</summary>
+    private bool _asked;
 
     private Tamsel tamsel => app.tamsel;
 
@@ -115,9 +115,12 @@ public sealed class character_actions
         tamsel.hide_loading();
         var callbacks = _waiting.ToArray();
         _waiting.Clear();
+        bool asked = _asked;
+        _asked = false;
         if (pkg is null)
         {
             tamsel.log("Animation package: " + error);
+            if (asked) tamsel.Show_msg(tamsel.L("anim_unavailable", "Animations unavailable"), tamsel.L("anim_download_failed", "The animations could not be downloaded. Please try again later.") + "\n" + error, Msg_Icon.Error);
             yield break;
         }
         bundle = pkg;
@@ -173,8 +176,7 @@ public sealed class character_actions
             return;
         }
         tamsel.log("play_act_anim download:" + shortName);
-        bundle = null;
-        DownloadAndLoadCaetgoryAndAnimation(() => { if (bundle != null) play_act_anim(s_name_animation); });
+        DownloadAndLoadCaetgoryAndAnimation(() => play_act_anim(s_name_animation));
     }
 
     public List<string>? get_list_all_name_animations() => list_name_animation;
@@ -183,7 +185,7 @@ public sealed class character_actions
     {
         item_box_temp = item_set_data;
         func = 0;
-        if (list_category_animations is null) DownloadAndLoadCaetgoryAndAnimation(box_list_category);
+        if (list_category_animations is null) { _asked = true; DownloadAndLoadCaetgoryAndAnimation(box_list_category); }
         else box_list_category();
     }
 
@@ -191,7 +193,7 @@ public sealed class character_actions
     {
         item_box_temp = null;
         func = 1;
-        if (list_category_animations is null) DownloadAndLoadCaetgoryAndAnimation(box_list_category);
+        if (list_category_animations is null) { _asked = true; DownloadAndLoadCaetgoryAndAnimation(box_list_category); }
         else box_list_category();
     }
 
@@ -200,7 +202,7 @@ public sealed class character_actions
         if (list_category_animations is null) return;
         box_list?.close();
         var prefs = tamsel.engine.Platform.Preferences;
-        box_list = tamsel.Create_Box(prefs.GetString("act", "List Action Category"), sp_icon_action);
+        box_list = tamsel.Create_Box(prefs.GetString("act", "List Action Category"), app.command_storage.sp_icon_action);
         for (int i = 0; i < list_category_animations.Count; i++)
         {
             if (list_category_animations[i] is not JsonObject cat) continue;
@@ -217,11 +219,12 @@ public sealed class character_actions
     public void box_list_animation(JsonObject data_category)
     {
         box_list?.close();
-        box_list = tamsel.Create_Box(data_category["name"]?.ToString() ?? "", sp_icon_action);
+        box_list = tamsel.Create_Box(data_category["name"]?.ToString() ?? "", app.command_storage.sp_icon_action);
         if (func != 2)
         {
             var back = box_list.create_btn_menu_header(tamsel.icons.icon_tamsel_all_category, true);
-            back.set_act(() => btn_show_category(item_box_temp));
+            // back in the same mode: a list opened to try animations must still try them afterwards
+            back.set_act(() => { if (func == 1) show_list_category(); else btn_show_category(item_box_temp); });
         }
         var list = data_category["data"] as JsonArray ?? new JsonArray();
         for (int i = 0; i < list.Count; i++)
@@ -230,7 +233,7 @@ public sealed class character_actions
             var item = box_list.create_item("item_anim_" + i);
             item.set_title(name);
             item.set_tip(name);
-            item.set_icon(sp_icon_action);
+            item.set_icon(app.command_storage.sp_icon_action);
             item.set_act(() => act_sel_action(name));
             if (func == 2 && name == s_act_animation_dance)
             {
@@ -239,7 +242,7 @@ public sealed class character_actions
                 mark.set_color(tamsel.color_highlight);
             }
             var test = item.create_item();
-            test.set_icon(icon_play ?? tamsel.icons.icon_tamsel_nomal);
+            test.set_icon(app.player_music.icon_play);
             test.set_color(tamsel.color_highlight);
             test.set_act(() => act_test_anim(name));
         }
@@ -279,7 +282,7 @@ public sealed class character_actions
         play_act_anim(s_name_animation);
     }
 
-    /// <summary>Main screen in test mode: the chat panel and the test input; the function panel and inputs hidden.</summary>
+    /// <summary>Main screen in test mode: the chat panel and the test bar with only its close button; the function panel, inputs and editor hidden.</summary>
     public void show_test()
     {
         app.panel_main.SetActive(true);
@@ -288,11 +291,17 @@ public sealed class character_actions
         app.panel_inp_func.SetActive(false);
         app.panel_inp_msg.SetActive(false);
         app.panel_chat_func.SetActive(false);
+        var store = app.command_storage;
+        store.obj_button_next_command_test?.SetActive(false);
+        store.obj_button_prev_command_test?.SetActive(false);
+        store.obj_button_prev_command_replay?.SetActive(false);
+        store.hide_box_add();
         if (tamsel.engine.ScreenHeight > tamsel.engine.ScreenWidth) app.panel_menu_right?.SetActive(false);
     }
 
-    public void show_box() => box_list?.Node.SetActive(true);
-    public void hide_box() => box_list?.Node.SetActive(false);
+    // a box closed meanwhile (every window closed, a choice made) is not brought back
+    public void show_box() { if (box_list is { is_closed: false }) box_list.Node.SetActive(true); }
+    public void hide_box() { if (box_list is { is_closed: false }) box_list.Node.SetActive(false); }
 
     public void show_list_animtion_dance()
     {
@@ -302,12 +311,17 @@ public sealed class character_actions
         {
             // fetched once more when the package lacks a "Dance" category; not again after that
             if (bundle != null && _danceRefetched) { tamsel.log("The animation package has no \"Dance\" category"); return; }
-            if (bundle != null) { _danceRefetched = true; bundle = null; }
+            if (bundle != null) _danceRefetched = true;
+            _asked = true;
             DownloadAndLoadCaetgoryAndAnimation(() => { if (obj_list_dance_animation != null || !_danceRefetched) show_list_animtion_dance(); else tamsel.log("The animation package has no \"Dance\" category"); });
             return;
         }
         box_list_animation(obj_list_dance_animation);
     }
 
-    public void play_animation_dance() => play_act_anim(s_act_animation_dance);
+    public void play_animation_dance()
+    {
+        if (bundle is null && Array.IndexOf(list_anim_act_defalt, s_act_animation_dance) < 0) _asked = true;
+        play_act_anim(s_act_animation_dance);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Engine.Scene;
 using Velmora.app;
 
@@ -10,7 +11,29 @@ public sealed class Command_Dev
     public int type;
     public List<Node> list_box = new();
 
+    /// <summary>The records of the last list the console showed; the test bar walks them.</summary>
+    public List<JsonObject> list_data_test = new();
+
     public void check() { }
+
+    public int length_list_test() => list_data_test.Count;
+
+    /// <summary>Plays one record of the test list; its position travels with it so the bar's next and previous go on from there.</summary>
+    public void act_play_test_list(int index_play)
+    {
+        if (index_play < 0 || index_play >= list_data_test.Count) return;
+        set_all_box_active(false);
+        var record = list_data_test[index_play];
+        record["status"] = "test_list";
+        record["index_list"] = index_play;
+        app.command_storage.act_test_command(record);
+    }
+
+    /// <summary>Shows or hides every console box that is still open.</summary>
+    public void set_all_box_active(bool is_act)
+    {
+        foreach (var box in list_box) if (!box.IsDestroyed) box.SetActive(is_act);
+    }
 
     public void close_box_last()
     {

@@ -25,7 +25,8 @@ public sealed class CharacterView : Component
     protected override void Update(float deltaTime)
     {
         var p = input.PointerPosition;
-        if (input.PointerPressed) _pressAt = Node.Rect.Contains(p.X, p.Y) && app.tamsel.list_Window.Count == 0 ? p : null;
+        // a box hidden while its animation is tried stays on the window stack but covers nothing
+        if (input.PointerPressed) _pressAt = Node.Rect.Contains(p.X, p.Y) && !app.tamsel.list_Window.Any(w => w is { IsDestroyed: false, ActiveSelf: true }) ? p : null;
         if (!input.PointerReleased || _pressAt is not { } start) return;
         _pressAt = null;
         if (Vector2.Distance(start, p) > 10) return;

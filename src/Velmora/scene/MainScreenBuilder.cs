@@ -140,6 +140,7 @@ public static class MainScreenBuilder
         app.panel_inp_command_test = UiKit.Panel(lower, "panel_inp_command_test", Color4.White, 0, true);
         app.panel_inp_command_test.Layout.AnchorMin = new(0, 1); app.panel_inp_command_test.Layout.AnchorMax = new(1, 1);
         app.panel_inp_command_test.Layout.OffsetMin = new(0, -64); app.panel_inp_command_test.Layout.OffsetMax = new(0, 0);
+        CommandTestBarBuilder.Build(app.panel_inp_command_test, app);
 
         app.panel_main = main;
     }

@@ -58,10 +58,10 @@ public sealed class VelmoraApp : IDisposable
         App.command = Command;
         Command.app = App;
         App.setting = new Setting { app = App };
-        App.command_storage = new Command_storage { app = App };
+        App.command_storage = new Command_storage { app = App, sp_icon_action = TamselIconFiles.Get("sp_icon_action"), icon_list_command = TamselIconFiles.Get("icon_list_command") };
         App.command_dev = new Command_Dev { app = App };
         App.live = new Command_Live { app = App };
-        App.player_music = new Player_music();
+        App.player_music = new Player_music { icon_play = TamselIconFiles.Get("icon_play") };
         App.music_playlist = new Music_playlist();
         App.open_AI = new OpenAIChatbot { app = App };
         App.gemini_AI = new GeminiAPI { app = App };
@@ -71,10 +71,7 @@ public sealed class VelmoraApp : IDisposable
         App.functions = new AppFunctions { app = App };
         MainScreenBuilder.Build(canvas, App, Command);
         Characters = CharacterScene.Install(App, Tamsel, Game, canvas);
-        App.hit_reactions = () => App.get_character().get_length_ani_hit();
-        App.play_hit = i => App.get_character().play_ani_hit(i);
-        App.character_name = () => App.get_character().get_name_character();
-        App.reset_character_position = Characters.Orbit.Reset_pos;
+        AnimationButtonsBuilder.Build(App.panel_fnc_box[3], App);
         App.functions.background_images = Characters.Environment.show_list_background_image;
         App.delete_background_image = Characters.Environment.delete_background_image;
         canvas.Find("area_scene_main")!.AddComponent(new CharacterView { app = App, view = Characters.View, input = Game.Input, environment = Characters.Environment });

@@ -6,22 +6,27 @@ namespace Velmora.Tests.Character;
 /// <summary>A loopback HTTP server answering fixed paths with fixed bodies, for pictures and packages.</summary>
 public sealed class LoopbackFiles : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly Dictionary<string, (int status, string type, byte[] body)> _routes = new();
     public int Requests;
 
     public LoopbackFiles()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        // a free port found by probing can be taken by a parallel test before the listener binds it
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try { _listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 10) { _listener.Close(); _listener = new HttpListener(); }
+        }
         _ = Task.Run(Serve);
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
     public string Url(string path) => $"http://127.0.0.1:{Port}/{path.TrimStart('/')}";
 
     public void Add(string path, byte[] body, string type = "application/octet-stream", int status = 200) => _routes["/" + path.TrimStart('/')] = (status, type, body);

@@ -62,6 +62,8 @@ public sealed class RaylibDesktopRunner
         // a window means a desktop session: its screen saver is asked to wait while the app is in front
         _game.Platform.ScreenAwake.Dispose();
         _game.Platform.ScreenAwake = new DbusScreenSaver(_game.MainThread, _options.Title, "The conversation is on screen");
+        // the 3D pass uploads pictures into this window's GL context; it goes with the window, so a
+        // later window in the same process never draws with textures of a context that is gone
         var scene3D = new RaylibScene3D(_game);
         Draw3D += scene3D.Draw;
         if (!GlfwMouseButtons.TryListen(_buttons, out var noHook))
@@ -105,8 +107,6 @@ public sealed class RaylibDesktopRunner
             File.WriteAllLines(_options.FrameTimesPath, frameTimes.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)));
         if (phases != null)
             File.WriteAllLines(_options.PhaseTimesPath!, phases.Select(p => string.Join(" ", p.Select(t => t.ToString("F3", CultureInfo.InvariantCulture)))));
-        // the 3D pass also uploads the interface's pictures; a later window in this process must
-        // not reach textures of this one
         Draw3D -= scene3D.Draw;
         scene3D.Dispose();
         Renderer.Dispose();
@@ -117,7 +117,9 @@ public sealed class RaylibDesktopRunner
     // with the stencil, so a software GL then keeps the stencil bits pixel by pixel instead of
     // filling the buffer: the slowest part of the frame in profiles. Clearing all three at once is
     // a plain fill. raylib's own GL entry point is used where its library exports it.
-    private static unsafe delegate* unmanaged<uint, void> _glClear;
+    // The slot is raylib's own variable, which it fills again for each window it opens; the entry
+    // point is read from it on every call, never kept from an earlier window's context.
+    private static unsafe delegate* unmanaged<uint, void>* _glClearSlot;
     private static bool _glClearResolved;
 
     private static unsafe void Clear(Color color)
@@ -127,25 +129,27 @@ public sealed class RaylibDesktopRunner
             _glClearResolved = true;
             if (System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
                 && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot))
-                _glClear = *(delegate* unmanaged<uint, void>*)slot;
+                _glClearSlot = (delegate* unmanaged<uint, void>*)slot;
         }
-        if (_glClear == null) { Raylib.ClearBackground(color); return; }
+        var glClear = _glClearSlot == null ? null : *_glClearSlot;
+        if (glClear == null) { Raylib.ClearBackground(color); return; }
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
         const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
-        _glClear(ColorBit | DepthBit | StencilBit);
+        glClear(ColorBit | DepthBit | StencilBit);
     }
 
-    private static unsafe delegate* unmanaged<void> _glFinish;
+    private static unsafe delegate* unmanaged<void>* _glFinishSlot;
 
     // Measuring only: waits until the software GL has rasterised what was sent, so the drawing
     // and the buffer swap can be timed apart.
     private static unsafe void Finish()
     {
-        if (_glFinish == null
+        if (_glFinishSlot == null
             && System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
             && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glFinish", out var slot))
-            _glFinish = *(delegate* unmanaged<void>*)slot;
-        if (_glFinish != null) _glFinish();
+            _glFinishSlot = (delegate* unmanaged<void>*)slot;
+        var glFinish = _glFinishSlot == null ? null : *_glFinishSlot;
+        if (glFinish != null) glFinish();
     }
 
     /// <summary>Saves what is drawn so far as a PNG (used by smoke tests and the README pictures).</summary>

@@ -203,6 +203,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
     }
 
     private readonly List<Texture2D> _loaded = new();
+    private readonly List<ImageHandle> _handles = new();
 
     // Pictures named by file are loaded on first draw, when the GL context surely exists.
     private object? Resolve(ImageHandle handle)
@@ -217,6 +218,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
         if (tex.Id == 0) { handle.Failed = true; return null; }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         _loaded.Add(tex);
+        _handles.Add(handle);
         handle.Loaded = tex;
         return tex;
     }
@@ -258,5 +260,8 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
         if (_hasFont) Raylib.UnloadFont(_font);
         foreach (var t in _loaded) Raylib.UnloadTexture(t);
         _loaded.Clear();
+        // the handles outlive this window; a later one loads its own textures
+        foreach (var h in _handles) h.Loaded = null;
+        _handles.Clear();
     }
 }
