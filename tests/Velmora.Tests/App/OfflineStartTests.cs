@@ -67,7 +67,8 @@ public class OfflineStartTests
         // with nothing kept from an earlier run, the pickers say why instead of loading forever
         t.App.App.icon.Btn_show_list_emoji_and_color(null);
         Assert.True(t.Runner.RunUntil(() => !Loading(t), 10), "the icon picker's loading window stayed\n" + t.Log);
-        Assert.Equal("The icons cannot be loaded right now", TopMessage(t));
+        Assert.Equal("Icons and colors", TopMessage(t));
+        Assert.Contains("The icons could not be loaded.", t.App.Tamsel.list_Window.Last().GetComponent<Tamsel_Window_Msg>()!.msg_txt.Text);
         CloseWindows(t);
         t.App.Characters.Environment.show_list_background_image();
         Assert.True(t.Runner.RunUntil(() => !Loading(t), 10), "the background list's loading window stayed\n" + t.Log);
