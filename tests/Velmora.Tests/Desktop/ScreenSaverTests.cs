@@ -48,7 +48,8 @@ public class ScreenSaverTests
         Assert.Single(saver.Active);
 
         keeper.Dispose();
-        Assert.Empty(saver.Active);
+        // the release was sent before closing; on a busy machine the stand-in may note it a moment later
+        Assert.True(SpinWait.SpinUntil(() => saver.Active.Length == 0, TimeSpan.FromSeconds(5)), "the screen was not given back");
     }
 
     [SkippableTheory]

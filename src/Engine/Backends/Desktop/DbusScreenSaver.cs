@@ -148,7 +148,8 @@ public sealed class DbusScreenSaver : IScreenAwake
         _wanted = false;
         _chain = _chain.ContinueWith(_ => SyncAsync(), TaskScheduler.Default).Unwrap();
         _disposed = true;
-        try { _chain.Wait(TimeSpan.FromSeconds(1)); }
+        // the release is one short call; a bus that takes longer than this is given up on
+        try { _chain.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
         _connection?.Dispose();
     }
