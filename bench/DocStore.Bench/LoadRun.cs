@@ -21,7 +21,7 @@ static class LoadRun
 
     private enum Kind { Write, Query, Unlimited, Read }
 
-    private sealed record Sample(Kind Kind, double StartedSeconds, double Ms, int Status);
+    private readonly record struct Sample(Kind Kind, double StartedSeconds, double Ms, int Status);
 
     public static async Task RunAsync(string[] args)
     {
@@ -59,7 +59,7 @@ static class LoadRun
             await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
             {
                 var rng = new Random(1000 + c);
-                var mine = samples[c] = new List<Sample>(100_000);
+                var mine = samples[c] = new List<Sample>(8192);
                 var serial = 0;
                 while (clock.Elapsed < deadline)
                 {
@@ -103,7 +103,8 @@ static class LoadRun
 
             Report(samples.SelectMany(s => s).ToList(), elapsed, seconds);
             Console.WriteLine($"write-ahead log: peak {Mb(watch.PeakWal)}, at the end {Mb(walAtEnd)}, after {idle:F0} idle seconds {Mb(walIdle)}");
-            Console.WriteLine($"memory: peak working set {Mb(watch.PeakWorkingSet)}, peak GC heap {Mb(watch.PeakHeap)}, peak committed by the GC {Mb(watch.PeakCommitted)}");
+            Console.WriteLine($"memory: peak working set {Mb(watch.PeakWorkingSet)}, peak GC heap {Mb(watch.PeakHeap)}, peak committed by the GC {Mb(watch.PeakCommitted)}, " +
+                              $"peak live after a full collection {Mb(watch.PeakLive)}");
             Console.WriteLine($"goals: log under 64 MB {(Math.Max(walAtEnd, watch.PeakWal) < 64L << 20 ? "met" : "MISSED")}, " +
                               $"memory under 300 MB {(watch.PeakWorkingSet < 300L << 20 ? "met" : "MISSED")}");
         }
@@ -235,6 +236,9 @@ static class LoadRun
         public long PeakCommitted { get; private set; }
         public long PeakWal { get; private set; }
 
+        /// <summary>What survived the largest full collection seen: the live objects, without the garbage.</summary>
+        public long PeakLive { get; private set; }
+
         public long WalBytes()
         {
             _wal.Refresh();
@@ -250,6 +254,8 @@ static class LoadRun
                 PeakWorkingSet = Math.Max(PeakWorkingSet, _self.WorkingSet64);
                 PeakHeap = Math.Max(PeakHeap, info.HeapSizeBytes);
                 PeakCommitted = Math.Max(PeakCommitted, info.TotalCommittedBytes);
+                foreach (var kind in new[] { GCKind.FullBlocking, GCKind.Background })
+                    if (GC.GetGCMemoryInfo(kind) is { Index: > 0 } full) PeakLive = Math.Max(PeakLive, full.PromotedBytes);
                 PeakWal = Math.Max(PeakWal, WalBytes());
             }
         }

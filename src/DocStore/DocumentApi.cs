@@ -28,10 +28,10 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
         using var body = await ReadJsonAsync(context);
         var query = StructuredQuery.ParseRunQueryBody(body.RootElement);
         var collection = at.Segments.Count == 0 ? query.CollectionId : string.Join('/', at.Segments) + "/" + query.CollectionId;
-        List<QueryResult> results;
-        int skipped;
-        using (QueryEngine.IsLarge(query) ? await largeQueries.EnterAsync(context.RequestAborted) : null)
-            (results, skipped) = QueryEngine.Run(store, query, collection, at.DocumentsPrefix, limits.MaxAnswerBytes);
+        // A large query keeps its turn until its answer is sent: the turns bound how many such answers
+        // are held at once, and an answer waiting for a slow client is held all the same.
+        using var turn = QueryEngine.IsLarge(query) ? await largeQueries.EnterAsync(context.RequestAborted) : null;
+        var (results, skipped) = QueryEngine.Run(store, query, collection, at.DocumentsPrefix, limits.MaxAnswerBytes);
         await WriteAnswerAsync(context, at, results, skipped);
     }
 
@@ -49,6 +49,7 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
         context.Response.ContentType = "application/json; charset=UTF-8";
         var body = context.Response.BodyWriter;
         await using var w = new Utf8JsonWriter(body, ValueJson.WriterOptions);
+        long sent = 0;
         w.WriteStartArray();
         foreach (var r in results)
         {
@@ -57,10 +58,13 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
             DocumentWire.WriteDocument(w, at, r.Document, r.Fields);
             w.WriteString("readTime", readTime);
             w.WriteEndObject();
-            if (w.BytesPending >= AnswerFlushBytes)
+            // The writer hands full buffers to the response by itself, but only a flush sends them and
+            // waits for the client; without one the whole answer would pile up in the response.
+            if (w.BytesCommitted + w.BytesPending - sent >= AnswerFlushBytes)
             {
                 await w.FlushAsync(context.RequestAborted);
                 await body.FlushAsync(context.RequestAborted);
+                sent = w.BytesCommitted;
             }
         }
         if (results.Count == 0)

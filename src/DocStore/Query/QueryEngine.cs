@@ -40,6 +40,8 @@ internal static class QueryEngine
         var keep = query.Limit is int lim0 ? (long)query.Offset + lim0 : long.MaxValue;
         // what a kept document weighs against the cap: about its part of the answer text
         var nameLength = documentsPrefix.Length + collectionPath.Length + 100;
+        // a whole collection in name order is answered without reading a single field
+        var readsFields = query.Where is not null || order.Any(o => !o.Field.IsDocumentName);
 
         var pagePicked = false;
         List<Match> matches;
@@ -71,7 +73,7 @@ internal static class QueryEngine
         {
             // index keys are hashes: one of another collection could collide with ours
             if (!string.Equals(doc.Collection, collectionPath, StringComparison.Ordinal)) return null;
-            var fields = ValueJson.FieldsFromStored(doc.FieldsJson);
+            var fields = readsFields ? ValueJson.FieldsFromStored(doc.FieldsJson) : MapValue.Empty;
             FieldReader read = p => p.IsDocumentName ? NameOf(doc.Id) : fields.GetPath(p);
             if (query.Where is not null && !query.Where.Matches(read)) return null;
             var keys = new Value?[order.Count];
