@@ -11,7 +11,10 @@ using DocStore;
 /// throughput moved from the first to the last ten seconds, the write-ahead log at the end and after
 /// an idle pause, and the peak memory of the process (store and clients together).
 ///
-///   DocStore.Bench --load [--seconds 90] [--clients 32] [--docs 20000] [--unlimited 0.1] [--idle 10]
+///   DocStore.Bench --load [--seconds 90] [--clients 32] [--docs 20000] [--unlimited 0.1] [--idle 10] [--server PATH]
+///
+/// With --server (the standalone server's docstore.dll) the store runs in a process of its own and
+/// the memory figures are that process's alone: its peak resident size, without the clients.
 /// </summary>
 static class LoadRun
 {
@@ -30,6 +33,8 @@ static class LoadRun
         var documents = (int)Option(args, "--docs", 20_000.0);
         var unlimitedShare = Option(args, "--unlimited", 0.1);
         var idle = Option(args, "--idle", 10.0);
+        var serverIndex = Array.IndexOf(args, "--server");
+        var server = serverIndex >= 0 && serverIndex + 1 < args.Length ? Path.GetFullPath(args[serverIndex + 1]) : null;
 
         var root = Path.Combine(Path.GetTempPath(), "docstore-load-" + Guid.NewGuid().ToString("N"));
         var seed = Path.Combine(root, "seed");
@@ -39,17 +44,16 @@ static class LoadRun
         {
             WriteSeed(Path.Combine(seed, Collection + ".json"), documents);
             var started = Stopwatch.StartNew();
-            await using var host = await DocStoreHost.StartAsync(new DocStoreOptions { DataDirectory = data, SeedDirectory = seed });
+            await using var store = server is null ? await InProcess.StartAsync(data, seed) : await Standalone.StartAsync(server, data, seed);
             Console.WriteLine($"loaded {documents:N0} documents in {started.Elapsed.TotalSeconds:F1} s; {clients} clients for {seconds:F0} s, " +
-                              $"{unlimitedShare:P0} of queries without a limit; {Environment.ProcessorCount} cores, " +
-                              $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC");
+                              $"{unlimitedShare:P0} of queries without a limit; {Environment.ProcessorCount} cores; {store.Describe()}");
 
             var wal = new FileInfo(Path.Combine(data, "docstore.db-wal"));
-            using var watch = new Watch(wal);
+            using var watch = new Watch(wal, store);
 
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 })
             {
-                BaseAddress = host.BaseAddress,
+                BaseAddress = store.BaseAddress,
                 Timeout = TimeSpan.FromSeconds(120),
             };
 
@@ -103,8 +107,10 @@ static class LoadRun
 
             Report(samples.SelectMany(s => s).ToList(), elapsed, seconds);
             Console.WriteLine($"write-ahead log: peak {Mb(watch.PeakWal)}, at the end {Mb(walAtEnd)}, after {idle:F0} idle seconds {Mb(walIdle)}");
-            Console.WriteLine($"memory: peak working set {Mb(watch.PeakWorkingSet)}, peak GC heap {Mb(watch.PeakHeap)}, peak committed by the GC {Mb(watch.PeakCommitted)}, " +
-                              $"peak live after a full collection {Mb(watch.PeakLive)}");
+            Console.WriteLine(server is null
+                ? $"memory of the whole process (store and clients): peak working set {Mb(watch.PeakWorkingSet)}, peak GC heap {Mb(watch.PeakHeap)}, " +
+                  $"peak committed by the GC {Mb(watch.PeakCommitted)}, peak live after a full collection {Mb(watch.PeakLive)}"
+                : $"memory of the server process: peak resident {Mb(Math.Max(watch.PeakWorkingSet, store.PeakResident()))}, after the idle pause {Mb(store.Resident())}");
             Console.WriteLine($"goals: log under 64 MB {(Math.Max(walAtEnd, watch.PeakWal) < 64L << 20 ? "met" : "MISSED")}, " +
                               $"memory under 300 MB {(watch.PeakWorkingSet < 300L << 20 ? "met" : "MISSED")}");
         }
@@ -218,16 +224,98 @@ static class LoadRun
         w.WriteEndArray();
     }
 
-    /// <summary>Samples the process's memory and the log's size five times a second.</summary>
+    /// <summary>The store under load: in this process, or a standalone server of its own.</summary>
+    private abstract class Store : IAsyncDisposable
+    {
+        public abstract Uri BaseAddress { get; }
+        public abstract string Describe();
+
+        /// <summary>The store process's resident size now, in bytes.</summary>
+        public abstract long Resident();
+
+        /// <summary>The largest resident size the store process had, as the system counted it.</summary>
+        public abstract long PeakResident();
+
+        /// <summary>Whether the GC figures of this process describe the store.</summary>
+        public abstract bool InThisProcess { get; }
+
+        public abstract ValueTask DisposeAsync();
+    }
+
+    private sealed class InProcess(DocStoreHost host) : Store
+    {
+        public static async Task<Store> StartAsync(string data, string seed) =>
+            new InProcess(await DocStoreHost.StartAsync(new DocStoreOptions { DataDirectory = data, SeedDirectory = seed }));
+
+        public override Uri BaseAddress => host.BaseAddress;
+        public override string Describe() => $"store in the benchmark's process, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC";
+        public override long Resident() => Process.GetCurrentProcess().WorkingSet64;
+        public override long PeakResident() => Process.GetCurrentProcess().PeakWorkingSet64;
+        public override bool InThisProcess => true;
+        public override ValueTask DisposeAsync() => host.DisposeAsync();
+    }
+
+    private sealed class Standalone(Process process, Uri baseAddress) : Store
+    {
+        public static async Task<Store> StartAsync(string serverDll, string data, string seed)
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { serverDll, "--urls", "http://127.0.0.1:0", "--data", data, "--seed", seed }) start.ArgumentList.Add(a);
+            var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
+            process.BeginErrorReadLine();
+            while (await process.StandardOutput.ReadLineAsync() is { } line)
+            {
+                if (!line.StartsWith("listening on ", StringComparison.Ordinal)) continue;
+                var store = new Standalone(process, new Uri(line["listening on ".Length..]));
+                _ = process.StandardOutput.ReadToEndAsync(); // request lines, not needed
+                return store;
+            }
+            throw new InvalidOperationException("the server ended before it listened");
+        }
+
+        public override Uri BaseAddress => baseAddress;
+        public override string Describe() => $"standalone server, process {process.Id}";
+        public override long Resident() => Status("VmRSS:");
+        public override long PeakResident() => Status("VmHWM:");
+        public override bool InThisProcess => false;
+
+        private long Status(string field)
+        {
+            try
+            {
+                var line = File.ReadLines($"/proc/{process.Id}/status").FirstOrDefault(l => l.StartsWith(field, StringComparison.Ordinal));
+                return line is null ? 0 : long.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+            }
+            catch (IOException)
+            {
+                return 0;
+            }
+        }
+
+        public override async ValueTask DisposeAsync()
+        {
+            if (process.HasExited) return;
+            // SIGTERM, which the server answers by stopping cleanly
+            using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])) await term.WaitForExitAsync();
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            try { await process.WaitForExitAsync(wait.Token); }
+            catch (OperationCanceledException) { process.Kill(); }
+            process.Dispose();
+        }
+    }
+
+    /// <summary>Samples the store's memory and the log's size five times a second.</summary>
     private sealed class Watch : IDisposable
     {
         private readonly FileInfo _wal;
+        private readonly Store _store;
         private readonly Timer _timer;
-        private readonly Process _self = Process.GetCurrentProcess();
 
-        public Watch(FileInfo wal)
+        public Watch(FileInfo wal, Store store)
         {
             _wal = wal;
+            _store = store;
             _timer = new Timer(_ => Sample(), null, TimeSpan.Zero, TimeSpan.FromMilliseconds(200));
         }
 
@@ -249,14 +337,14 @@ static class LoadRun
         {
             lock (this)
             {
-                _self.Refresh();
+                PeakWorkingSet = Math.Max(PeakWorkingSet, _store.Resident());
+                PeakWal = Math.Max(PeakWal, WalBytes());
+                if (!_store.InThisProcess) return;
                 var info = GC.GetGCMemoryInfo();
-                PeakWorkingSet = Math.Max(PeakWorkingSet, _self.WorkingSet64);
                 PeakHeap = Math.Max(PeakHeap, info.HeapSizeBytes);
                 PeakCommitted = Math.Max(PeakCommitted, info.TotalCommittedBytes);
                 foreach (var kind in new[] { GCKind.FullBlocking, GCKind.Background })
                     if (GC.GetGCMemoryInfo(kind) is { Index: > 0 } full) PeakLive = Math.Max(PeakLive, full.PromotedBytes);
-                PeakWal = Math.Max(PeakWal, WalBytes());
             }
         }
 
