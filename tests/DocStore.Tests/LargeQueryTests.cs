@@ -15,7 +15,7 @@ public sealed class LargeQueryTests : IAsyncLifetime
         {
             MaxAnswerBytes = 64 * 1024,
             MaxLargeQueries = 1,
-            LargeQueryWait = TimeSpan.FromMilliseconds(200),
+            LargeQueryWait = TimeSpan.FromSeconds(2),
         });
         for (var i = 0; i < 100; i++)
             await _server.PatchAsync("big", $"d{i:D3}", $$$"""{"group":{"stringValue":"g{{{i % 10}}}"},"n":{"integerValue":"{{{i}}}"},"t":{"stringValue":"{{{new string('x', 1000)}}}"}}""");
@@ -56,6 +56,7 @@ public sealed class LargeQueryTests : IAsyncLifetime
     {
         const string small = """{"from":[{"collectionId":"big"}],"where":{"fieldFilter":{"field":{"fieldPath":"group"},"op":"EQUAL","value":{"stringValue":"g1"}}},"limit":3}""";
         const string large = """{"from":[{"collectionId":"big"}],"where":{"fieldFilter":{"field":{"fieldPath":"group"},"op":"EQUAL","value":{"stringValue":"g1"}}}}""";
+        Task<(HttpStatusCode Status, JsonNode? Body)> waiting;
         using (await _server.Host.LargeQueries.EnterAsync(CancellationToken.None))
         {
             var (status, body) = await Run(large);
@@ -64,11 +65,13 @@ public sealed class LargeQueryTests : IAsyncLifetime
             Assert.Contains("at most 1 queries", body["error"]!["message"]!.GetValue<string>());
             Assert.Equal("d001 d011 d021", string.Join(' ', await _server.QueryIdsAsync(small)));
 
-            // one that is let in while it waits runs then
-            var waiting = Run(large);
-            await Task.Delay(50);
+            // one that comes while the turn is taken waits, and runs once it is given back
+            waiting = Run(large);
+            await Task.Delay(100);
             Assert.False(waiting.IsCompleted);
         }
-        Assert.Equal(10, (await _server.QueryIdsAsync(large)).Count);
+        var (late, answer) = await waiting;
+        Assert.Equal(HttpStatusCode.OK, late);
+        Assert.Equal(10, answer!.AsArray().Count);
     }
 }

@@ -50,8 +50,9 @@ public sealed class WriteAheadLogTests
         var reads = (await Task.WhenAll(readers)).Sum();
 
         Assert.True(reads > writes / 2, $"only {reads} reads overlapped the writes");
-        // about one write's pages beyond the limit before the next write empties it, with room for a slow checkpoint
-        Assert.True(largest < 4 * limit, $"the log reached {largest} bytes");
+        // a write's pages beyond the limit before the next write empties it, with room for checkpoints
+        // that readers held up; left alone, SQLite lets it reach 4 MiB even without readers
+        Assert.True(largest < 6 * limit, $"the log reached {largest} bytes");
         var ids = await server.QueryIdsAsync("""{"from":[{"collectionId":"w"}]}""");
         Assert.Equal(150, ids.Count);
         var last = await server.GetAsync("w", "d149");
