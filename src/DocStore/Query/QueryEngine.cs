@@ -139,15 +139,20 @@ internal static class QueryEngine
         if (!pagePicked)
         {
             skipped = Math.Min(query.Offset, list.Count);
-            list = list.Skip(skipped).ToList();
-            if (query.Limit is int lim && list.Count > lim) list = list.Take(lim).ToList();
+            var count = list.Count - skipped;
+            if (query.Limit is int lim && count > lim) count = lim;
+            // a copy only when something is cut off: a whole answer is often large
+            if (count < list.Count) list = list.GetRange(skipped, count);
         }
         else
         {
             skipped = query.Offset;
         }
 
-        return (list.Select(m => new QueryResult(m.Doc, query.Select is null ? null : Project(ValueJson.FieldsFromStored(m.Doc.FieldsJson), query.Select))).ToList(), skipped);
+        var results = new List<QueryResult>(list.Count);
+        foreach (var m in list)
+            results.Add(new QueryResult(m.Doc, query.Select is null ? null : Project(ValueJson.FieldsFromStored(m.Doc.FieldsJson), query.Select)));
+        return (results, skipped);
     }
 
     private static string Size(long bytes) => bytes >= 1024 * 1024 && bytes % (1024 * 1024) == 0 ? $"{bytes / (1024 * 1024)} MiB" : $"{bytes / 1024} KiB";
