@@ -283,7 +283,7 @@ internal sealed class DocumentStore : IDisposable
             using var r = cmd.ExecuteReader();
             return r.Read() && r.GetInt64(0) == 0;
         }
-        catch (SqliteException)
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
         {
             return false; // the write that triggered it is committed all the same; the next one tries again
         }
