@@ -7,6 +7,13 @@ using DocStore.Query;
 
 // runQuery with four equality filters and limit 10 over 100,000 documents, 16 concurrent clients on
 // loopback: the indexed path, then the same query answered by a scan of the collection.
+// With --load: a steady mix of writes, queries and reads instead (see LoadRun).
+if (args.Contains("--load"))
+{
+    await LoadRun.RunAsync(args);
+    return;
+}
+
 const int Documents = 100_000;
 var Clients = int.TryParse(Environment.GetEnvironmentVariable("BENCH_CLIENTS"), out var c0) ? c0 : 16;
 const int IndexedQueries = 16_000;

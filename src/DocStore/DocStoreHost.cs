@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using DocStore.Storage;
@@ -24,16 +25,20 @@ public sealed class DocStoreHost : IAsyncDisposable
     private readonly Action<string> _log;
     private int _stopped;
 
-    private DocStoreHost(WebApplication app, DocumentStore store, Uri baseAddress, Action<string> log)
+    private DocStoreHost(WebApplication app, DocumentStore store, Query.LargeQueryGate largeQueries, Uri baseAddress, Action<string> log)
     {
         _app = app;
         _store = store;
+        LargeQueries = largeQueries;
         BaseAddress = baseAddress;
         _log = log;
     }
 
     /// <summary>The first address listened on, with the real port, e.g. http://127.0.0.1:40123.</summary>
     public Uri BaseAddress { get; }
+
+    /// <summary>The turns of large queries; tests take turns to see the others wait.</summary>
+    internal Query.LargeQueryGate LargeQueries { get; }
 
     public static async Task<DocStoreHost> StartAsync(DocStoreOptions o, CancellationToken ct = default)
     {
@@ -46,7 +51,7 @@ public sealed class DocStoreHost : IAsyncDisposable
         Directory.CreateDirectory(Path.Combine(data, "files"));
         var seed = Path.GetFullPath(o.SeedDirectory ?? DefaultSeedDirectory());
 
-        var store = DocumentStore.Open(Path.Combine(data, "docstore.db"));
+        var store = DocumentStore.Open(Path.Combine(data, "docstore.db"), o.Wal);
         try
         {
             if (o.LoadSeed) await SeedLoader.LoadAsync(store, seed, log, ct, o.SeedProgress);
@@ -63,13 +68,16 @@ public sealed class DocStoreHost : IAsyncDisposable
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
-                // The body limit is enforced by the endpoints so that the refusal has the store's error shape.
-                k.Limits.MaxRequestBodySize = null;
+                // The endpoints check the limit themselves, before reading; Kestrel's own limit ends what
+                // they do not read: after an answer it would otherwise read and drop a refused body to its
+                // end, for as long as the client kept sending. Its refusals get the store's error shape below.
+                k.Limits.MaxRequestBodySize = DocumentApi.MaxBodyBytes;
             });
             builder.Services.AddRouting();
 
             var app = builder.Build();
-            var api = new DocumentApi(store);
+            var largeQueries = new Query.LargeQueryGate(o.Queries);
+            var api = new DocumentApi(store, o.Queries, largeQueries);
             var files = new StaticFiles([Path.Combine(data, "files"), Path.Combine(seed, "files")]);
             var key = string.IsNullOrEmpty(o.ApiKey) ? null : Encoding.UTF8.GetBytes(o.ApiKey);
 
@@ -78,7 +86,8 @@ public sealed class DocStoreHost : IAsyncDisposable
                 var started = Stopwatch.GetTimestamp();
                 try
                 {
-                    if (key is not null && context.Request.Path.StartsWithSegments("/v1") && !HasKey(context, key))
+                    // files too: they are the pictures, voices and packages of the same documents
+                    if (key is not null && !HasKey(context, key))
                         throw StoreError.PermissionDenied("The request is missing a valid API key.");
                     await next(context);
                     if (context.Response.StatusCode == StatusCodes.Status405MethodNotAllowed && !context.Response.HasStarted)
@@ -116,8 +125,10 @@ public sealed class DocStoreHost : IAsyncDisposable
 
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var host = new DocStoreHost(app, store, new Uri(address.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1")), log);
+            var host = new DocStoreHost(app, store, largeQueries, new Uri(address.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1")), log);
             log($"docstore listening on {string.Join(", ", app.Urls)}" + (key is null ? "" : " (API key required)"));
+            if (key is null && app.Urls.FirstOrDefault(u => !IsLoopback(u)) is { } open)
+                log($"warning: {open} can be reached from other machines and no API key is set: anyone who reaches it can read, change and delete every document. Set DOCSTORE_API_KEY, or listen on 127.0.0.1 only.");
             return host;
         }
         catch
@@ -125,6 +136,13 @@ public sealed class DocStoreHost : IAsyncDisposable
             store.Dispose();
             throw;
         }
+    }
+
+    private static bool IsLoopback(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
+        if (u.IsLoopback) return true;
+        return IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
     }
 
     private static bool HasKey(HttpContext context, byte[] expected)

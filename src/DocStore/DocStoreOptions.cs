@@ -29,4 +29,10 @@ public sealed class DocStoreOptions
 
     /// <summary>Receives one line per request and per notable event. Never receives query strings or keys.</summary>
     public Action<string>? Log { get; set; }
+
+    /// <summary>How the write-ahead log is kept small; tests shrink it.</summary>
+    internal Storage.WalLimits Wal { get; set; } = new();
+
+    /// <summary>How large answers and how many large queries at once; tests shrink them.</summary>
+    internal Query.QueryLimits Queries { get; set; } = new();
 }

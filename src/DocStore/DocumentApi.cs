@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Http.Features;
 namespace DocStore;
 
 /// <summary>The document endpoints: one handler per operation, all answering in the REST wire format.</summary>
-internal sealed class DocumentApi(DocumentStore store)
+internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, LargeQueryGate largeQueries)
 {
     public const long MaxBodyBytes = 1024 * 1024;
 
@@ -28,29 +28,54 @@ internal sealed class DocumentApi(DocumentStore store)
         using var body = await ReadJsonAsync(context);
         var query = StructuredQuery.ParseRunQueryBody(body.RootElement);
         var collection = at.Segments.Count == 0 ? query.CollectionId : string.Join('/', at.Segments) + "/" + query.CollectionId;
-        var (results, skipped) = QueryEngine.Run(store, query, collection, at.DocumentsPrefix);
-        var readTime = DocumentWire.NowText();
+        // A large query keeps its turn until its answer is sent: the turns bound how many such answers
+        // are held at once, and an answer waiting for a slow client is held all the same.
+        using var turn = QueryEngine.IsLarge(query) ? await largeQueries.EnterAsync(context.RequestAborted) : null;
+        var (results, skipped) = QueryEngine.Run(store, query, collection, at.DocumentsPrefix, limits.MaxAnswerBytes);
+        await WriteAnswerAsync(context, at, results, skipped);
+    }
 
-        await WriteJsonAsync(context, w =>
+    // An answer goes out in pieces of about this size instead of being built whole first.
+    private const int AnswerFlushBytes = 32 * 1024;
+
+    /// <summary>
+    /// Writes a query answer straight into the response. The read is over by now, so a slow client
+    /// holds no snapshot of the database, only the documents of its answer.
+    /// </summary>
+    private static async Task WriteAnswerAsync(HttpContext context, ResourcePath at, List<QueryResult> results, int skipped)
+    {
+        var readTime = DocumentWire.NowText();
+        context.Response.StatusCode = 200;
+        context.Response.ContentType = "application/json; charset=UTF-8";
+        var body = context.Response.BodyWriter;
+        await using var w = new Utf8JsonWriter(body, ValueJson.WriterOptions);
+        long sent = 0;
+        w.WriteStartArray();
+        foreach (var r in results)
         {
-            w.WriteStartArray();
-            foreach (var r in results)
+            w.WriteStartObject();
+            w.WritePropertyName("document");
+            DocumentWire.WriteDocument(w, at, r.Document, r.Fields);
+            w.WriteString("readTime", readTime);
+            w.WriteEndObject();
+            // The writer hands full buffers to the response by itself, but only a flush sends them and
+            // waits for the client; without one the whole answer would pile up in the response.
+            if (w.BytesCommitted + w.BytesPending - sent >= AnswerFlushBytes)
             {
-                w.WriteStartObject();
-                w.WritePropertyName("document");
-                DocumentWire.WriteDocument(w, at, r.Document, r.Fields);
-                w.WriteString("readTime", readTime);
-                w.WriteEndObject();
+                await w.FlushAsync(context.RequestAborted);
+                await body.FlushAsync(context.RequestAborted);
+                sent = w.BytesCommitted;
             }
-            if (results.Count == 0)
-            {
-                w.WriteStartObject();
-                w.WriteString("readTime", readTime);
-                if (skipped > 0) w.WriteNumber("skippedResults", skipped);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-        });
+        }
+        if (results.Count == 0)
+        {
+            w.WriteStartObject();
+            w.WriteString("readTime", readTime);
+            if (skipped > 0) w.WriteNumber("skippedResults", skipped);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        await w.FlushAsync(context.RequestAborted);
     }
 
     public async Task Get(HttpContext context)
@@ -184,14 +209,51 @@ internal sealed class DocumentApi(DocumentStore store)
         var body = buffer.WrittenMemory;
         if (body.Length == 0 || body.Span.Trim(" \t\r\n"u8).IsEmpty)
             return JsonDocument.Parse("{}");
+        // The parser leaves text undecoded until it is read, and decoding broken text throws deep
+        // inside the handlers; so every text is checked here, once, before anything is parsed from it.
+        if (!System.Text.Unicode.Utf8.IsValid(body.Span))
+            throw StoreError.InvalidArgument("Invalid JSON payload received. The body is not valid UTF-8.");
+        JsonDocument document;
         try
         {
             // the document keeps the bytes it was parsed from, so it gets its own copy of them
-            return JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = 256 });
+            document = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = JsonMaxDepth });
         }
         catch (JsonException e)
         {
             throw StoreError.InvalidArgument($"Invalid JSON payload received. {FirstLine(e.Message)}");
+        }
+        try
+        {
+            CheckEscapedText(body.Span);
+            return document;
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
+    }
+
+    private const int JsonMaxDepth = 256;
+
+    /// <summary>Refuses a text whose escapes leave half of a surrogate pair ("\ud800" alone), which no string can hold.</summary>
+    private static void CheckEscapedText(ReadOnlySpan<byte> json)
+    {
+        if (json.IndexOf("\\u"u8) < 0) return;
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = JsonMaxDepth });
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || !reader.ValueIsEscaped) continue;
+            try
+            {
+                reader.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                throw StoreError.InvalidArgument(
+                    $"Invalid JSON payload received. The text at byte {reader.TokenStartIndex} holds an unpaired surrogate escape (\\uD800 to \\uDFFF without its other half).");
+            }
         }
     }
 

@@ -30,6 +30,9 @@ internal static class StoreError
         if (context.Response.HasStarted) return;
         context.Response.Clear();
         context.Response.StatusCode = error.HttpStatus;
+        // A refused body is not read to its end: the connection closes after the answer, so that a
+        // client cannot keep the server reading whatever it sends.
+        if (error.HttpStatus == StatusCodes.Status413PayloadTooLarge) context.Response.Headers.Connection = "close";
         context.Response.ContentType = "application/json; charset=UTF-8";
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))

@@ -47,4 +47,42 @@ public sealed class ApiKeyTests : IAsyncLifetime
             Assert.DoesNotContain(_server.LogLines, l => l.Contains(Key) || l.Contains("key="));
         }
     }
+
+    [Theory]
+    [InlineData("GET", "", null, 403)]
+    [InlineData("GET", "?key=wrong", null, 403)]
+    [InlineData("HEAD", "", null, 403)]
+    [InlineData("GET", "?key=" + Key, null, 200)]
+    [InlineData("GET", "", Key, 200)]
+    [InlineData("HEAD", "?key=" + Key, null, 200)]
+    public async Task Files_need_the_key_as_well(string method, string query, string? header, int expected)
+    {
+        File.WriteAllText(Path.Combine(_server.DataDirectory, "files", "picture.png"), "not for everyone");
+        using var request = new HttpRequestMessage(new HttpMethod(method), "/files/picture.png" + query);
+        if (header is not null) request.Headers.Add("x-goog-api-key", header);
+        using var response = await _server.Http.SendAsync(request);
+        Assert.Equal(expected, (int)response.StatusCode);
+        var body = await response.Content.ReadAsStringAsync();
+        if (expected == 403) Assert.DoesNotContain("not for everyone", body);
+        if (expected == 200 && method == "GET") Assert.Equal("not for everyone", body);
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:0", null, true)]
+    [InlineData("http://0.0.0.0:0", Key, false)]
+    [InlineData("http://127.0.0.1:0", null, false)]
+    public async Task Listening_beyond_this_machine_without_a_key_is_warned_about_on_start(string urls, string? key, bool warned)
+    {
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.Urls = urls;
+            o.ApiKey = key;
+        });
+        lock (server.LogLines)
+        {
+            var warning = server.LogLines.FirstOrDefault(l => l.StartsWith("warning:", StringComparison.Ordinal));
+            Assert.True(warned == (warning is not null), string.Join("\n", server.LogLines));
+            if (warned) Assert.Contains("no API key", warning);
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 
@@ -110,6 +111,130 @@ public sealed class BadInputTests : IAsyncLifetime
         using var r2 = await _server.Http.SendAsync(chunked);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r2.StatusCode);
 
+        await AssertNothingStoredAndStillServing();
+    }
+
+    private static byte[] Body(string template, params byte[] text)
+    {
+        // '#' in the template stands for the raw bytes, which need not be text at all
+        var at = template.IndexOf('#');
+        return [.. Encoding.UTF8.GetBytes(template[..at]), .. text, .. Encoding.UTF8.GetBytes(template[(at + 1)..])];
+    }
+
+    private static byte[] Ascii(string s) => Encoding.ASCII.GetBytes(s);
+
+    private const string PatchValue = "PATCH|" + Docs + "/c/x|" + """{"fields":{"a":{"stringValue":"#"}}}""";
+    private const string PatchName = "PATCH|" + Docs + "/c/x|" + """{"fields":{"#":{"stringValue":"x"}}}""";
+    private const string PatchNested = "PATCH|" + Docs + "/c/x|" + """{"fields":{"m":{"mapValue":{"fields":{"#":{"nullValue":null}}}}}}""";
+    private const string QueryOperand = "POST|" + Query + "|" + """{"structuredQuery":{"from":[{"collectionId":"c"}],"where":{"fieldFilter":{"field":{"fieldPath":"a"},"op":"EQUAL","value":{"stringValue":"#"}}}}}""";
+    private const string QueryCollection = "POST|" + Query + "|" + """{"structuredQuery":{"from":[{"collectionId":"#"}]}}""";
+    private const string QueryFieldPath = "POST|" + Query + "|" + """{"structuredQuery":{"from":[{"collectionId":"c"}],"orderBy":[{"field":{"fieldPath":"#"}}]}}""";
+
+    public static TheoryData<string, string, byte[]> BrokenText => new()
+    {
+        // name, "method|target|body template", the bytes that take the place of '#'
+        { "lone continuation byte in a value", PatchValue, [0x80] },
+        { "byte FF in a value", PatchValue, [0x61, 0xFF, 0x62] },
+        { "overlong slash in a field name", PatchName, [0xC0, 0xAF] },
+        { "surrogate encoded as UTF-8", PatchValue, [0xED, 0xA0, 0x80] },
+        { "sequence cut short", PatchValue, [0xE2, 0x82] },
+        { "invalid byte in a nested map key", PatchNested, [0xFE] },
+        { "escaped lone high surrogate in a value", PatchValue, Ascii(@"\ud800") },
+        { "escaped lone low surrogate in a field name", PatchName, Ascii(@"\udc00") },
+        { "escaped high surrogate before a letter", PatchValue, Ascii(@"\ud83dx") },
+        { "escaped surrogates in the wrong order", PatchValue, Ascii(@"\ude00\ud83d") },
+        { "escaped lone surrogate in a query operand", QueryOperand, Ascii(@"\ud800") },
+        { "invalid byte in a collection id", QueryCollection, [0x63, 0xFF] },
+        { "escaped lone surrogate in a field path", QueryFieldPath, Ascii(@"\udfff") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenText))]
+    public async Task Bodies_with_broken_text_are_refused_as_invalid_arguments(string name, string request, byte[] text)
+    {
+        var parts = request.Split('|');
+        var (got, answer) = await _server.SendRawAsync(parts[0], parts[1], Body(parts[2], text));
+        Assert.True(got == 400, $"{name}: {got} {answer}");
+        var error = JsonNode.Parse(answer)!["error"]!;
+        Assert.Equal("INVALID_ARGUMENT", error["status"]!.GetValue<string>());
+        Assert.Contains("Invalid JSON payload received.", error["message"]!.GetValue<string>());
+
+        await AssertNothingStoredAndStillServing();
+    }
+
+    [Fact]
+    public async Task Whole_surrogate_pairs_escaped_or_not_are_kept()
+    {
+        var (status, answer) = await _server.SendRawAsync("PATCH", Docs + "/emoji/x",
+            Body("""{"fields":{"a":{"stringValue":"\ud83d\ude00 #"}}}""", 0xF0, 0x9F, 0x98, 0x80));
+        Assert.True(status == 200, answer);
+        Assert.Equal("\U0001F600 \U0001F600", (await _server.GetAsync("emoji", "x"))!["fields"]!["a"]!["stringValue"]!.GetValue<string>());
+    }
+
+    private static string Filters(int count, string op) =>
+        "{\"compositeFilter\":{\"op\":\"" + op + "\",\"filters\":[" + string.Join(",", Enumerable.Range(0, count).Select(i =>
+            "{\"fieldFilter\":{\"field\":{\"fieldPath\":\"f" + i + "\"},\"op\":\"EQUAL\",\"value\":{\"stringValue\":\"v\"}}}")) + "]}}";
+
+    [Theory]
+    [InlineData("AND of 100", 100, "AND", 1, 200)]
+    [InlineData("AND of 101", 101, "AND", 1, 400)]
+    [InlineData("AND of 1001", 1001, "AND", 1, 400)]
+    [InlineData("OR of 1001", 1001, "OR", 1, 400)]
+    [InlineData("AND of 11 ANDs of 10", 10, "AND", 11, 400)]
+    public async Task A_query_holds_at_most_100_filters(string name, int perGroup, string op, int groups, int expected)
+    {
+        var where = groups == 1 ? Filters(perGroup, op)
+            : """{"compositeFilter":{"op":"AND","filters":[""" + string.Join(",", Enumerable.Repeat(Filters(perGroup, op), groups)) + "]}}";
+        var (status, answer) = await _server.SendRawAsync("POST", Query, Q("""{"from":[{"collectionId":"c"}],"where":""" + where + "}"));
+        Assert.True(status == expected, $"{name}: {status} {answer}");
+        if (expected == 400)
+        {
+            var error = JsonNode.Parse(answer)!["error"]!;
+            Assert.Equal("INVALID_ARGUMENT", error["status"]!.GetValue<string>());
+            Assert.Contains("at most 100 filters", error["message"]!.GetValue<string>());
+        }
+    }
+
+    [Theory]
+    [InlineData("announced length", true)]
+    [InlineData("chunked", false)]
+    public async Task A_body_refused_as_too_large_closes_the_connection_without_being_read_to_its_end(string name, bool announced)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _server.Host.BaseAddress.Port);
+        await using var stream = tcp.GetStream();
+        // reads until the server ends the connection; it must not wait for the rest it was promised
+        var reading = Task.Run(async () =>
+        {
+            var received = new MemoryStream();
+            try { await stream.CopyToAsync(received); }
+            catch (IOException) { } // a reset after the answer ends it too
+            return Encoding.UTF8.GetString(received.ToArray());
+        });
+
+        var head = $"PATCH {TestServer.DocPath("c", "big")} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\n"
+                   + (announced ? $"Content-Length: {64 * 1024 * 1024}\r\n\r\n" : "Transfer-Encoding: chunked\r\n\r\n");
+        var piece = Encoding.ASCII.GetBytes(new string('x', 64 * 1024));
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            // a little for the announced length (refused before any of it is read), past the limit in chunks
+            for (var i = 0; i < (announced ? 2 : 20); i++)
+            {
+                if (!announced) await stream.WriteAsync(Encoding.ASCII.GetBytes($"{piece.Length:x}\r\n"));
+                await stream.WriteAsync(piece);
+                if (!announced) await stream.WriteAsync("\r\n"u8.ToArray());
+            }
+        }
+        catch (IOException)
+        {
+            // the server may close while the rest is still on its way
+        }
+
+        var answer = await reading.WaitAsync(TimeSpan.FromSeconds(3)); // well before the server would give up on the rest by itself
+        Assert.True(answer.StartsWith("HTTP/1.1 413", StringComparison.Ordinal), $"{name}: {answer}");
+        Assert.Contains("Connection: close", answer, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("\"code\": 413", answer);
         await AssertNothingStoredAndStillServing();
     }
 

@@ -103,12 +103,15 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Sends a request target byte for byte, bypassing any client-side path normalisation.</summary>
-    public async Task<(int Status, string Body)> SendRawAsync(string method, string target, string? body = null)
+    public Task<(int Status, string Body)> SendRawAsync(string method, string target, string? body = null) =>
+        SendRawAsync(method, target, body is null ? [] : Encoding.UTF8.GetBytes(body));
+
+    /// <summary>The same with the body given byte for byte, so that it can hold what no string can.</summary>
+    public async Task<(int Status, string Body)> SendRawAsync(string method, string target, byte[] bytes)
     {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(IPAddress.Loopback, Host.BaseAddress.Port);
         await using var stream = tcp.GetStream();
-        var bytes = body is null ? [] : Encoding.UTF8.GetBytes(body);
         var head = $"{method} {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\nContent-Length: {bytes.Length}\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
         await stream.WriteAsync(bytes);

@@ -10,25 +10,44 @@ internal sealed record QueryResult(StoredDocument Document, MapValue? Fields);
 /// Runs structured queries. Filters that the equality index can answer narrow the candidates by
 /// lookups; anything else is checked document by document on the candidates (or, with no usable
 /// equality filter, on the whole collection). Ordering, cursors, offset and limit are applied last.
+/// Candidates are read one at a time and only the documents the answer can still use are kept: with
+/// a limit, the first offset + limit in answer order; without one, every match, up to
+/// <see cref="QueryLimits.MaxAnswerBytes"/>.
 /// </summary>
 internal static class QueryEngine
 {
     /// <summary>When set, every query scans its collection; the benchmark compares both ways.</summary>
     internal static bool ForceScan { get; set; }
 
-    public static (List<QueryResult> Results, int Skipped) Run(DocumentStore store, StructuredQuery query, string collectionPath, string documentsPrefix)
+    /// <summary>A match and the values it sorts by (null where the order names the document itself).</summary>
+    private sealed record Match(StoredDocument Doc, Value?[] Keys);
+
+    /// <summary>
+    /// Whether the query reads a whole collection or answers without a limit: the queries whose cost
+    /// grows with the collection, of which only a few may run at a time.
+    /// </summary>
+    public static bool IsLarge(StructuredQuery query) =>
+        query.Limit is null || query.Where is null || ForceScan || BuildPlan(query.Where, out _) is null;
+
+    public static (List<QueryResult> Results, int Skipped) Run(DocumentStore store, StructuredQuery query, string collectionPath, string documentsPrefix, long maxAnswerBytes = QueryLimits.DefaultMaxAnswerBytes)
     {
         using var session = store.BeginRead();
         var order = query.EffectiveOrder;
         var exact = false;
         var plan = query.Where is null || ForceScan ? null : BuildPlan(query.Where, out exact);
         Value NameOf(string id) => Value.FromReference($"{documentsPrefix}/{collectionPath}/{id}");
+        int Compare(Match a, Match b) => CompareBy(order, a, b);
+        var keep = query.Limit is int lim0 ? (long)query.Offset + lim0 : long.MaxValue;
+        // what a kept document weighs against the cap: about its part of the answer text
+        var nameLength = documentsPrefix.Length + collectionPath.Length + 100;
+        // a whole collection in name order is answered without reading a single field
+        var readsFields = query.Where is not null || order.Any(o => !o.Field.IsDocumentName);
 
-        List<(StoredDocument Doc, MapValue Fields)> matches;
         var pagePicked = false;
+        List<Match> matches;
         if (plan is null)
         {
-            matches = Filter(session.Scan(collectionPath));
+            matches = Collect(session.Scan(collectionPath));
         }
         else
         {
@@ -40,75 +59,121 @@ internal static class QueryEngine
                 var names = session.Names(ids);
                 names.Sort((a, b) => ValueOrder.CompareUtf8(a.Id, b.Id) * (descending ? -1 : 1));
                 var page = names.Skip(query.Offset).Take(limit).Select(n => n.RowId).ToList();
-                matches = Filter(session.Fetch(page));
+                matches = Collect(session.Fetch(page));
                 pagePicked = matches.Count == page.Count;
-                if (!pagePicked) matches = Filter(session.Fetch(ids)); // a hash collision: take the long way
+                if (!pagePicked) matches = Collect(session.Fetch(ids)); // a hash collision: take the long way
             }
             else
             {
-                matches = Filter(session.Fetch(ids));
+                matches = Collect(session.Fetch(ids));
             }
         }
 
-        List<(StoredDocument, MapValue)> Filter(IEnumerable<StoredDocument> docs)
+        Match? Accept(StoredDocument doc)
         {
-            var kept = new List<(StoredDocument, MapValue)>();
+            // index keys are hashes: one of another collection could collide with ours
+            if (!string.Equals(doc.Collection, collectionPath, StringComparison.Ordinal)) return null;
+            var fields = readsFields ? ValueJson.FieldsFromStored(doc.FieldsJson) : MapValue.Empty;
+            FieldReader read = p => p.IsDocumentName ? NameOf(doc.Id) : fields.GetPath(p);
+            if (query.Where is not null && !query.Where.Matches(read)) return null;
+            var keys = new Value?[order.Count];
+            for (var i = 0; i < order.Count; i++)
+            {
+                if (order[i].Field.IsDocumentName) continue;
+                // ordering by a field also keeps only documents that have it
+                if ((keys[i] = fields.GetPath(order[i].Field)) is null) return null;
+            }
+            var m = new Match(doc, keys);
+            if (query.StartAt is { } start && CompareToCursor(order, m, start, NameOf) is var c1 && !(start.Before ? c1 >= 0 : c1 > 0)) return null;
+            if (query.EndAt is { } end && CompareToCursor(order, m, end, NameOf) is var c2 && !(end.Before ? c2 < 0 : c2 <= 0)) return null;
+            return m;
+        }
+
+        List<Match> Collect(IEnumerable<StoredDocument> docs)
+        {
+            long bytes = 0;
+            long Weight(Match m) => m.Doc.FieldsJson.Length + m.Doc.Id.Length + nameLength;
+            void Check()
+            {
+                if (bytes > maxAnswerBytes)
+                    throw StoreError.InvalidArgument(
+                        $"The answer to this query would be larger than {Size(maxAnswerBytes)}, the most this store sends at once; add a limit or narrower filters.");
+            }
+
+            if (keep > 10_000)
+            {
+                var all = new List<Match>();
+                foreach (var doc in docs)
+                {
+                    if (Accept(doc) is not { } m) continue;
+                    all.Add(m);
+                    bytes += Weight(m);
+                    Check();
+                }
+                all.Sort(Compare);
+                return all;
+            }
+            if (keep == 0) return [];
+            // the largest kept match on top, so that it is the one dropped when a smaller one comes
+            var top = new PriorityQueue<Match, Match>(Comparer<Match>.Create((a, b) => Compare(b, a)));
             foreach (var doc in docs)
             {
-                // index keys are hashes: one of another collection could collide with ours
-                if (!string.Equals(doc.Collection, collectionPath, StringComparison.Ordinal)) continue;
-                var fields = ValueJson.FieldsFromStored(doc.FieldsJson);
-                FieldReader read = p => p.IsDocumentName ? NameOf(doc.Id) : fields.GetPath(p);
-                if (query.Where is not null && !query.Where.Matches(read)) continue;
-                // ordering by a field also keeps only documents that have it
-                if (order.Any(o => !o.Field.IsDocumentName && fields.GetPath(o.Field) is null)) continue;
-                kept.Add((doc, fields));
+                if (Accept(doc) is not { } m) continue;
+                if (top.Count == keep)
+                {
+                    if (Compare(m, top.Peek()) >= 0) continue;
+                    bytes -= Weight(top.Dequeue());
+                }
+                top.Enqueue(m, m);
+                bytes += Weight(m);
+                Check();
             }
+            var kept = new List<Match>(top.Count);
+            while (top.Count > 0) kept.Add(top.Dequeue());
+            kept.Reverse();
             return kept;
         }
 
-        matches.Sort((a, b) => CompareBy(order, a, b, NameOf));
-
-        IEnumerable<(StoredDocument Doc, MapValue Fields)> seq = matches;
-        if (query.StartAt is { } start)
-            seq = seq.Where(m => CompareToCursor(order, m, start, NameOf) is var c && (start.Before ? c >= 0 : c > 0));
-        if (query.EndAt is { } end)
-            seq = seq.Where(m => CompareToCursor(order, m, end, NameOf) is var c && (end.Before ? c < 0 : c <= 0));
-
-        var list = seq.ToList();
+        var list = matches;
         var skipped = 0;
         if (!pagePicked)
         {
             skipped = Math.Min(query.Offset, list.Count);
-            list = list.Skip(skipped).ToList();
-            if (query.Limit is int lim && list.Count > lim) list = list.Take(lim).ToList();
+            var count = list.Count - skipped;
+            if (query.Limit is int lim && count > lim) count = lim;
+            // a copy only when something is cut off: a whole answer is often large
+            if (count < list.Count) list = list.GetRange(skipped, count);
         }
         else
         {
             skipped = query.Offset;
         }
 
-        return (list.Select(m => new QueryResult(m.Doc, query.Select is null ? null : Project(m.Fields, query.Select))).ToList(), skipped);
+        var results = new List<QueryResult>(list.Count);
+        foreach (var m in list)
+            results.Add(new QueryResult(m.Doc, query.Select is null ? null : Project(ValueJson.FieldsFromStored(m.Doc.FieldsJson), query.Select)));
+        return (results, skipped);
     }
 
-    private static int CompareBy(IReadOnlyList<Order> order, (StoredDocument Doc, MapValue Fields) a, (StoredDocument Doc, MapValue Fields) b, Func<string, Value> nameOf)
+    private static string Size(long bytes) => bytes >= 1024 * 1024 && bytes % (1024 * 1024) == 0 ? $"{bytes / (1024 * 1024)} MiB" : $"{bytes / 1024} KiB";
+
+    private static int CompareBy(IReadOnlyList<Order> order, Match a, Match b)
     {
-        foreach (var o in order)
+        for (var i = 0; i < order.Count; i++)
         {
-            int c;
-            if (o.Field.IsDocumentName) c = ValueOrder.CompareUtf8(a.Doc.Id, b.Doc.Id);
-            else c = ValueOrder.Compare(a.Fields.GetPath(o.Field)!, b.Fields.GetPath(o.Field)!);
+            var o = order[i];
+            var c = o.Field.IsDocumentName ? ValueOrder.CompareUtf8(a.Doc.Id, b.Doc.Id) : ValueOrder.Compare(a.Keys[i]!, b.Keys[i]!);
             if (c != 0) return o.Descending ? -c : c;
         }
         return 0;
     }
 
-    private static int CompareToCursor(IReadOnlyList<Order> order, (StoredDocument Doc, MapValue Fields) m, Cursor cursor, Func<string, Value> nameOf)
+    private static int CompareToCursor(IReadOnlyList<Order> order, Match m, Cursor cursor, Func<string, Value> nameOf)
     {
         for (var i = 0; i < cursor.Values.Count; i++)
         {
             var o = order[i];
-            var v = o.Field.IsDocumentName ? nameOf(m.Doc.Id) : m.Fields.GetPath(o.Field)!;
+            var v = o.Field.IsDocumentName ? nameOf(m.Doc.Id) : m.Keys[i]!;
             var c = ValueOrder.Compare(v, cursor.Values[i]);
             if (c != 0) return o.Descending ? -c : c;
         }

@@ -61,6 +61,12 @@ internal sealed class StructuredQuery
         return order.Count == 1;
     }
 
+    /// <summary>
+    /// The most filters one query may hold, counted over its whole filter tree. Each becomes a term of
+    /// a lookup statement or a check per candidate, and the database refuses statements beyond a depth.
+    /// </summary>
+    public const int MaxFilters = 100;
+
     // ---- parsing ----
 
     private static readonly HashSet<string> BodyMembers = ["structuredQuery"];
@@ -140,6 +146,8 @@ internal sealed class StructuredQuery
         }
         if (Where is null) return;
         var leaves = Where.Leaves().ToList();
+        if (leaves.Count > MaxFilters)
+            throw StoreError.InvalidArgument($"A query can contain at most {MaxFilters} filters; this one contains {leaves.Count}.");
         var notIn = leaves.Count(l => l is FieldFilter { Op: FieldOp.NotIn });
         if (notIn > 1)
             throw StoreError.InvalidArgument("A query cannot contain more than one NOT_IN filter.");

@@ -16,6 +16,13 @@ internal sealed record IndexAtom(string Path, IReadOnlyList<string> Keys);
 /// one transaction each, committed with a full sync in WAL mode, so a write that was answered
 /// survives a crash or a kill. Reads use connections kept open for reuse and see one snapshot per call.
 /// </summary>
+/// <remarks>
+/// SQLite starts its write-ahead log over only when no reader is inside it, which never happens
+/// while reads and writes keep overlapping: left alone, the log grows for as long as the load lasts,
+/// every read gets slower with it, and the file keeps its size after the load has gone. So a write
+/// that finds the log past <see cref="WalLimits.CheckpointBytes"/> folds it into the database and
+/// empties it, waiting a moment for the readers inside it, and a quiet spell empties it too.
+/// </remarks>
 internal sealed class DocumentStore : IDisposable
 {
     private const int SchemaVersion = 2;
@@ -26,6 +33,12 @@ internal sealed class DocumentStore : IDisposable
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private long _lastMicros;
 
+    private readonly WalLimits _wal;
+    private readonly FileInfo _walFile;
+    private Timer? _idleCheckpoints;
+    private long _lastWriteTicks = Environment.TickCount64;
+    private long _nextCheckpointTicks;
+
     // How many index rows a lookup key has (up to a cap), so the rarest key drives a lookup. Only an
     // ordering hint: a stale figure makes a query slower, never wrong.
     // Keyed by the one hash of a single-key lookup, or by all its hashes joined with commas.
@@ -33,14 +46,17 @@ internal sealed class DocumentStore : IDisposable
     private const long EstimateLifetimeMs = 30_000;
     private bool _disposed;
 
-    private DocumentStore(string connectionString, SqliteConnection writer)
+    private DocumentStore(string connectionString, SqliteConnection writer, string databaseFile, WalLimits wal)
     {
         _connectionString = connectionString;
         _writer = writer;
+        _wal = wal;
+        _walFile = new FileInfo(databaseFile + "-wal");
     }
 
-    public static DocumentStore Open(string databaseFile)
+    public static DocumentStore Open(string databaseFile, WalLimits? wal = null)
     {
+        wal ??= new WalLimits();
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = databaseFile,
@@ -55,6 +71,10 @@ internal sealed class DocumentStore : IDisposable
         Exec(writer, "PRAGMA synchronous=FULL;");
         Exec(writer, "PRAGMA mmap_size=1073741824;");
         Exec(writer, "PRAGMA cache_size=-32768;");
+        // A log that was started over is cut back to this size rather than kept at its largest.
+        Exec(writer, $"PRAGMA journal_size_limit={wal.CheckpointBytes};");
+        // How long a checkpoint waits for the readers still inside the log before it gives up for now.
+        Exec(writer, $"PRAGMA busy_timeout={(int)wal.ReaderWait.TotalMilliseconds};");
         Exec(writer, """
             CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS seed_docs(seed TEXT NOT NULL, doc TEXT NOT NULL, hash TEXT NOT NULL, PRIMARY KEY(seed, doc)) WITHOUT ROWID;
@@ -67,7 +87,7 @@ internal sealed class DocumentStore : IDisposable
                 ut INTEGER NOT NULL,
                 UNIQUE(coll, doc));
             """);
-        var store = new DocumentStore(cs, writer);
+        var store = new DocumentStore(cs, writer, databaseFile, wal);
         var version = store.GetMeta("schema");
         if (version != SchemaVersion.ToString())
         {
@@ -80,6 +100,9 @@ internal sealed class DocumentStore : IDisposable
             cmd.CommandText = "SELECT max(ut) FROM docs";
             store._lastMicros = cmd.ExecuteScalar() is long l ? l : 0;
         }
+        // only now: until here the writer connection is used without the write lock
+        var tick = TimeSpan.FromMilliseconds(Math.Max(50, wal.IdleAfter.TotalMilliseconds / 2));
+        store._idleCheckpoints = new Timer(_ => store.CheckpointWhenIdle(), null, tick, tick);
         return store;
     }
 
@@ -191,6 +214,7 @@ internal sealed class DocumentStore : IDisposable
             }
             InsertIndex(tx, collection, rowId, fields);
             tx.Commit();
+            Written();
             return new StoredDocument(rowId, collection, id, json, existing?.CreateMicros ?? now, now);
         }
         finally
@@ -220,6 +244,60 @@ internal sealed class DocumentStore : IDisposable
                 del.ExecuteNonQuery();
             }
             tx.Commit();
+            Written();
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    // ---- the write-ahead log ----
+
+    /// <summary>Called under the write lock after each commit.</summary>
+    private void Written()
+    {
+        var now = Environment.TickCount64;
+        Volatile.Write(ref _lastWriteTicks, now);
+        // After a checkpoint that readers held up, the next tries wait a little: each one stalls the writes.
+        if (now < _nextCheckpointTicks || WalBytes() <= _wal.CheckpointBytes) return;
+        if (!TryCheckpoint()) _nextCheckpointTicks = now + (long)_wal.ReaderWait.TotalMilliseconds;
+    }
+
+    private long WalBytes()
+    {
+        _walFile.Refresh();
+        return _walFile.Exists ? _walFile.Length : 0;
+    }
+
+    /// <summary>
+    /// Copies the log into the database and empties it, waiting up to <see cref="WalLimits.ReaderWait"/>
+    /// for readers that still need the log; false when they outlasted the wait (the log was still
+    /// copied as far as they allowed). Call under the write lock.
+    /// </summary>
+    private bool TryCheckpoint()
+    {
+        try
+        {
+            using var cmd = _writer.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            using var r = cmd.ExecuteReader();
+            return r.Read() && r.GetInt64(0) == 0;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            return false; // the write that triggered it is committed all the same; the next one tries again
+        }
+    }
+
+    private void CheckpointWhenIdle()
+    {
+        if (Environment.TickCount64 - Volatile.Read(ref _lastWriteTicks) < _wal.IdleAfter.TotalMilliseconds) return;
+        if (!_writeLock.Wait(0)) return;
+        try
+        {
+            if (_disposed || WalBytes() == 0) return;
+            TryCheckpoint();
         }
         finally
         {
@@ -588,12 +666,30 @@ internal sealed class DocumentStore : IDisposable
         // Up to this many rows are read one statement run each; more go through one statement over a list.
         private const int FewRows = 32;
 
-        public List<StoredDocument> Fetch(IEnumerable<long> rowIds)
+        // Rows are read this many at a time, so that a query over many candidates holds only those it keeps.
+        private const int FetchChunk = 256;
+
+        /// <summary>The documents with these row ids, in no particular order, read a chunk at a time.</summary>
+        public IEnumerable<StoredDocument> Fetch(IEnumerable<long> rowIds)
         {
-            var list = new List<StoredDocument>();
+            if (rowIds.TryGetNonEnumeratedCount(out var count) && count <= FewRows)
+                return FetchChunkOf(rowIds, count);
+            return Chunked(rowIds);
+        }
+
+        private IEnumerable<StoredDocument> Chunked(IEnumerable<long> rowIds)
+        {
+            foreach (var chunk in rowIds.Chunk(FetchChunk))
+                foreach (var doc in FetchChunkOf(chunk, chunk.Length))
+                    yield return doc;
+        }
+
+        private List<StoredDocument> FetchChunkOf(IEnumerable<long> rowIds, int count)
+        {
+            var list = new List<StoredDocument>(Math.Min(count, FetchChunk));
             try
             {
-                if (rowIds.TryGetNonEnumeratedCount(out var count) && count <= FewRows)
+                if (count <= FewRows)
                 {
                     var one = Command(DocumentColumns + " WHERE id=$id", out var fresh);
                     if (fresh) one.Parameters.Add("$id", SqliteType.Integer);
@@ -762,6 +858,7 @@ internal sealed class DocumentStore : IDisposable
         {
             if (_disposed) return;
             lock (_idleReaders) _disposed = true;
+            _idleCheckpoints?.Dispose();
             CloseIdleReaders();
             try { Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
             _writer.Dispose();
@@ -772,4 +869,17 @@ internal sealed class DocumentStore : IDisposable
             _writeLock.Release();
         }
     }
+}
+
+/// <summary>How large the write-ahead log may grow and how it is kept there.</summary>
+internal sealed record WalLimits
+{
+    /// <summary>A write that finds the log larger than this empties it.</summary>
+    public long CheckpointBytes { get; init; } = 16L * 1024 * 1024;
+
+    /// <summary>How long emptying the log waits for readers still inside it; writes wait meanwhile.</summary>
+    public TimeSpan ReaderWait { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>After this long without a write, a log that is not empty is emptied.</summary>
+    public TimeSpan IdleAfter { get; init; } = TimeSpan.FromSeconds(2);
 }

@@ -2,6 +2,7 @@ using Engine.Core;
 using System.Collections;
 using Engine.Graphics3D;
 using Engine.Platform;
+using Velmora.framework.cloud;
 using Velmora.framework.core;
 
 namespace Velmora.character;
@@ -25,9 +26,9 @@ public sealed class PictureCache
     public string Resolve(string address)
     {
         if (string.IsNullOrWhiteSpace(address)) return "";
-        if (Uri.TryCreate(address, UriKind.Absolute, out var abs) && (abs.Scheme == Uri.UriSchemeHttp || abs.Scheme == Uri.UriSchemeHttps)) return address;
+        if (Uri.TryCreate(address, UriKind.Absolute, out var abs) && (abs.Scheme == Uri.UriSchemeHttp || abs.Scheme == Uri.UriSchemeHttps)) return _host.server?.with_store_key(address) ?? address;
         var b = _host.server?.base_address ?? "";
-        return b.Length == 0 ? address : b.TrimEnd('/') + "/" + address.TrimStart('/');
+        return b.Length == 0 ? address : _host.server!.with_store_key(b.TrimEnd('/') + "/" + address.TrimStart('/'));
     }
 
     /// <summary>Whether a usable picture is kept under the key; a damaged entry is dropped and answers false.</summary>
@@ -86,9 +87,9 @@ public sealed class PictureCache
             catch (InvalidOperationException ex) { return (null, Array.Empty<byte>(), ex.Message); }
         });
         while (!decode.IsCompleted) yield return null;
-        if (decode.IsFaulted) { fail("picture could not be read: " + decode.Exception!.GetBaseException().Message + " (" + url + ")"); yield break; }
+        if (decode.IsFaulted) { fail("picture could not be read: " + decode.Exception!.GetBaseException().Message + " (" + Tamsel_Server.for_log(url) + ")"); yield break; }
         var (picture, png, err) = decode.Result;
-        if (picture is null) fail(err + " (" + url + ")");
+        if (picture is null) fail(err + " (" + Tamsel_Server.for_log(url) + ")");
         else done(picture, png);
     }
 

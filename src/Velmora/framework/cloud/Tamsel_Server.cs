@@ -35,9 +35,24 @@ public sealed class Tamsel_Server
     /// <summary>Addresses in documents may be relative to the store ("files/flags/en.png"); they resolve against its base.</summary>
     public string resolve_address(string address)
     {
-        if (Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return address;
-        return base_address.TrimEnd('/') + "/" + address.TrimStart('/');
+        if (Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return with_store_key(address);
+        return with_store_key(base_address.TrimEnd('/') + "/" + address.TrimStart('/'));
     }
+
+    /// <summary>
+    /// The address with the API key added when it is one of the store's own (under the base address)
+    /// and a key is set: a store that checks its key serves its files only with it. Other hosts never see the key.
+    /// </summary>
+    public string with_store_key(string url)
+    {
+        var key = tamsel?.key_api_rest_firestore ?? "";
+        var b = base_address.TrimEnd('/');
+        if (key.Length == 0 || b.Length == 0 || !url.StartsWith(b + "/", StringComparison.OrdinalIgnoreCase)) return url;
+        return url + (url.Contains('?') ? "&" : "?") + "key=" + Uri.EscapeDataString(key);
+    }
+
+    /// <summary>The address as log lines may show it: a key in it is masked.</summary>
+    public static string for_log(string url) => System.Text.RegularExpressions.Regex.Replace(url, "([?&]key=)[^&#]*", "$1***");
 
     private HttpService Http => tamsel.engine.Platform.Http;
 

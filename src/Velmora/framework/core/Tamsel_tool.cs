@@ -61,7 +61,7 @@ public sealed class Tamsel_tool
         act_after_done?.Invoke(job.Image);
     }
 
-    private void Failed(string url, string error) => _host.log("Picture " + url + " failed: " + error);
+    private void Failed(string url, string error) => _host.log("Picture " + cloud.Tamsel_Server.for_log(url) + " failed: " + error);
 
     private static void Show(ImageView img, PixelImage image)
     {
