@@ -132,7 +132,11 @@ public sealed class VelmoraApp : IDisposable
             if (!announced)
             {
                 announced = true;
-                if (store.Started) Tamsel.server.base_address = store.BaseAddress!.ToString().TrimEnd('/');
+                if (store.Started)
+                {
+                    Tamsel.server.base_address = store.BaseAddress!.ToString().TrimEnd('/');
+                    Tamsel.key_api_rest_firestore = store.ApiKey;
+                }
                 else
                 {
                     Tamsel.log("The built-in document store could not start: " + store.Error);

@@ -46,7 +46,7 @@ public class DocumentWriteTests
     public void A_write_to_a_broken_store_reaches_the_fail_callback_with_the_error_text(string operation)
     {
         using var store = new RawHttpServer(RawHttpServer.Http(500, "{\"error\":{\"code\":500,\"status\":\"INTERNAL\"}}"));
-        using var t = new TestApp(o => { o.StoreBaseAddress = store.Address; o.HttpTimeout = TimeSpan.FromSeconds(1); });
+        using var t = new TestApp(o => { o.StoreBaseAddress = store.Address; o.HttpTimeout = TimeSpan.FromSeconds(5); });
         var server = t.App.Tamsel.server;
         string? done = null, failed = null;
         if (operation == "update") server.Update_Field_Document("chat-test", "w1", "status", "{\"fields\":{}}", s => done = s, e => failed = e);

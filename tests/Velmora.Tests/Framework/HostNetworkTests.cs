@@ -17,6 +17,9 @@ public class HostNetworkTests
         _ => null, // timeout: accepts and never answers
     };
 
+    // the silent server is given up on quickly; an answer is given time enough on a busy machine
+    private static TimeSpan Timeout(string kind) => TimeSpan.FromSeconds(kind == "timeout" ? 1 : 5);
+
     private static bool Loading(TestApp t) => t.App.Game.Root.Find("window_loading") != null;
 
     [Theory]
@@ -29,7 +32,7 @@ public class HostNetworkTests
     {
         var posted = new List<RawHttpServer.Request>();
         using var server = new RawHttpServer(r => { lock (posted) posted.Add(r); return Answer(kind) is { } a ? Encoding.UTF8.GetBytes(a) : null; });
-        using var t = new TestApp(o => { o.HttpTimeout = TimeSpan.FromSeconds(1); o.DeveloperModel = true; });
+        using var t = new TestApp(o => { o.HttpTimeout = Timeout(kind); o.DeveloperModel = true; });
         t.App.Tamsel.close_all_window();
         string? done = null, failed = null;
         var window = t.App.Tamsel.send(server.Address + "/form", new Dictionary<string, string> { ["name"] = "Ann & Bob", ["password"] = "hunter2" },
@@ -62,7 +65,7 @@ public class HostNetworkTests
     public void Send_hide_posts_without_any_window(string kind, bool succeeds)
     {
         using var server = new RawHttpServer(Answer(kind));
-        using var t = new TestApp(o => o.HttpTimeout = TimeSpan.FromSeconds(1));
+        using var t = new TestApp(o => o.HttpTimeout = Timeout(kind));
         t.App.Tamsel.close_all_window();
         string? done = null, failed = null;
         t.App.Tamsel.send_hide(server.Address, new Dictionary<string, string> { ["a"] = "1" }, s => done = s, e => failed = e);

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using DocStore;
 
 namespace Velmora.framework.cloud;
@@ -16,12 +17,19 @@ public sealed class EmbeddedDocStore : IDisposable
         _start = Task.Run(() => DocStoreHost.StartAsync(new DocStoreOptions
         {
             DataDirectory = Path.Combine(dataFolder, "docstore"),
+            ApiKey = ApiKey,
             Log = log,
             SeedProgress = p => Volatile.Write(ref _seedProgress, p),
         }, _stop.Token));
     }
 
     private double _seedProgress;
+
+    /// <summary>
+    /// A key made for this run only: the store listens on a loopback port that every account of the
+    /// machine can reach, and without a key another account could write replies the app would show.
+    /// </summary>
+    public string ApiKey { get; } = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
 
     /// <summary>How far loading the seed content has come, 0 to 1; it only moves on a first start.</summary>
     public float SeedProgress => (float)Volatile.Read(ref _seedProgress);
