@@ -249,6 +249,9 @@ public sealed partial class App : Component
     /// <summary>The interface sounds: 0 a menu selection, 1 a touch of the character.</summary>
     public List<InterfaceSound> audio_sound = new();
 
+    /// <summary>The host's click sound (it plays it only while sounds are on).</summary>
+    public InterfaceSound? audio_click;
+
     public void play_sound(int index)
     {
         if (!tamsel.get_status_sound()) return;

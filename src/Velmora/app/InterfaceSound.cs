@@ -27,6 +27,9 @@ public sealed class InterfaceSound
         };
     }
 
+    /// <summary>The framework's click, played by every button that clicks; on a source of its own, as it comes with the others.</summary>
+    public static InterfaceSound Click(IAudioSink source) => new() { clip = Tone("click", 0.03, 1900, 1700, 140, 0.25), source = source };
+
     /// <summary>A sine that glides from one pitch to another under a falling envelope, without a click at either end.</summary>
     public static PcmClip Tone(string name, double seconds, double from_hz, double to_hz, double decay, double volume)
     {

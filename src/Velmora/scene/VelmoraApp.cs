@@ -100,6 +100,8 @@ public sealed class VelmoraApp : IDisposable
         speech.sound_command = Sink();
         speech.voice_output = Sink();
         App.audio_sound = InterfaceSound.Create(Sink);
+        App.audio_click = InterfaceSound.Click(Sink());
+        Tamsel.change_sound_click(App.audio_click.play);
         var tts = new EspeakTextToSpeech(Platform.MainThread, speech.voice_output, speech.report, options.SpeechEngine);
         tts.Started += Command.act_start_speech;
         tts.Done += Command.act_done_speech;

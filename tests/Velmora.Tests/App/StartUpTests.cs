@@ -85,6 +85,13 @@ public class StartUpTests
 
         t.App.App.play_sound(7); // no such sound: nothing plays, nothing breaks
         Assert.Equal(heard.Length, sink.History.Count);
+
+        // the framework's own click, on a source of its own
+        var clicks = Assert.IsType<RecordingAudioSink>(t.App.App.audio_click!.source);
+        int before = clicks.History.Count;
+        t.Runner.Press(Engine.Input.Key.Escape);
+        Assert.Equal(heard.Length > 0 ? before + 1 : before, clicks.History.Count);
+        Assert.All(clicks.History, p => Assert.Equal("click", p.Clip.Name));
     }
 
     [Theory]
