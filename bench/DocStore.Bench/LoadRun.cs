@@ -111,6 +111,8 @@ static class LoadRun
                 ? $"memory of the whole process (store and clients): peak working set {Mb(watch.PeakWorkingSet)}, peak GC heap {Mb(watch.PeakHeap)}, " +
                   $"peak committed by the GC {Mb(watch.PeakCommitted)}, peak live after a full collection {Mb(watch.PeakLive)}"
                 : $"memory of the server process: peak resident {Mb(Math.Max(watch.PeakWorkingSet, store.PeakResident()))}, after the idle pause {Mb(store.Resident())}");
+            // the database is read through a memory map: its pages count as resident but belong to the file
+            Console.WriteLine($"of the resident size now: {Mb(store.Status("RssFile:"))} mapped files (the database among them), {Mb(store.Status("RssAnon:"))} private");
             Console.WriteLine($"goals: log under 64 MB {(Math.Max(walAtEnd, watch.PeakWal) < 64L << 20 ? "met" : "MISSED")}, " +
                               $"memory under 300 MB {(watch.PeakWorkingSet < 300L << 20 ? "met" : "MISSED")}");
         }
@@ -225,6 +227,19 @@ static class LoadRun
     }
 
     /// <summary>The store under load: in this process, or a standalone server of its own.</summary>
+    private static long ProcStatus(int pid, string field)
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith(field, StringComparison.Ordinal));
+            return line is null ? 0 : long.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
     private abstract class Store : IAsyncDisposable
     {
         public abstract Uri BaseAddress { get; }
@@ -235,6 +250,11 @@ static class LoadRun
 
         /// <summary>The largest resident size the store process had, as the system counted it.</summary>
         public abstract long PeakResident();
+
+        /// <summary>A size field of the store process's /proc status ("RssAnon:", "RssFile:"), in bytes; 0 where there is none.</summary>
+        public long Status(string field) => ProcStatus(ProcessId, field);
+
+        protected abstract int ProcessId { get; }
 
         /// <summary>Whether the GC figures of this process describe the store.</summary>
         public abstract bool InThisProcess { get; }
@@ -251,6 +271,7 @@ static class LoadRun
         public override string Describe() => $"store in the benchmark's process, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC";
         public override long Resident() => Process.GetCurrentProcess().WorkingSet64;
         public override long PeakResident() => Process.GetCurrentProcess().PeakWorkingSet64;
+        protected override int ProcessId => Environment.ProcessId;
         public override bool InThisProcess => true;
         public override ValueTask DisposeAsync() => host.DisposeAsync();
     }
@@ -278,20 +299,8 @@ static class LoadRun
         public override string Describe() => $"standalone server, process {process.Id}";
         public override long Resident() => Status("VmRSS:");
         public override long PeakResident() => Status("VmHWM:");
+        protected override int ProcessId => process.Id;
         public override bool InThisProcess => false;
-
-        private long Status(string field)
-        {
-            try
-            {
-                var line = File.ReadLines($"/proc/{process.Id}/status").FirstOrDefault(l => l.StartsWith(field, StringComparison.Ordinal));
-                return line is null ? 0 : long.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
-            }
-            catch (IOException)
-            {
-                return 0;
-            }
-        }
 
         public override async ValueTask DisposeAsync()
         {
