@@ -59,12 +59,18 @@ public static class ReplyLinkCheck
             int at = Authority(a).LastIndexOf('@');
             if (at >= 0) a = a[..(start + 3)] + "…@" + a[(start + 3 + at + 1)..];
         }
+        return Visible(a, 120);
+    }
+
+    // control and direction characters written as their code points, so that a log line stays one line and shows what is there
+    private static string Visible(string text, int max)
+    {
         var sb = new StringBuilder();
-        foreach (var c in a)
+        foreach (var c in text)
         {
             if (IsDirectionControl(c) || char.IsControl(c)) sb.Append("<U+").Append(((int)c).ToString("X4")).Append('>');
             else sb.Append(c);
-            if (sb.Length >= 120) { sb.Append('…'); break; }
+            if (sb.Length >= max) { sb.Append('…'); break; }
         }
         return sb.ToString();
     }
@@ -102,7 +108,7 @@ public static class ReplyLinkCheck
             if (field.Length == 0) continue;
             var name = field.Split('=', 2)[0];
             if (MailFields.Contains(Unescaped(name).ToLowerInvariant())) kept.Add(field);
-            else dropped.Add(Unescaped(name));
+            else dropped.Add(Visible(Unescaped(name), 40));
         }
         var safe = kept.Count == 0 ? parts[0] : parts[0] + "?" + string.Join('&', kept);
         return new Verdict(safe, Refusal.None, dropped);

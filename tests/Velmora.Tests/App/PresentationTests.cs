@@ -218,6 +218,7 @@ public class PresentationTests
     [InlineData("mailto:a@example.org?attach=/etc/passwd", "mailto:a@example.org", "attach")]
     [InlineData("mailto:a@example.org?subject=Hi&Attachment=%2Fetc%2Fpasswd&X-Mailer=x&body=B", "mailto:a@example.org?subject=Hi&body=B", "Attachment, X-Mailer")]
     [InlineData("mailto:?to=a@example.org&%61ttach=~/.ssh/id_rsa#top", "mailto:?to=a@example.org", "attach")]
+    [InlineData("mailto:a@example.org?body=Hi%0Athere&%0AReplied%3A=1", "mailto:a@example.org?body=Hi%0Athere", "<U+000A>Replied:")] // the log line stays one line
     public void A_mail_link_is_opened_with_only_its_recipients_subject_and_body_and_the_log_names_what_was_left_out(string link, string opened, string dropped)
     {
         using var t = new TestApp();
