@@ -26,6 +26,9 @@ public sealed class HttpOperation : IWaitable
     public string Error { get; private set; } = "";
     public string? ContentType { get; private set; }
 
+    /// <summary>The answer was bigger than the caller's limit and was dropped (the status is still the server's).</summary>
+    public bool TooLarge { get; private set; }
+
     /// <summary>Download progress 0..1 (0 while the length is unknown); safe to read every frame.</summary>
     public float Progress => IsDone ? 1f : _progress;
 
@@ -35,8 +38,9 @@ public sealed class HttpOperation : IWaitable
 
     internal void ReportProgress(float value) => _progress = value;
 
-    internal void Complete(bool ok, int status, byte[] body, string? contentType, string error)
+    internal void Complete(bool ok, int status, byte[] body, string? contentType, string error, bool tooLarge = false)
     {
+        TooLarge = tooLarge;
         Succeeded = ok;
         StatusCode = status;
         Bytes = body;

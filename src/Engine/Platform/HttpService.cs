@@ -22,7 +22,12 @@ public sealed class HttpService : IDisposable
     public TimeSpan RequestTimeout { get; set; }
     public int InFlight => Volatile.Read(ref _inFlight);
 
-    public HttpOperation Get(string url, IDictionary<string, string>? headers = null) => Send("GET", url, null, null, headers);
+    /// <param name="maxBytes">
+    /// Largest body accepted. An answer that announces more is not read at all; one without a length
+    /// (or with a false one) is read until it passes the limit and then dropped; either way the
+    /// operation fails with <see cref="HttpOperation.TooLarge"/> set.
+    /// </param>
+    public HttpOperation Get(string url, IDictionary<string, string>? headers = null, long? maxBytes = null) => Send("GET", url, null, null, headers, maxBytes);
 
     public HttpOperation PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IDictionary<string, string>? headers = null) =>
         Send("POST", url, new FormUrlEncodedContent(fields), null, headers);
@@ -36,17 +41,17 @@ public sealed class HttpService : IDisposable
 
     public HttpOperation Delete(string url) => Send("DELETE", url, null, null, null);
 
-    public HttpOperation Send(string method, string url, HttpContent? content, TimeSpan? timeout, IDictionary<string, string>? headers)
+    public HttpOperation Send(string method, string url, HttpContent? content, TimeSpan? timeout, IDictionary<string, string>? headers, long? maxBytes = null)
     {
         var op = new HttpOperation(method, url);
         Interlocked.Increment(ref _inFlight);
-        _ = Task.Run(() => RunAsync(op, content, timeout ?? RequestTimeout, headers));
+        _ = Task.Run(() => RunAsync(op, content, timeout ?? RequestTimeout, headers, maxBytes));
         return op;
     }
 
-    private async Task RunAsync(HttpOperation op, HttpContent? content, TimeSpan timeout, IDictionary<string, string>? headers)
+    private async Task RunAsync(HttpOperation op, HttpContent? content, TimeSpan timeout, IDictionary<string, string>? headers, long? maxBytes)
     {
-        bool ok = false; int status = 0; byte[] body = Array.Empty<byte>(); string error = ""; string? type = null;
+        bool ok = false, tooLarge = false; int status = 0; byte[] body = Array.Empty<byte>(); string error = ""; string? type = null;
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(op.Cancellation.Token);
         cts.CancelAfter(timeout);
         try
@@ -57,12 +62,17 @@ public sealed class HttpService : IDisposable
             status = (int)response.StatusCode;
             type = response.Content.Headers.ContentType?.MediaType;
             long? length = response.Content.Headers.ContentLength;
+            if (maxBytes is { } cap && length > cap)
+                throw new ResponseTooLargeException($"The answer is {length} bytes, more than the limit of {cap} bytes; it was not read");
             await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
             var chunk = new byte[81920];
             int read;
             while ((read = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
             {
+                // the announced length is the sender's word; the bytes that actually arrive decide
+                if (maxBytes is { } limit && buffer.Length + read > limit)
+                    throw new ResponseTooLargeException($"The answer passed the limit of {limit} bytes; reading was stopped there");
                 buffer.Write(chunk, 0, read);
                 if (length is > 0) op.ReportProgress((float)Math.Min(1.0, buffer.Length / (double)length.Value));
             }
@@ -70,6 +80,11 @@ public sealed class HttpService : IDisposable
             body = buffer.ToArray();
             ok = response.IsSuccessStatusCode;
             if (!ok) error = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
+        }
+        catch (ResponseTooLargeException ex)
+        {
+            error = ex.Message;
+            tooLarge = true;
         }
         catch (OperationCanceledException) when (op.Cancellation.IsCancellationRequested)
         {
@@ -89,8 +104,10 @@ public sealed class HttpService : IDisposable
             content?.Dispose();
             Interlocked.Decrement(ref _inFlight);
         }
-        _main.Post(() => op.Complete(ok, status, body, type, error));
+        _main.Post(() => op.Complete(ok, status, body, type, error, tooLarge));
     }
+
+    private sealed class ResponseTooLargeException(string message) : Exception(message);
 
     public void Dispose() => _client.Dispose();
 }

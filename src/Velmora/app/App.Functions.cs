@@ -6,33 +6,24 @@ namespace Velmora.app;
 
 public sealed partial class App
 {
-    private static readonly string[] OpenableSchemes = { "http", "https", "mailto", "velmora", "music", "kontiq" };
-
     /// <summary>
-    /// Links come from replies other users wrote, so only web, mail and the app's own addresses are
-    /// handed to the desktop's opener; anything else is refused and logged.
+    /// Links come from replies other users wrote: whatever is done with one, it is checked first
+    /// (<see cref="ReplyLinkCheck"/>), and only what the check lets through goes on. A refused
+    /// link is explained to the user and logged; a mail link loses the fields it may not carry.
     /// </summary>
     public bool open_link(string link)
     {
-        var address = link.Trim();
-        if (!is_safe_link(address))
+        var check = ReplyLinkCheck.Check(link.Trim());
+        var shown = ReplyLinkCheck.Shown(check.Address);
+        if (!check.Allowed)
         {
-            var shown = address.Length > 120 ? address[..120] + "…" : address;
-            tamsel.log("Refused to open link: " + shown);
-            tamsel.Show_msg(tamsel.L("link_refused", "This link cannot be opened"), shown, Msg_Icon.Error);
+            tamsel.log("Refused to open link (" + ReplyLinkCheck.Logged(check.Refused) + "): " + shown);
+            tamsel.Show_msg(tamsel.L("link_refused", "This link cannot be opened"), ReplyLinkCheck.Explain(check.Refused, tamsel.L) + "\n" + shown, Msg_Icon.Error);
             return false;
         }
-        return tamsel.open_address(address, tamsel.L("link_failed", "The link could not be opened"));
-    }
-
-    public static bool is_safe_link(string address)
-    {
-        if (address.Length == 0 || address.Length > 2048) return false;
-        if (address.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))) return false;
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
-        if (!OpenableSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)) return false;
-        if ((uri.Scheme == "http" || uri.Scheme == "https") && uri.Host.Length == 0) return false;
-        return !address.StartsWith('-');
+        if (check.DroppedMailFields.Count > 0)
+            tamsel.log("Mail link opened without its fields " + string.Join(", ", check.DroppedMailFields) + " (only to, cc, bcc, subject and body are passed on): " + shown);
+        return tamsel.open_address(check.Address, tamsel.L("link_failed", "The link could not be opened"));
     }
 
     /// <summary>Runs the app function a reply names by its code.</summary>

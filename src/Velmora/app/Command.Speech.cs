@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine.Audio;
 using Engine.Core;
+using Engine.UI;
 
 namespace Velmora.app;
 
@@ -45,17 +46,41 @@ public sealed partial class Command
         app.speech.speak(txt_chat);
     }
 
-    /// <summary>Downloads a reply's voice clip and plays it; a clip that fails is logged and skipped.</summary>
+    /// <summary>
+    /// Largest voice clip fetched: a short spoken clip is a few hundred kilobytes, and anything far
+    /// bigger would only be held in memory and decoded for nothing.
+    /// </summary>
+    public const long max_voice_clip_bytes = 5L << 20;
+
+    /// <summary>
+    /// Downloads a reply's voice clip and plays it; a clip that fails is logged and skipped. The
+    /// address comes from a reply anyone may have written, so only web addresses are fetched, and
+    /// only up to <see cref="max_voice_clip_bytes"/>; both refusals are also said in the chat log.
+    /// </summary>
     public Routine get_audio_chat_form_url(string s_url_audio) =>
         app.tamsel.engine.Routines.Start(ReplyClip(s_url_audio), Node, "get_audio_chat_form_url");
 
     private IEnumerator ReplyClip(string s_url_audio)
     {
+        if (!is_web_address(s_url_audio))
+        {
+            app.tamsel.log("Voice clip " + s_url_audio + " refused: only http and https addresses are fetched");
+            yield return null; // said after the reply's own row of the chat log
+            tell_clip_not_played(app.tamsel.L("voice_clip_not_web", "This reply's voice clip was not played: its address is not a web address."));
+            yield break;
+        }
         var job = new ClipDownload();
         yield return job.Run(app.tamsel.engine, s_url_audio, "mp3");
-        if (job.Clip != null) play_sound_chat(job.Clip);
-        else app.tamsel.log("Voice clip " + s_url_audio + " failed: " + job.Error);
+        if (job.Clip != null) { play_sound_chat(job.Clip); yield break; }
+        app.tamsel.log("Voice clip " + s_url_audio + " failed: " + job.Error);
+        if (job.TooLarge)
+            tell_clip_not_played(app.tamsel.L("voice_clip_too_large", "This reply's voice clip was not played: it is larger than 5 MB."));
     }
+
+    private static bool is_web_address(string s_url) =>
+        Uri.TryCreate(s_url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+
+    private void tell_clip_not_played(string text) => Row("item_log_tip", text, new Color4(255, 243, 205), TextAlign.Start);
 
     /// <summary>Puts the clip on the clip player at the voice pitch of this moment; a clip still playing is replaced.</summary>
     public void play_sound_chat(PcmClip audio_clip) => app.speech.play_clip(audio_clip, app.setting.voice_speech);
@@ -69,13 +94,15 @@ public sealed partial class Command
     {
         public PcmClip? Clip { get; private set; }
         public string Error { get; private set; } = "";
+        public bool TooLarge { get; private set; }
 
         public IEnumerator Run(Engine.Game engine, string url, string name)
         {
-            var op = engine.Platform.Http.Get(url, new Dictionary<string, string> { ["Accept"] = "audio/mpeg" });
+            var op = engine.Platform.Http.Get(url, new Dictionary<string, string> { ["Accept"] = "audio/mpeg" }, max_voice_clip_bytes);
             yield return op;
             if (!op.Succeeded)
             {
+                TooLarge = op.TooLarge;
                 Error = op.Error.Length > 0 ? op.Error : "HTTP " + op.StatusCode;
                 yield break;
             }

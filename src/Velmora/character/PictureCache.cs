@@ -9,9 +9,10 @@ namespace Velmora.character;
 
 /// <summary>
 /// Pictures kept on the device for this subsystem: stored in the preferences store as Base64 PNG
-/// under their key (costume and head textures, list pictures, icons), decoded once and held in
-/// memory afterwards. Downloads are checked and decoded on a worker, so a page of HTML or a
-/// picture too large to hold fails cleanly and the main thread never decodes.
+/// under their key (costume and head textures, list pictures, icons) in the pictures' own part of
+/// the store (<see cref="PictureKeys"/>), decoded once and held in memory afterwards. Downloads
+/// are checked and decoded on a worker, so a page of HTML or a picture too large to hold fails
+/// cleanly and the main thread never decodes.
 /// </summary>
 public sealed class PictureCache
 {
@@ -44,7 +45,7 @@ public sealed class PictureCache
     {
         if (string.IsNullOrEmpty(key)) return null;
         if (_memory.TryGetValue(key, out var p)) return p;
-        var text = Prefs.GetString(key);
+        var text = PictureKeys.Read(Prefs, key);
         if (text.Length == 0) return null;
         string reason;
         try
@@ -55,7 +56,7 @@ public sealed class PictureCache
         }
         catch (FormatException) { reason = "is not Base64"; }
         _host.log("Stored picture " + key + " " + reason + "; it was dropped and will be fetched again");
-        Prefs.DeleteKey(key);
+        PictureKeys.Delete(Prefs, key);
         return null;
     }
 
@@ -64,7 +65,7 @@ public sealed class PictureCache
     {
         if (string.IsNullOrEmpty(key)) return;
         _memory[key] = picture;
-        Prefs.SetString(key, Convert.ToBase64String(png ?? PictureCodec.EncodePng(picture)));
+        PictureKeys.Write(Prefs, key, Convert.ToBase64String(png ?? PictureCodec.EncodePng(picture)));
     }
 
     /// <summary>

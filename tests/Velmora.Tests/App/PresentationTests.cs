@@ -161,18 +161,65 @@ public class PresentationTests
         Assert.True(quit);
     }
 
+    private const string NotOpened = "Only web, mail and Velmora addresses are opened.";
+    private const string NotValid = "It is not a valid address.";
+    private const string UserInfo = "The address carries a user name or password, which can hide where it really leads.";
+    private const string Direction = "The address holds invisible characters that turn the direction of its text, so it may not lead where it seems to.";
+
     [Theory]
-    [InlineData("https://example.org/page?a=1&b=2", true)]
-    [InlineData("http://example.org", true)]
-    [InlineData("mailto:someone@example.org", true)]
-    [InlineData("velmora://show/chat1/en", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("data:text/html,<b>x</b>", false)]
-    [InlineData("--help", false)]
-    [InlineData("https://exa mple.org", false)]
-    [InlineData("/usr/bin/xterm", false)]
-    public void Only_web_mail_and_app_addresses_are_opened(string link, bool opened)
+    [InlineData("https://example.org/page?a=1&b=2", null)]
+    [InlineData("http://example.org", null)]
+    [InlineData("mailto:someone@example.org", null)]
+    [InlineData("mailto:a@example.org,b@example.org?Subject=Hi%20there&cc=c@example.org&bcc=d@example.org&body=See%20you&to=e@example.org", null)]
+    [InlineData("velmora://show/chat1/en", null)]
+    [InlineData("https://example.org/a@b", null)] // an "@" after the host is part of the path
+    [InlineData("file:///etc/passwd", NotOpened)]
+    [InlineData("javascript:alert(1)", NotOpened)]
+    [InlineData("data:text/html,<b>x</b>", NotOpened)]
+    [InlineData("/usr/bin/xterm", NotOpened)]
+    [InlineData("--help", NotValid)]
+    [InlineData("https://exa mple.org", NotValid)]
+    [InlineData("https://user:secret@example.org/", UserInfo)]
+    [InlineData("https://example.org@evil.example/login", UserInfo)]
+    [InlineData("https://@example.org/", UserInfo)]
+    [InlineData("velmora://me:pw@show/chat1/en", UserInfo)]
+    [InlineData("https://example.org/\u202Efdp.exe", Direction)]
+    [InlineData("https://example.org/%E2%80%AEfdp.exe", Direction)] // the opener decodes it before anyone sees it
+    [InlineData("https://exa\u200Fmple.org/", Direction)]
+    [InlineData("https://example.org/\u2066x\u2069", Direction)]
+    [InlineData("mailto:a@example.org?subject=\u061Cx", Direction)]
+    [InlineData("https://example.org/\u200E", Direction)]
+    public void Only_web_mail_and_app_addresses_without_user_info_or_direction_controls_are_opened(string link, string? refusal)
+    {
+        link = System.Text.RegularExpressions.Regex.Unescape(link);
+        using var t = new TestApp();
+        var opener = new RecordingOpener();
+        t.App.Platform.UrlOpener = opener;
+        var record = TestApp.Record("l", "k", "");
+        record["link"] = link;
+        t.App.Command.act_chat(record, false);
+        if (refusal is null)
+        {
+            Assert.Equal(new[] { link }, opener.Opened);
+            Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("Refused to open link") || l.StartsWith("Mail link"));
+            return;
+        }
+        Assert.Empty(opener.Opened);
+        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Refused to open link ("));
+        var message = Assert.Single(t.App.Tamsel.list_Window, w => w.GetComponent<Velmora.framework.ui.Tamsel_Window_Msg>() != null).GetComponent<Velmora.framework.ui.Tamsel_Window_Msg>()!;
+        Assert.Equal("This link cannot be opened", message.msg_title.Text);
+        Assert.StartsWith(refusal + "\n", message.msg_txt.Text);
+        // what the user and the log see has no password and shows the hidden characters
+        Assert.DoesNotContain("secret", message.msg_txt.Text + string.Join("\n", t.App.Tamsel.list_log));
+        Assert.DoesNotContain(message.msg_txt.Text, c => Velmora.app.ReplyLinkCheck.IsDirectionControl(c));
+    }
+
+    [Theory]
+    [InlineData("mailto:a@example.org?attach=/etc/passwd", "mailto:a@example.org", "attach")]
+    [InlineData("mailto:a@example.org?subject=Hi&Attachment=%2Fetc%2Fpasswd&X-Mailer=x&body=B", "mailto:a@example.org?subject=Hi&body=B", "Attachment, X-Mailer")]
+    [InlineData("mailto:?to=a@example.org&%61ttach=~/.ssh/id_rsa#top", "mailto:?to=a@example.org", "attach")]
+    [InlineData("mailto:a@example.org?body=Hi%0Athere&%0AReplied%3A=1", "mailto:a@example.org?body=Hi%0Athere", "<U+000A>Replied:")] // the log line stays one line
+    public void A_mail_link_is_opened_with_only_its_recipients_subject_and_body_and_the_log_names_what_was_left_out(string link, string opened, string dropped)
     {
         using var t = new TestApp();
         var opener = new RecordingOpener();
@@ -180,12 +227,8 @@ public class PresentationTests
         var record = TestApp.Record("l", "k", "");
         record["link"] = link;
         t.App.Command.act_chat(record, false);
-        Assert.Equal(opened, opener.Opened.Contains(link));
-        if (!opened)
-        {
-            Assert.Empty(opener.Opened);
-            Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Refused to open link"));
-        }
+        Assert.Equal(new[] { opened }, opener.Opened);
+        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Mail link opened without its fields " + dropped + " (only to, cc, bcc, subject and body are passed on)"));
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class EnvironmentListTests
         var box = OpenList(t, "btn_list_background");
         Assert.Equal("List of background images", box.txt_title.Text);
         Assert.Equal(Backgrounds.Length, box.items().Count());
-        Assert.True(t.Runner.RunUntil(() => Backgrounds.All(t.App.Platform.Preferences.HasKey), 10), "the list pictures were not kept\n" + t.Log);
+        Assert.True(t.Runner.RunUntil(() => Backgrounds.All(b => t.App.Platform.Preferences.HasKey(Velmora.framework.core.PictureKeys.Of(b))), 10), "the list pictures were not kept\n" + t.Log);
         Assert.Contains("sunset", t.App.Platform.Preferences.GetString("s_data_json_bk_offline"));
 
         t.Runner.Click(box.items().Single(i => i.Node.Name == "sunset").Node);
@@ -97,7 +97,7 @@ public class EnvironmentListTests
                 var box = OpenList(t, "btn_list_floor");
                 Assert.Equal("List Floor", box.txt_title.Text);
                 Assert.Equal(7, box.items().Count());
-                Assert.True(t.Runner.RunUntil(() => new[] { "wood", "tiles", "grass", "stone", "carpet", "marble", "sand" }.All(t.App.Platform.Preferences.HasKey), 10), t.Log);
+                Assert.True(t.Runner.RunUntil(() => new[] { "wood", "tiles", "grass", "stone", "carpet", "marble", "sand" }.All(f => t.App.Platform.Preferences.HasKey(Velmora.framework.core.PictureKeys.Of(f))), 10), t.Log);
                 t.Runner.Click(box.items().First().Node);
                 chosen = t.App.Platform.Preferences.GetString("s_id_floor");
                 Assert.Contains(chosen, new[] { "wood", "tiles", "grass", "stone", "carpet", "marble", "sand" });

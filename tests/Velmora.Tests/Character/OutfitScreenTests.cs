@@ -44,7 +44,7 @@ public class OutfitScreenTests
         Assert.Equal(new[] { "girl_dress_mint", "girl_dress_rose", "girl_sailor_berry", "girl_sailor_blue" }, c.list_costumes.Select(i => i.s_id).Order());
         Assert.All(c.list_head, i => Assert.StartsWith("girl_hair_", i.s_id));
         Assert.Equal(4, c.list_head.Count);
-        Assert.All(c.list_costumes.Concat(c.list_head), i => Assert.True(t.App.Platform.Preferences.HasKey(i.s_id), i.s_id + "'s picture is not kept"));
+        Assert.All(c.list_costumes.Concat(c.list_head), i => Assert.True(t.App.Platform.Preferences.HasKey(Velmora.framework.core.PictureKeys.Of(i.s_id)), i.s_id + "'s picture is not kept"));
         Assert.StartsWith("[", t.App.Platform.Preferences.GetString("s_data_json_costumes_offline"));
         Assert.Contains("girl_hair_", t.App.Characters.Lists.s_data_json_head_temp);
 
@@ -85,7 +85,7 @@ public class OutfitScreenTests
         Assert.Equal(t.App.Tamsel.color_highlight, tile.bk_color);
         Assert.All(c.list_costumes.Where(i => i != tile), i => Assert.Equal(Color4.White, i.bk_color));
         Assert.Equal("girl_sailor_blue", t.App.Platform.Preferences.GetString("sel_costumes_styleGirl"));
-        Assert.True(t.App.Platform.Preferences.HasKey("costume_girl_girl_sailor_blue"));
+        Assert.True(t.App.Platform.Preferences.HasKey(Velmora.framework.core.PictureKeys.Of("costume_girl_girl_sailor_blue")));
         Assert.Null(t.App.Tamsel.get_loading_cur());
     }
 

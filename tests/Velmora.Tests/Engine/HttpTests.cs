@@ -47,4 +47,27 @@ public class HttpTests
         Assert.False(refused.Succeeded);
         Assert.Contains("refused", refused.Error, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Theory]
+    [InlineData(false, 1000, true)]
+    [InlineData(false, 1001, false)]
+    [InlineData(true, 1000, true)]
+    [InlineData(true, 1001, false)]
+    public void A_size_limit_holds_whether_or_not_the_server_gives_the_length(bool unsized, int size, bool accepted)
+    {
+        using var platform = new global::Engine.Platform.Platform(Path.Combine(Path.GetTempPath(), "http-" + Guid.NewGuid().ToString("N")));
+        var runner = new HeadlessRunner(new Game(platform));
+        using var server = new Velmora.Tests.Images.LoopbackServer();
+        var body = new byte[size];
+        if (unsized) server.MapUnsized("/body", "application/octet-stream", body);
+        else server.MapBytes("/body", "application/octet-stream", body);
+
+        var op = platform.Http.Get(server.BaseAddress + "/body", maxBytes: 1000);
+
+        Assert.True(runner.RunUntil(() => op.IsDone, 10));
+        Assert.Equal(accepted, op.Succeeded);
+        Assert.Equal(!accepted, op.TooLarge);
+        Assert.Equal(accepted ? size : 0, op.Bytes.Length);
+        if (!accepted) Assert.Contains("limit of 1000 bytes", op.Error);
+    }
 }

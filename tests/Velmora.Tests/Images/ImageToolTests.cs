@@ -64,7 +64,7 @@ public class ImageToolTests
         Assert.Null(failed);
         Assert.Same(done, img.Image);
         Assert.Equal(Color4.White, img.Tint);
-        var stored = t.App.Platform.Preferences.GetString("icon_heart");
+        var stored = t.App.Platform.Preferences.GetString(Velmora.framework.core.PictureKeys.Of("icon_heart"));
         Assert.StartsWith("iVBORw0KGgo", stored); // Base64 of the PNG signature, whatever came over the wire
 
         var sprite = t.App.Tamsel.tool.get_sprite_to_prefs("icon_heart");
@@ -108,7 +108,7 @@ public class ImageToolTests
         Assert.NotEqual("", failed);
         Assert.Same(before, img.Image);
         Assert.Null(downloaded);
-        Assert.False(t.App.Platform.Preferences.HasKey("icon_bad"));
+        Assert.False(t.App.Platform.Preferences.HasKey(Velmora.framework.core.PictureKeys.Of("icon_bad")));
         Assert.Equal(2, t.App.Tamsel.list_log.Count(l => l.StartsWith("Picture " + url + " failed:")));
         if (kind == "enormous") Assert.Contains("at most 8192x8192", failed);
         if (kind == "html") Assert.Contains("web page", failed);
@@ -218,9 +218,13 @@ public class ImageToolTests
         var picture = Pattern(5, 4);
         tool.Prefs_Save_texture("avatar_user_u1", picture);
         Assert.Equal(picture.Pixels, tool.get_texture_to_prefs("avatar_user_u1")!.Pixels);
+        // a picture kept before pictures had keys of their own is still found, and moved
+        t.App.Platform.Preferences.SetString("avatar_user_u4", Convert.ToBase64String(picture.EncodePng()));
+        Assert.Equal(picture.Pixels, tool.get_texture_to_prefs("avatar_user_u4")!.Pixels);
+        Assert.False(t.App.Platform.Preferences.HasKey("avatar_user_u4"));
 
-        t.App.Platform.Preferences.SetString("avatar_user_u2", "this is %% not base64");
-        t.App.Platform.Preferences.SetString("avatar_user_u3", Convert.ToBase64String(data));
+        t.App.Platform.Preferences.SetString(Velmora.framework.core.PictureKeys.Of("avatar_user_u2"), "this is %% not base64");
+        t.App.Platform.Preferences.SetString(Velmora.framework.core.PictureKeys.Of("avatar_user_u3"), Convert.ToBase64String(data));
         Assert.Null(tool.get_texture_to_prefs("avatar_user_u2"));
         Assert.Null(tool.get_sprite_to_prefs("avatar_user_u3"));
         Assert.Null(tool.get_data_to_prefs("never_set"));

@@ -19,6 +19,7 @@ public sealed class LoopbackServer : IDisposable
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly ConcurrentDictionary<string, Handler> _routes = new();
+    private readonly ConcurrentDictionary<string, bool> _unsized = new();
     private readonly CancellationTokenSource _stop = new();
 
     public LoopbackServer()
@@ -37,6 +38,13 @@ public sealed class LoopbackServer : IDisposable
     public void Map(string path, Handler handler) => _routes[path] = handler;
 
     public void MapBytes(string path, string contentType, byte[] body, int status = 200) => Map(path, _ => (status, contentType, body));
+
+    /// <summary>Answers without a Content-Length: the body ends when the connection closes, as a stream or a careless server sends it.</summary>
+    public void MapUnsized(string path, string contentType, byte[] body)
+    {
+        MapBytes(path, contentType, body);
+        _unsized[path] = true;
+    }
 
     private async Task Loop()
     {
@@ -68,7 +76,8 @@ public sealed class LoopbackServer : IDisposable
                 var (status, type, body) = _routes.TryGetValue(path, out var h)
                     ? h(new Request(requestLine[0], raw, path, query))
                     : (404, "text/html; charset=UTF-8", "<!DOCTYPE html><html><title>Error 404 (Not Found)</title></html>"u8.ToArray());
-                var header = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+                var length = _unsized.ContainsKey(path) ? "" : $"Content-Length: {body.Length}\r\n";
+                var header = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: {type}\r\n{length}Connection: close\r\n\r\n";
                 stream.Write(Encoding.ASCII.GetBytes(header));
                 stream.Write(body);
             }

@@ -108,7 +108,7 @@ public class LanguageFlagTests
         using var t = new TestApp(o => { o.EmbeddedStore = true; });
         t.WaitReplies(1);
         t.App.Tamsel.show_list_lang();
-        Assert.True(t.Runner.RunUntil(() => new[] { "icon_en", "icon_vi", "icon_es" }.All(t.App.Platform.Preferences.HasKey), 15), "flags were not kept");
+        Assert.True(t.Runner.RunUntil(() => new[] { "icon_en", "icon_vi", "icon_es" }.All(k => t.App.Platform.Preferences.HasKey(Velmora.framework.core.PictureKeys.Of(k))), 15), "flags were not kept");
         Assert.NotNull(t.App.Tamsel.tool.get_sprite_to_prefs("icon_vi"));
         Assert.NotNull(t.App.Tamsel.lang.Get_sp_lang_cur());
     }

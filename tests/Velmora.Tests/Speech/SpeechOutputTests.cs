@@ -187,6 +187,41 @@ public class SpeechOutputTests
         Assert.False(t.App.Command.is_tts);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd", "refused: only http and https addresses are fetched", "its address is not a web address")]
+    [InlineData("ftp://127.0.0.1/clip.mp3", "refused: only http and https addresses are fetched", "its address is not a web address")]
+    [InlineData("/big.mp3", "failed: The answer is 5242881 bytes, more than the limit of 5242880 bytes", "it is larger than 5 MB")]
+    [InlineData("/big-unsized.mp3", "failed: The answer passed the limit of 5242880 bytes", "it is larger than 5 MB")]
+    [InlineData("/clip-unsized.mp3", null, null)]
+    public void A_reply_clip_is_fetched_only_from_the_web_and_only_up_to_5_MB_and_the_chat_log_says_why_not(string mp3, string? logged, string? told)
+    {
+        using var voice = new VoiceStandIn();
+        var big = new byte[Velmora.app.Command.max_voice_clip_bytes + 1];
+        voice.Server.MapBytes("/big.mp3", "audio/mpeg", big);
+        voice.Server.MapUnsized("/big-unsized.mp3", "audio/mpeg", big); // no length given: the bytes that arrive must be counted
+        voice.Server.MapUnsized("/clip-unsized.mp3", "audio/mpeg", Fixtures.Bytes("hello.mp3"));
+        using var t = Online(voice, "2", o => o.SpeechEngine = "velmora-no-such-speech-engine");
+        var address = mp3.StartsWith('/') ? voice.BaseAddress + mp3 : mp3;
+
+        t.App.Command.act_chat(new JsonObject { ["id"] = "c1", ["msg"] = "Listen!", ["mp3"] = address }, true);
+
+        var rows = t.App.Command.area_log_chat.Children;
+        if (logged is null)
+        {
+            Assert.True(t.Runner.RunUntil(() => Clips(t).History.Count == 1, 10), "the clip was not played\n" + t.Log);
+            Assert.Equal("item_log_pc", rows[^1].Name);
+            return;
+        }
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Any(l => l.StartsWith("Voice clip " + address + " ")), 20), "nothing was logged\n" + t.Log);
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Voice clip " + address + " " + logged));
+        t.Runner.Step(2);
+        Assert.Empty(Clips(t).History);
+        // the reason follows the reply's own row
+        Assert.Equal(new[] { "item_log_pc", "item_log_tip" }, rows.Skip(rows.Count - 2).Select(r => r.Name));
+        Assert.Equal("This reply's voice clip was not played: " + told + ".", rows[^1].Children[0].GetComponent<Engine.UI.Label>()!.Text);
+        if (!mp3.StartsWith('/')) Assert.Empty(voice.Server.Requests);
+    }
+
     [Fact]
     public void Without_an_audio_device_it_is_said_once_and_the_speaking_flag_returns_to_false()
     {

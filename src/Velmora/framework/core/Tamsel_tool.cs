@@ -6,8 +6,9 @@ using Engine.UI;
 namespace Velmora.framework.core;
 
 /// <summary>
-/// Image and file tools. Pictures come from HTTP or from the preferences store (Base64 PNG) and are
-/// decoded on workers; files live in the app's data folder and a name can never leave it.
+/// Image and file tools. Pictures come from HTTP or from the preferences store (Base64 PNG, under
+/// keys of their own: <see cref="PictureKeys"/>) and are decoded on workers; files live in the
+/// app's data folder and a name can never leave it.
 /// </summary>
 public sealed class Tamsel_tool
 {
@@ -35,7 +36,7 @@ public sealed class Tamsel_tool
         yield return job.Run(this, s_url_img, encodePng: true);
         if (job.Image is null) { Failed(s_url_img, job.Error); act_fail?.Invoke(job.Error); yield break; }
         if (img != null) Show(img, job.Image);
-        if (job.Base64Png.Length > 0) Prefs.SetString(s_key, job.Base64Png);
+        if (job.Base64Png.Length > 0) PictureKeys.Write(Prefs, s_key, job.Base64Png);
         act_done?.Invoke(job.Image);
     }
 
@@ -101,7 +102,7 @@ public sealed class Tamsel_tool
     public void Prefs_Save_texture(string s_key, PixelImage tex)
     {
         if (tex.Width == 0 || tex.Height == 0) { _host.log("An empty picture was not stored under " + s_key); return; }
-        Prefs.SetString(s_key, Convert.ToBase64String(tex.EncodePng()));
+        PictureKeys.Write(Prefs, s_key, Convert.ToBase64String(tex.EncodePng()));
     }
 
     public void Prefs_Save_by_data(string s_key, byte[] data) => Prefs.SetString(s_key, Convert.ToBase64String(data));
@@ -111,16 +112,18 @@ public sealed class Tamsel_tool
 
     public PixelImage? get_texture_to_prefs(string s_key)
     {
-        var data = get_data_to_prefs(s_key);
+        var data = FromBase64(PictureKeys.Read(Prefs, s_key), s_key);
         if (data is null) return null;
         if (PixelImage.TryDecode(data, out var image, out var error)) return image;
         _host.log("The picture stored under " + s_key + " is damaged: " + error);
         return null;
     }
 
-    public byte[]? get_data_to_prefs(string s_key)
+    /// <summary>Bytes kept by <see cref="Prefs_Save_by_data"/> (stored songs), under the caller's key as it stands.</summary>
+    public byte[]? get_data_to_prefs(string s_key) => FromBase64(Prefs.GetString(s_key), s_key);
+
+    private byte[]? FromBase64(string text, string s_key)
     {
-        var text = Prefs.GetString(s_key);
         if (text.Length == 0) return null;
         try { return Convert.FromBase64String(text); }
         catch (FormatException)
