@@ -1,3 +1,4 @@
+using Velmora.framework.core;
 using Velmora.Tests.Support;
 
 namespace Velmora.Tests.Cloud;
@@ -30,10 +31,9 @@ public sealed class KeyedStoreFileTests : IAsyncLifetime
         try { Directory.Delete(_storeFolder, true); } catch (IOException) { }
     }
 
-    // Online is set: the test is about the key on the wire, not about finding out whether the store can be reached.
+    // the start finds the keyed store for itself: any HTTP answer, a refusal of the key's absence too, means it is there
     private TestApp Start() => new(o =>
     {
-        o.Online = true;
         o.StoreBaseAddress = _store.BaseAddress.ToString().TrimEnd('/');
         o.StoreApiKey = Key;
     });
@@ -48,7 +48,7 @@ public sealed class KeyedStoreFileTests : IAsyncLifetime
     {
         using var t = Start();
         t.App.Tamsel.show_list_lang();
-        Assert.True(t.Runner.RunUntil(() => new[] { "icon_en", "icon_vi", "icon_es" }.All(t.App.Platform.Preferences.HasKey), 15),
+        Assert.True(t.Runner.RunUntil(() => new[] { "icon_en", "icon_vi", "icon_es" }.All(k => t.App.Platform.Preferences.HasKey(PictureKeys.Of(k))), 15),
             "flags were not kept\n" + string.Join("\n", FileRequests()) + "\n" + t.Log);
         Assert.Contains(FileRequests(), l => l.StartsWith("GET /files/flags/", StringComparison.Ordinal) && l.Contains(" 200 "));
         Assert.DoesNotContain(FileRequests(), l => l.Contains(" 403 "));
