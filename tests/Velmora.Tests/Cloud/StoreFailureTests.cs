@@ -85,4 +85,61 @@ public class StoreFailureTests
         Assert.Equal(2, t.App.Tamsel.list_log.Count(l => l.StartsWith("Shared replies are unavailable")));
         Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("The online flag was read before"));
     }
+
+    [Theory]
+    [InlineData("hung", "the store did not answer in time")]
+    [InlineData("403", "the store refused the key")]
+    [InlineData("refused", "the store cannot be reached")]
+    public void A_store_that_fails_during_the_run_is_said_once_and_the_next_message_does_not_wait_the_full_time(string kind, string reason)
+    {
+        const string empty = "[{\"readTime\":\"2024-01-01T00:00:00Z\"}]";
+        const string denied = "{\"error\":{\"code\":403,\"message\":\"The request is missing a valid API key.\",\"status\":\"PERMISSION_DENIED\"}}";
+        string mode = "working";
+        byte[]? Answer(RawHttpServer.Request r) => mode switch
+        {
+            "hung" => null,
+            "403" => System.Text.Encoding.UTF8.GetBytes(RawHttpServer.Http(403, denied)),
+            _ => System.Text.Encoding.UTF8.GetBytes(r.Method == "POST" ? RawHttpServer.Http(200, empty) : RawHttpServer.Http(404, "{\"error\":{\"code\":404,\"status\":\"NOT_FOUND\"}}")),
+        };
+        var server = new RawHttpServer(Answer);
+        try
+        {
+            using var t = new TestApp(o => { o.StoreBaseAddress = server.Address; o.HttpTimeout = TimeSpan.FromSeconds(6); });
+            t.CloseWindows();
+            t.WaitReplies(1, 15);
+            Assert.True(t.App.Tamsel.is_online());
+            if (kind == "refused") server.Dispose(); else mode = kind;
+
+            t.Say("hello");
+            if (kind == "hung")
+            {
+                // while the store keeps the message waiting, the chat log says so and counts the seconds
+                var row = t.App.Command.item_command_loading!;
+                var label = row.GetComponentInChildren<Engine.UI.Label>()!;
+                Assert.True(t.Runner.RunUntil(() => label.Text.StartsWith("Asking the shared replies… ") && label.Text.EndsWith(" s"), 5), label.Text);
+                t.App.Game.Ui.Layout(t.App.Game.Root, t.App.Game.Screen);
+                var view = t.App.Command.panel_show_log_chat.Rect;
+                Assert.True(row.ActiveInHierarchy && row.Rect.Height > 0 && row.Rect.Y >= view.Y && row.Rect.Bottom <= view.Bottom + 1, $"the loading row {row.Rect} is outside the chat log {view}");
+                // and the user can go on typing the next message meanwhile
+                t.Click("inp_command");
+                t.Runner.Type("are you there");
+                Assert.Equal("are you there", t.App.Command.inp_command.Text);
+                t.App.Command.inp_command.Text = "";
+            }
+            t.WaitReplies(2, 15);
+            Assert.Equal("Shared replies are unavailable: " + reason + ".", t.ShownReply());
+            Assert.Equal(reason, t.App.Command.reply_store_error);
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            t.Say("hello again");
+            t.WaitReplies(3, 15);
+            // the address already found dead gets a short wait, not the full six seconds
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4.5), "the second message waited " + clock.Elapsed);
+            Assert.Equal("No related answers yet, please teach me!", t.ShownReply());
+            Assert.Equal(reason, t.App.Command.reply_store_error);
+            Assert.Single(t.App.Command.area_log_chat.Children, r => r.Name == "item_log_tip");
+            Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Shared replies are unavailable: "));
+        }
+        finally { server.Dispose(); }
+    }
 }
