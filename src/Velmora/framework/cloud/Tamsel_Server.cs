@@ -71,9 +71,10 @@ public sealed class Tamsel_Server
     public IEnumerator DeleteDoc(string id_Collection, string id_document, Action<string>? act_done, Action<string>? act_fail)
     {
         var url = Prefix + "/" + Seg(id_Collection) + "/" + Seg(id_document) + KeyParam;
-        var op = Http.Delete(url, dead_addresses.timeout_for(url, ShortTimeout));
+        var limit = dead_addresses.timeout_for(url, ShortTimeout);
+        var op = Http.Delete(url, limit);
         yield return op;
-        Note(url, op);
+        Note(url, op, limit != null);
         if (op.Succeeded)
         {
             tamsel.engine.Platform.Log("Delete successful!");
@@ -91,9 +92,10 @@ public sealed class Tamsel_Server
 
     private IEnumerator Request(string url, Func<string, TimeSpan?, HttpOperation> send, Action<string>? done, Action<string>? fail)
     {
-        var op = send(url, dead_addresses.timeout_for(url, ShortTimeout));
+        var limit = dead_addresses.timeout_for(url, ShortTimeout);
+        var op = send(url, limit);
         yield return op;
-        Note(url, op);
+        Note(url, op, limit != null);
         if (op.Succeeded) done?.Invoke(op.Text);
         else fail?.Invoke(op.Error);
     }
@@ -117,12 +119,13 @@ public sealed class Tamsel_Server
         }
     }
 
-    private void Note(string url, HttpOperation op)
+    private void Note(string url, HttpOperation op, bool under_short_limit)
     {
         last_failure = op.Succeeded ? null : StoreFailure.Of(op, tamsel);
         bool was_dead = dead_addresses.is_dead(url);
-        dead_addresses.note(url, last_failure, answered: op.StatusCode > 0);
-        if (!was_dead && dead_addresses.is_dead(url)) tamsel.log("The document store did not answer (" + op.Error + "); until it does, requests to it wait at most " + ShortTimeout.TotalSeconds + " s");
+        dead_addresses.note(url, last_failure, answered: op.StatusCode > 0, under_short_limit);
+        if (!was_dead && dead_addresses.is_dead(url))
+            tamsel.log("The document store did not answer (" + op.Error + "); for a minute, or until it answers, requests to it wait at most " + ShortTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         else if (was_dead && !dead_addresses.is_dead(url)) tamsel.log("The document store answers again");
     }
 
