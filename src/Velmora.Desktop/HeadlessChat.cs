@@ -13,12 +13,15 @@ public sealed class HeadlessChat
     private readonly VelmoraApp _app;
     private readonly TextReader _input;
     private readonly IChatTranscript _transcript;
+    private readonly HeadlessLinks _links = new();
 
     public HeadlessChat(VelmoraApp app, TextReader input, IChatTranscript transcript)
     {
         _app = app;
         _input = input;
         _transcript = transcript;
+        // the safety checks of a link stay the app's; only where a safe one goes changes
+        _app.Platform.UrlOpener = _links;
     }
 
     /// <summary>A person types at a terminal; a program writes into a pipe or a file.</summary>
@@ -29,11 +32,21 @@ public sealed class HeadlessChat
     {
         var runner = new HeadlessRunner(_app.Game);
         bool inputClosed = false;
-        bool quit = false;
-        _app.Tamsel.ExitRequested += () => quit = true;
+        bool quitAsked = false;
+        // A reply that quits (function 12) would drop every line still queued behind it: the run
+        // ends after the last line instead, and at a terminal once the lines typed so far are answered.
+        _app.Tamsel.ExitRequested += () =>
+        {
+            if (quitAsked) return;
+            quitAsked = true;
+            _transcript.Log(_transcript.QuitsWhenAsked
+                ? "A reply asked to quit; the chat ends once the lines already typed are answered"
+                : "A reply asked to quit; every line of the input is answered first");
+        };
         _app.Tamsel.LogAdded += _transcript.Log;
         _app.Platform.Log = _transcript.Diagnostic;
-        _app.Command.ReplyPresented += _transcript.Reply;
+        _app.Command.ReplyPresented += (record, shown, border) =>
+            _transcript.Reply(new ChatReply(record, shown, border, _app.Command.reply_store_error, _links.Take().LastOrDefault()));
         _app.Start();
         // Lines wait their turn: like a person at the window, the next message goes once the last one is answered.
         var pending = new Queue<string>();
@@ -52,18 +65,20 @@ public sealed class HeadlessChat
         reader.Start();
         var clock = Stopwatch.StartNew();
         double last = 0;
-        while (!quit)
+        while (true)
         {
             double now = clock.Elapsed.TotalSeconds;
             _app.Game.Frame((float)Math.Min(0.1, now - last));
             last = now;
+            foreach (var link in _links.Take()) _transcript.Link(link);
             if (_app.Command.awaiting_reply == 0 && pending.Count > 0)
             {
                 var message = pending.Dequeue();
                 _transcript.Sent(message);
                 _app.Command.send_command_by_text(message);
             }
-            if (inputClosed && pending.Count == 0 && _app.Command.awaiting_reply == 0 && _app.Game.MainThread.Count == 0) break;
+            bool answered = pending.Count == 0 && _app.Command.awaiting_reply == 0 && _app.Game.MainThread.Count == 0;
+            if (answered && (inputClosed || (quitAsked && _transcript.QuitsWhenAsked))) break;
             if (!inputClosed && pending.Count == 0 && _app.Command.awaiting_reply == 0 && _app.App.is_loaded) _transcript.Prompt();
             Thread.Sleep(8);
         }

@@ -9,18 +9,29 @@ public sealed class JsonLinesTranscript(TextWriter output, TextWriter errors) : 
 {
     private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    public bool QuitsWhenAsked => false;
+
     public void Prompt() { }
 
     public void Sent(string message) { }
 
-    public void Reply(JsonObject? record, string shown, string border)
+    public void Reply(ChatReply reply)
     {
         var line = new JsonObject
         {
-            ["record"] = record?.DeepClone(),
-            ["shown"] = shown,
-            ["border"] = border,
+            ["record"] = reply.Record?.DeepClone(),
+            ["shown"] = reply.Shown,
+            ["border"] = reply.Border,
         };
+        if (reply.Error != null) line["error"] = reply.Error;
+        if (reply.Link != null) line["link"] = reply.Link;
+        Write(line);
+    }
+
+    public void Link(string address) => Write(new JsonObject { ["link"] = address });
+
+    private void Write(JsonObject line)
+    {
         output.WriteLine(line.ToJsonString(Json));
         output.Flush();
     }

@@ -4,7 +4,8 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// For a person at a terminal: a prompt when the app waits for a message, the reply texts as they
-/// are shown in the window, and the logs only when asked for with --verbose.
+/// are shown in the window (with a line for the link a reply opens), and the logs only when asked
+/// for with --verbose.
 /// </summary>
 public sealed class TerminalTranscript(TextWriter output, TextWriter errors, bool verbose) : IChatTranscript
 {
@@ -20,15 +21,26 @@ public sealed class TerminalTranscript(TextWriter output, TextWriter errors, boo
         output.Flush();
     }
 
+    public const string LinkLabel = "Link: ";
+
+    public bool QuitsWhenAsked => true;
+
     public void Sent(string message) => _atPrompt = false;
 
-    public void Reply(JsonObject? record, string shown, string border)
+    public void Reply(ChatReply reply)
     {
-        if (shown.Length == 0) return;
+        if (reply.Shown.Length > 0) Line(reply.Shown);
+        if (reply.Link != null) Line(LinkLabel + reply.Link);
+    }
+
+    public void Link(string address) => Line(LinkLabel + address);
+
+    private void Line(string text)
+    {
         // a reply nobody asked for (the idle tip) arrives while the prompt waits: it gets its own line
         if (_atPrompt) output.WriteLine();
         _atPrompt = false;
-        output.WriteLine(shown);
+        output.WriteLine(text);
         output.Flush();
     }
 

@@ -27,19 +27,20 @@ public sealed class HttpService : IDisposable
     /// (or with a false one) is read until it passes the limit and then dropped; either way the
     /// operation fails with <see cref="HttpOperation.TooLarge"/> set.
     /// </param>
-    public HttpOperation Get(string url, IDictionary<string, string>? headers = null, long? maxBytes = null) => Send("GET", url, null, null, headers, maxBytes);
+    public HttpOperation Get(string url, IDictionary<string, string>? headers = null, long? maxBytes = null, TimeSpan? timeout = null) =>
+        Send("GET", url, null, timeout, headers, maxBytes);
 
     public HttpOperation PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, IDictionary<string, string>? headers = null) =>
         Send("POST", url, new FormUrlEncodedContent(fields), null, headers);
 
-    public HttpOperation SendText(string method, string url, string body, string contentType = "application/json", IDictionary<string, string>? headers = null)
+    public HttpOperation SendText(string method, string url, string body, string contentType = "application/json", IDictionary<string, string>? headers = null, TimeSpan? timeout = null)
     {
         var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
         content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
-        return Send(method, url, content, null, headers);
+        return Send(method, url, content, timeout, headers);
     }
 
-    public HttpOperation Delete(string url) => Send("DELETE", url, null, null, null);
+    public HttpOperation Delete(string url, TimeSpan? timeout = null) => Send("DELETE", url, null, timeout, null);
 
     public HttpOperation Send(string method, string url, HttpContent? content, TimeSpan? timeout, IDictionary<string, string>? headers, long? maxBytes = null)
     {

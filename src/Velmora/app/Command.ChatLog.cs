@@ -22,6 +22,7 @@ public sealed partial class Command
         app.open_AI.stop_pending();
         app.gemini_AI.stop_pending();
         item_command_loading = Row("item_log_loading", "…", new Color4(240, 240, 240), TextAlign.Start);
+        start_loading_row();
         return item_command_loading;
     }
 

@@ -4,6 +4,7 @@ public sealed partial class Command
 {
     protected override void Update(float deltaTime)
     {
+        tick_loading(deltaTime);
         if (is_show_text) Typing(deltaTime);
         if (is_hide_text) Hiding(deltaTime);
         if (is_live)

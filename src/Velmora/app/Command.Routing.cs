@@ -14,6 +14,7 @@ public sealed partial class Command
         s_command_chat_last = message;
         timer_msg_tip = 0;
         awaiting_reply++;
+        forget_store_error();
         if (mode != 0)
         {
             app.live.send_live(message);
@@ -36,7 +37,7 @@ public sealed partial class Command
             return;
         }
         app.tamsel.log("chat online (Id father:" + id_cur_chat + ")");
-        if (!app.tamsel.is_online()) { tell_store_unreachable("offline"); if (!Answer_folded()) show_msg_no_chat(); return; }
+        if (!app.tamsel.is_online()) { tell_store_unreachable(app.tamsel.L("store_reason_unreachable", "the store cannot be reached")); if (!Answer_folded()) show_msg_no_chat(); return; }
         var ai = app.setting.index_prioritize;
         if (ai >= 2 && Answer_folded()) return;
         switch (ai)
@@ -88,6 +89,7 @@ public sealed partial class Command
         q.Add_where("sex_character", Query_OP.EQUAL, app.setting.character_sex);
         q.Add_where("pater", Query_OP.EQUAL, id_cur_chat);
         q.limit = 10;
+        set_loading_text(app.tamsel.L("reply_waiting_store", "Asking the shared replies…"));
         app.tamsel.server.Get_doc(q.ToJson(), Act_doc_done, Act_doc_fail);
     }
 
@@ -115,8 +117,9 @@ public sealed partial class Command
 
     public void Act_doc_fail(string s_data)
     {
-        app.tamsel.log("Reply query failed: " + s_data);
-        tell_store_unreachable(s_data);
+        var failure = app.tamsel.server.last_failure;
+        app.tamsel.log("Reply query failed: " + (failure?.log_text ?? s_data));
+        tell_store_unreachable(failure?.reason ?? s_data);
         if (!Answer_folded()) Send_to_all_ai(s_command_chat_last);
     }
 
@@ -157,7 +160,7 @@ public sealed partial class Command
         if (item_command_loading != null) { item_command_loading.Destroy(); item_command_loading = null; }
         data_chat_cur = null;
         Hide_all_obj_msg();
-        var text = app.tamsel.L("no_chat", "No related answers yet, please teach me!");
+        var text = no_answer_text();
         show_effect_txt_msg(text);
         Answered();
         ReplyPresented?.Invoke(null, text, img_border_color_chat.BorderColor.ToHex());

@@ -72,4 +72,64 @@ public class HeadlessModeTests
         again.CloseInput();
         Assert.Equal(0, again.WaitExit());
     }
+
+    [Fact]
+    public void A_reply_that_quits_in_the_middle_of_the_input_lets_every_line_be_answered_and_links_are_printed_not_opened()
+    {
+        var data = AppProcess.NewDataFolder();
+        Support.TestApp.CopySeededStore(data);
+        // a desktop opener that leaves a trace: the headless mode must not start it
+        var bin = Path.Combine(data, "bin");
+        Directory.CreateDirectory(bin);
+        var trace = Path.Combine(data, "opened.txt");
+        var opener = Path.Combine(bin, Engine.Platform.ProcessUrlOpener.Program);
+        File.WriteAllText(opener, "#!/bin/sh\necho \"$1\" >> '" + trace + "'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+        using var app = new AppProcess(new Dictionary<string, string?> { ["PATH"] = path }, "--headless", "--data", data, "--lang", "en", "--seed", "3");
+        app.NextLine(); // the greeting
+        app.Send("hello");
+        app.Send("exit");
+        var hello = JsonNode.Parse(app.NextLine())!;
+        var bye = JsonNode.Parse(app.NextLine())!;
+        Assert.Equal("12", bye["record"]!["func"]!.GetValue<string>());
+        // the quit the reply asked for comes due while more lines are still to come
+        Thread.Sleep(5000);
+        app.Send("recommend a book");
+        app.Send("zzqx unknown words");
+        app.CloseInput();
+        var book = JsonNode.Parse(app.NextLine())!;
+        var unknown = JsonNode.Parse(app.NextLine())!;
+        Assert.Equal(0, app.WaitExit());
+
+        Assert.Equal("hello", hello["record"]!["key"]!.GetValue<string>());
+        Assert.Equal("recommend a book", book["record"]!["key"]!.GetValue<string>());
+        Assert.Equal(book["record"]!["link"]!.GetValue<string>(), book["link"]!.GetValue<string>());
+        Assert.StartsWith("https://", book["link"]!.GetValue<string>());
+        Assert.Null(hello["link"]);
+        Assert.Null(unknown["record"]);
+        Assert.Null(unknown["error"]); // the built-in store answered; nothing failed
+        Assert.Contains(app.Errors, l => l.Contains("A reply asked to quit; every line of the input is answered first"));
+        Assert.False(File.Exists(trace), "the desktop opener was started");
+        Assert.Empty(app.Lines);
+    }
+
+    [Fact]
+    public void A_store_that_refuses_the_key_puts_the_reason_in_an_error_member()
+    {
+        const string denied = "{\"error\":{\"code\":403,\"message\":\"The request is missing a valid API key.\",\"status\":\"PERMISSION_DENIED\"}}";
+        using var store = new Support.RawHttpServer(Support.RawHttpServer.Http(403, denied));
+        var data = AppProcess.NewDataFolder();
+        using var app = new AppProcess("--headless", "--data", data, "--store", store.Address, "--api-key", "wrong");
+        var greeting = JsonNode.Parse(app.NextLine())!;
+        app.Send("hello");
+        app.CloseInput();
+        var hello = JsonNode.Parse(app.NextLine())!;
+        Assert.Equal(0, app.WaitExit());
+        Assert.Equal("Shared replies are unavailable: the store refused the key.", greeting["shown"]!.GetValue<string>());
+        Assert.Equal("the store refused the key", greeting["error"]!.GetValue<string>());
+        Assert.Equal("No related answers yet, please teach me!", hello["shown"]!.GetValue<string>());
+        Assert.Equal("the store refused the key", hello["error"]!.GetValue<string>());
+        Assert.DoesNotContain(app.Errors, l => l.Contains("wrong")); // the key is never written out
+    }
 }

@@ -36,4 +36,22 @@ public class TerminalModeTests
         Assert.Equal(verbose, screen.Contains("add_command_offline:"));
         Assert.Equal(verbose, screen.Contains("log: "));
     }
+
+    [SkippableFact]
+    public void At_a_terminal_a_link_is_a_line_of_its_own_and_a_reply_that_quits_ends_the_chat()
+    {
+        Skip.IfNot(PseudoTerminal.Available, "util-linux script is not installed");
+        var data = AppProcess.NewDataFolder();
+        Support.TestApp.CopySeededStore(data);
+        using var terminal = new PseudoTerminal("--headless", "--data", data, "--lang", "en");
+        terminal.WaitFor(s => Prompts(s) >= 1, "a prompt after the greeting");
+        terminal.Type("recommend a book");
+        terminal.WaitFor(s => Prompts(s) >= 2, "a prompt after the reply");
+        var screen = terminal.Screen.Replace("\r", "");
+        Assert.Matches("\nLink: https://[^\n]+\n> $", screen);
+        // the person asked to leave: no Ctrl+D needed
+        terminal.Type("exit");
+        Assert.Equal(0, terminal.WaitExit());
+        Assert.Contains("> exit\nLeaving already?", terminal.Screen.Replace("\r", ""));
+    }
 }

@@ -69,24 +69,27 @@ public sealed class Tamsel_Server
     private void Start(IEnumerator routine, string name) => tamsel.engine.Routines.Start(routine, node, name);
 
     public IEnumerator Act_get_doc(string query, Action<string>? act_done, Action<string>? act_fail) =>
-        Request(() => { query_sent?.Invoke(query); return Http.SendText("POST", Prefix + ":runQuery" + WriteKey("?"), query); }, act_done, act_fail);
+        Request(Prefix + ":runQuery" + WriteKey("?"), (url, timeout) => { query_sent?.Invoke(query); return Http.SendText("POST", url, query, timeout: timeout); }, act_done, act_fail);
 
     /// <summary>Raised with the body of every structured query as it is sent (diagnostics and tests).</summary>
     public event Action<string>? query_sent;
 
     public IEnumerator Act_get_doc_by_path(string id_Collection, string id_document, Action<string>? act_done, Action<string>? act_fail) =>
-        Request(() => Http.Get(Prefix + "/" + Seg(id_Collection) + "/" + Seg(id_document) + KeyParam), act_done, act_fail);
+        Request(Prefix + "/" + Seg(id_Collection) + "/" + Seg(id_document) + KeyParam, (url, timeout) => Http.Get(url, timeout: timeout), act_done, act_fail);
 
     public IEnumerator Act_add_document(string collectionId, string documentId, string jsonData, Action<string>? act_done, Action<string>? act_fail) =>
-        Request(() => Http.SendText("PATCH", Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + WriteKey("?"), jsonData), act_done, act_fail);
+        Request(Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + WriteKey("?"), (url, timeout) => Http.SendText("PATCH", url, jsonData, timeout: timeout), act_done, act_fail);
 
     public IEnumerator Act_update_document(string collectionId, string documentId, string fieldID, string jsonData, Action<string>? act_done, Action<string>? act_fail) =>
-        Request(() => Http.SendText("PATCH", Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + "?updateMask.fieldPaths=" + Seg(fieldID) + WriteKey("&"), jsonData), act_done, act_fail);
+        Request(Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + "?updateMask.fieldPaths=" + Seg(fieldID) + WriteKey("&"), (url, timeout) => Http.SendText("PATCH", url, jsonData, timeout: timeout), act_done, act_fail);
 
     public IEnumerator DeleteDoc(string id_Collection, string id_document, Action<string>? act_done, Action<string>? act_fail)
     {
-        var op = Http.Delete(Prefix + "/" + Seg(id_Collection) + "/" + Seg(id_document) + KeyParam);
+        var url = Prefix + "/" + Seg(id_Collection) + "/" + Seg(id_document) + KeyParam;
+        var limit = dead_addresses.timeout_for(url, ShortTimeout);
+        var op = Http.Delete(url, limit);
         yield return op;
+        Note(url, op, limit != null);
         if (op.Succeeded)
         {
             tamsel.engine.Platform.Log("Delete successful!");
@@ -102,12 +105,43 @@ public sealed class Tamsel_Server
     // A store that checks its key needs it on queries and writes too; with no key configured nothing is added.
     private string WriteKey(string sep) => tamsel.key_api_rest_firestore.Length == 0 ? "" : sep + "key=" + Uri.EscapeDataString(tamsel.key_api_rest_firestore);
 
-    private static IEnumerator Request(Func<HttpOperation> send, Action<string>? done, Action<string>? fail)
+    private IEnumerator Request(string url, Func<string, TimeSpan?, HttpOperation> send, Action<string>? done, Action<string>? fail)
     {
-        var op = send();
+        var limit = dead_addresses.timeout_for(url, ShortTimeout);
+        var op = send(url, limit);
         yield return op;
+        Note(url, op, limit != null);
         if (op.Succeeded) done?.Invoke(op.Text);
         else fail?.Invoke(op.Error);
+    }
+
+    /// <summary>Addresses where nothing answered lately; requests to them wait only briefly.</summary>
+    public DeadAddresses dead_addresses { get; } = new();
+
+    /// <summary>
+    /// Why the request whose fail callback is running failed (the callbacks get only the client's
+    /// error text); read it inside that callback, the next failure replaces it.
+    /// </summary>
+    public StoreFailure? last_failure { get; private set; }
+
+    // as long as the reachability probe waits before it calls an address unreachable
+    private TimeSpan ShortTimeout
+    {
+        get
+        {
+            var probe = tamsel.engine.Platform.Reachability.Timeout;
+            return probe < Http.RequestTimeout ? probe : Http.RequestTimeout;
+        }
+    }
+
+    private void Note(string url, HttpOperation op, bool under_short_limit)
+    {
+        last_failure = op.Succeeded ? null : StoreFailure.Of(op, tamsel);
+        bool was_dead = dead_addresses.is_dead(url);
+        dead_addresses.note(url, last_failure, answered: op.StatusCode > 0, under_short_limit);
+        if (!was_dead && dead_addresses.is_dead(url))
+            tamsel.log("The document store did not answer (" + op.Error + "); for a minute, or until it answers, requests to it wait at most " + ShortTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        else if (was_dead && !dead_addresses.is_dead(url)) tamsel.log("The document store answers again");
     }
 
     public string Convert_IDictionary_to_json(JsonObject obj_IDictionary) => "{\"fields\":" + Fields(obj_IDictionary, ArrayMembers) + "}";
