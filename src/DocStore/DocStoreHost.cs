@@ -46,7 +46,8 @@ public sealed class DocStoreHost : IAsyncDisposable
         Directory.CreateDirectory(Path.Combine(data, "files"));
         var seed = Path.GetFullPath(o.SeedDirectory ?? DefaultSeedDirectory());
 
-        var store = DocumentStore.Open(Path.Combine(data, "docstore.db"));
+        var file = Path.Combine(data, "docstore.db");
+        var store = o.DamagedSetAside is null ? DocumentStore.Open(file) : DamagedDatabase.OpenOrSetAside(file, DocumentStore.Open, log, o.DamagedSetAside);
         try
         {
             if (o.LoadSeed) await SeedLoader.LoadAsync(store, seed, log, ct, o.SeedProgress);

@@ -18,10 +18,15 @@ public sealed class EmbeddedDocStore : IDisposable
             DataDirectory = Path.Combine(dataFolder, "docstore"),
             Log = log,
             SeedProgress = p => Volatile.Write(ref _seedProgress, p),
+            DamagedSetAside = copy => Volatile.Write(ref _setAsideAs, copy),
         }, _stop.Token));
     }
 
     private double _seedProgress;
+    private string? _setAsideAs;
+
+    /// <summary>Where a damaged database was moved before the store was loaded again from its seed; null when it was sound.</summary>
+    public string? SetAsideAs => Volatile.Read(ref _setAsideAs);
 
     /// <summary>How far loading the seed content has come, 0 to 1; it only moves on a first start.</summary>
     public float SeedProgress => (float)Volatile.Read(ref _seedProgress);

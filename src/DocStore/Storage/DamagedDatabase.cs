@@ -1,0 +1,56 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace DocStore.Storage;
+
+/// <summary>
+/// Opens a database that may be damaged: one that SQLite finds damaged is moved aside under a
+/// dated name, never deleted, and a new one is opened in its place for the seed to fill.
+/// </summary>
+internal static class DamagedDatabase
+{
+    public static DocumentStore OpenOrSetAside(string file, Func<string, DocumentStore> open, Action<string> log, Action<string> setAside)
+    {
+        var damage = DamageIn(file);
+        if (damage is null)
+        {
+            try { return open(file); }
+            // what the check lets through and opening still trips on (a newer schema is not damage, and stays refused)
+            catch (SqliteException e) when (IsDamage(e)) { damage = e.Message; }
+        }
+        var copy = SetAside(file);
+        log($"docstore: {file} is damaged ({damage}); set aside as {copy}, starting afresh");
+        setAside(copy);
+        return open(file);
+    }
+
+    // A whole check of the pages, about 30 ms for the built-in seed: damage in the index would
+    // otherwise only show as failing queries, long after the start.
+    private static string? DamageIn(string file)
+    {
+        if (!File.Exists(file)) return null;
+        try
+        {
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            db.Open();
+            using var check = db.CreateCommand();
+            check.CommandText = "PRAGMA quick_check(1)";
+            var result = check.ExecuteScalar() as string;
+            return result == "ok" ? null : result ?? "no answer to the check";
+        }
+        catch (SqliteException e) when (IsDamage(e)) { return e.Message; }
+    }
+
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 11 or 26; // SQLITE_CORRUPT, SQLITE_NOTADB
+
+    private static string SetAside(string file)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{file}.damaged-{stamp}";
+        for (int n = 2; File.Exists(target); n++) target = $"{file}.damaged-{stamp}-{n}";
+        File.Move(file, target);
+        if (File.Exists(file + "-wal")) File.Move(file + "-wal", target + "-wal");
+        File.Delete(file + "-shm");
+        return target;
+    }
+}
