@@ -45,9 +45,9 @@ public sealed class DocStoreHost : IAsyncDisposable
         var data = Path.GetFullPath(o.DataDirectory);
         Directory.CreateDirectory(Path.Combine(data, "files"));
         var seed = Path.GetFullPath(o.SeedDirectory ?? DefaultSeedDirectory());
+        if (o.DamagedSetAside is not null) DamagedDatabase.SetAsideIfDamaged(Path.Combine(data, "docstore.db"), log, o.DamagedSetAside);
 
-        var file = Path.Combine(data, "docstore.db");
-        var store = o.DamagedSetAside is null ? DocumentStore.Open(file) : DamagedDatabase.OpenOrSetAside(file, DocumentStore.Open, log, o.DamagedSetAside);
+        var store = DocumentStore.Open(Path.Combine(data, "docstore.db"));
         try
         {
             if (o.LoadSeed) await SeedLoader.LoadAsync(store, seed, log, ct, o.SeedProgress);

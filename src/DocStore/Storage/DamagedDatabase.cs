@@ -4,24 +4,18 @@ using Microsoft.Data.Sqlite;
 namespace DocStore.Storage;
 
 /// <summary>
-/// Opens a database that may be damaged: one that SQLite finds damaged is moved aside under a
-/// dated name, never deleted, and a new one is opened in its place for the seed to fill.
+/// Sets a damaged database aside before the store opens it: one that SQLite finds damaged is
+/// moved under a dated name, never deleted, so that the store starts with a new one for the seed
+/// to fill. A database of a newer schema is not damaged and is left for the store to refuse.
 /// </summary>
 internal static class DamagedDatabase
 {
-    public static DocumentStore OpenOrSetAside(string file, Func<string, DocumentStore> open, Action<string> log, Action<string> setAside)
+    public static void SetAsideIfDamaged(string file, Action<string> log, Action<string> setAside)
     {
-        var damage = DamageIn(file);
-        if (damage is null)
-        {
-            try { return open(file); }
-            // what the check lets through and opening still trips on (a newer schema is not damage, and stays refused)
-            catch (SqliteException e) when (IsDamage(e)) { damage = e.Message; }
-        }
+        if (DamageIn(file) is not { } damage) return;
         var copy = SetAside(file);
         log($"docstore: {file} is damaged ({damage}); set aside as {copy}, starting afresh");
         setAside(copy);
-        return open(file);
     }
 
     // A whole check of the pages, about 30 ms for the built-in seed: damage in the index would

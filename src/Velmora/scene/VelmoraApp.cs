@@ -133,12 +133,9 @@ public sealed class VelmoraApp : IDisposable
             if (!store.IsFinished) return false;
             if (!announced)
             {
+                if (store.SetAsideAs is { } copy) DataRepairNotice.StoreSetAside(Tamsel, copy);
                 announced = true;
-                if (store.Started)
-                {
-                    Tamsel.server.base_address = store.BaseAddress!.ToString().TrimEnd('/');
-                    if (store.SetAsideAs is { } copy) DataRepairNotice.StoreSetAside(Tamsel, copy);
-                }
+                if (store.Started) Tamsel.server.base_address = store.BaseAddress!.ToString().TrimEnd('/');
                 else
                 {
                     Tamsel.log("The built-in document store could not start: " + store.Error);

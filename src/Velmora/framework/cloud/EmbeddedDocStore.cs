@@ -23,13 +23,14 @@ public sealed class EmbeddedDocStore : IDisposable
     }
 
     private double _seedProgress;
+
+    /// <summary>How far loading the seed content has come, 0 to 1; it only moves on a first start.</summary>
+    public float SeedProgress => (float)Volatile.Read(ref _seedProgress);
+
     private string? _setAsideAs;
 
     /// <summary>Where a damaged database was moved before the store was loaded again from its seed; null when it was sound.</summary>
     public string? SetAsideAs => Volatile.Read(ref _setAsideAs);
-
-    /// <summary>How far loading the seed content has come, 0 to 1; it only moves on a first start.</summary>
-    public float SeedProgress => (float)Volatile.Read(ref _seedProgress);
 
     public bool IsFinished => _start.IsCompleted;
     public bool Started => _start.IsCompletedSuccessfully;
