@@ -25,7 +25,8 @@ internal static class DamagedDatabase
         if (!File.Exists(file)) return null;
         try
         {
-            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            // read-only: closing it does not fold the log of a killed run into a file that may be damaged
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
             db.Open();
             using var check = db.CreateCommand();
             check.CommandText = "PRAGMA quick_check(1)";
@@ -43,7 +44,10 @@ internal static class DamagedDatabase
         var target = $"{file}.damaged-{stamp}";
         for (int n = 2; File.Exists(target); n++) target = $"{file}.damaged-{stamp}-{n}";
         File.Move(file, target);
-        if (File.Exists(file + "-wal")) File.Move(file + "-wal", target + "-wal");
+        // a log with writes in it belongs to the copy; an empty one (the check's own) holds nothing
+        var log = new FileInfo(file + "-wal");
+        if (log.Exists && log.Length > 0) log.MoveTo(target + "-wal");
+        else log.Delete();
         File.Delete(file + "-shm");
         return target;
     }

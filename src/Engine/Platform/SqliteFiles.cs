@@ -38,7 +38,8 @@ public static class SqliteFiles
         var target = $"{path}.{reason}-{stamp}";
         for (int n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++) target = $"{path}.{reason}-{stamp}-{n}";
         File.Move(path, target);
-        if (withLog && File.Exists(path + "-wal")) File.Move(path + "-wal", target + "-wal");
+        var log = new FileInfo(path + "-wal");
+        if (withLog && log.Exists && log.Length > 0) log.MoveTo(target + "-wal"); // an empty log holds nothing worth keeping
         DeleteSideFiles(path);
         return target;
     }

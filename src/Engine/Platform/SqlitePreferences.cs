@@ -34,11 +34,15 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             }
             catch (SqliteException e) when (SqliteFiles.IsDamage(e))
             {
-                _db.Dispose();
-                _cache.Clear();
+                // moved while still open: closing then leaves the file and its log as they were,
+                // where closing in place would first fold the log into the damaged file
                 var copy = SqliteFiles.SetAside(_path, "damaged", withLog: true);
+                CloseFile();
+                _cache.Clear();
                 foreach (var (key, value) in ReadWhatReads(copy)) _cache[key] = value;
-                SqliteFiles.DeleteSideFiles(copy); // the index that reading it made
+                // reading it made an index and, when it had none, an empty log; a log it had stays with it
+                File.Delete(copy + "-shm");
+                if (File.Exists(copy + "-wal") && new FileInfo(copy + "-wal").Length == 0) File.Delete(copy + "-wal");
                 OpenFile();
                 WriteAll();
                 RepairedAtOpen = new PreferencesRepair(PreferencesRepairKind.Damaged, _path, copy, _cache.Count);
@@ -47,7 +51,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         catch (SqliteException e)
         {
             // SQLite's own text names no file
-            _db?.Dispose();
+            CloseFile();
             throw new IOException($"The preferences file {_path} cannot be opened: {e.Message}", e);
         }
     }
@@ -138,9 +142,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private void CloseFile()
     {
-        _upsert.Dispose();
-        _delete.Dispose();
-        _db.Dispose();
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        _db?.Dispose();
     }
 
     public event Action<string?>? Changed;

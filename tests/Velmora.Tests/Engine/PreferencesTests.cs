@@ -104,6 +104,33 @@ public class PreferencesTests
         }
     }
 
+    [Fact]
+    public void A_damaged_file_left_by_a_killed_run_is_set_aside_with_its_write_ahead_log()
+    {
+        var running = TempDb();
+        var path = TempDb();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        WriteRows(running);
+        using (var p = new SqlitePreferences(running))
+        {
+            p.SetString("newest", "v");
+            // what a killed run leaves: the newest writes only in the log
+            File.Copy(running, path);
+            File.Copy(running + "-wal", path + "-wal");
+        }
+        var bytes = File.ReadAllBytes(path);
+        int at = bytes.Length / 4096 / 2 * 4096;
+        for (int i = 0; i < 64; i++) bytes[at + i] = (byte)(0xA5 ^ i);
+        File.WriteAllBytes(path, bytes);
+        var log = File.ReadAllBytes(path + "-wal");
+
+        using var reopened = new SqlitePreferences(path);
+        var copy = reopened.RepairedAtOpen!.SetAsideAs!;
+        Assert.Equal(bytes, File.ReadAllBytes(copy));
+        Assert.Equal(log, File.ReadAllBytes(copy + "-wal"));
+        Assert.Equal("v", reopened.GetString("newest")); // read through the log that went with it
+    }
+
     [Theory]
     [InlineData(PreferencesRepairKind.Deleted)]
     [InlineData(PreferencesRepairKind.Replaced)]
