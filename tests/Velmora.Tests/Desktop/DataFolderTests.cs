@@ -75,6 +75,21 @@ public class DataFolderTests
         Assert.False(File.Exists(socket), "the socket was left behind");
     }
 
+    [Fact]
+    public void A_preferences_file_that_is_not_a_database_is_set_aside_and_the_program_starts()
+    {
+        var data = AppProcess.NewDataFolder();
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "preferences.db");
+        File.WriteAllBytes(prefs, Enumerable.Range(0, 8192).Select(i => (byte)(i * 7)).ToArray()); // SQLite Error 26 before
+        using var app = new AppProcess("--headless", "--offline", "--data", data);
+        app.NextLine(); // the greeting: the app is up
+        app.CloseInput();
+        Assert.Equal(0, app.WaitExit());
+        var copy = Assert.Single(Directory.GetFiles(data, "preferences.db.damaged-*"));
+        Assert.Contains(app.Errors, l => l.Contains($"The preferences file {prefs} was damaged: set aside as {copy}, 0 values kept"));
+    }
+
     private static bool CanWriteIn(string folder)
     {
         try
