@@ -50,6 +50,7 @@ public sealed class DocStoreHost : IAsyncDisposable
         var data = Path.GetFullPath(o.DataDirectory);
         Directory.CreateDirectory(Path.Combine(data, "files"));
         var seed = Path.GetFullPath(o.SeedDirectory ?? DefaultSeedDirectory());
+        if (o.DamagedSetAside is not null) DamagedDatabase.SetAsideIfDamaged(Path.Combine(data, "docstore.db"), log, o.DamagedSetAside);
 
         var store = DocumentStore.Open(Path.Combine(data, "docstore.db"), o.Wal);
         try

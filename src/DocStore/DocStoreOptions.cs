@@ -27,6 +27,14 @@ public sealed class DocStoreOptions
     /// </summary>
     public Action<double>? SeedProgress { get; set; }
 
+    /// <summary>
+    /// When set, a database that SQLite finds damaged at start is moved aside as
+    /// "docstore.db.damaged-&lt;time&gt;" (told here) and the store starts afresh, loaded from the seed;
+    /// a database of a newer schema is still refused. When not set a damaged database stops the
+    /// start: a server's operator would rather restore a backup than start empty.
+    /// </summary>
+    public Action<string>? DamagedSetAside { get; set; }
+
     /// <summary>Receives one line per request and per notable event. Never receives query strings or keys.</summary>
     public Action<string>? Log { get; set; }
 

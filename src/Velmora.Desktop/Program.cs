@@ -24,14 +24,25 @@ if (arguments.Headless && options.Language.Length == 0) options.Language = "en";
 if (!arguments.Headless) options.Audio = AudioOutput.Device; // the window is heard; the headless chat mode only records
 
 VelmoraApp? app = null;
-using var instance = SingleInstance.TryAcquire(options.DataDirectory, message =>
+var socketPath = InstanceSocketPath.For(options.DataDirectory, env);
+SingleInstance? held;
+try
 {
-    // a second launch handed us its link; it is treated like a deep link on the main thread
-    app?.Game.MainThread.Post(() => app.App.onDeepLinkActivated(message));
-});
+    held = SingleInstance.TryAcquire(options.DataDirectory, socketPath, message =>
+    {
+        // a second launch handed us its link; it is treated like a deep link on the main thread
+        app?.Game.MainThread.Post(() => app.App.onDeepLinkActivated(message));
+    });
+}
+catch (UnusableFolderException ex)
+{
+    Console.Error.WriteLine("velmora: " + ex.Message + " Choose another data folder with --data.");
+    return 4;
+}
+using var instance = held;
 if (instance is null)
 {
-    if (options.LaunchLink.Length > 0 && SingleInstance.HandOver(options.DataDirectory, options.LaunchLink))
+    if (options.LaunchLink.Length > 0 && SingleInstance.HandOver(socketPath, options.LaunchLink))
     {
         Console.Error.WriteLine("velmora: the link was handed to the app that is already running.");
         return 0;

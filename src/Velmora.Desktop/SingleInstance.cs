@@ -5,8 +5,9 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// One running app per data folder. The first launch holds an exclusive lock on a file in the
-/// folder and listens on a local socket there; a later launch finds the lock taken and hands its
-/// arguments (a deep link) to the running app instead of opening the same data twice.
+/// folder and listens on a local socket (see <see cref="InstanceSocketPath"/>); a later launch
+/// finds the lock taken and hands its arguments (a deep link) to the running app instead of
+/// opening the same data twice.
 /// </summary>
 public sealed class SingleInstance : IDisposable
 {
@@ -22,30 +23,67 @@ public sealed class SingleInstance : IDisposable
         _socketPath = socketPath;
     }
 
-    /// <summary>Takes the data folder, or returns null when another app already holds it.</summary>
-    public static SingleInstance? TryAcquire(string dataFolder, Action<string> onMessage)
+    /// <summary>
+    /// Takes the data folder, or returns null when another app already holds it. Throws
+    /// <see cref="UnusableFolderException"/> when the folder, or the place of the link socket, cannot be used.
+    /// </summary>
+    public static SingleInstance? TryAcquire(string dataFolder, string socketPath, Action<string> onMessage)
     {
-        Directory.CreateDirectory(dataFolder);
+        DataFolderAccess.Check(dataFolder);
+        var lockPath = Path.Combine(Path.GetFullPath(dataFolder), "velmora.lock");
         FileStream lockFile;
-        try { lockFile = new FileStream(Path.Combine(dataFolder, "velmora.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-        catch (IOException) { return null; }
-        var socketPath = Path.Combine(dataFolder, "velmora.sock");
-        if (File.Exists(socketPath)) File.Delete(socketPath); // left by a run that was killed; we hold the lock now
+        try { lockFile = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException e) when (e.HResult == LockHeldByAnother) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UnusableFolderException(Path.GetDirectoryName(lockPath)!, "its lock file velmora.lock cannot be opened: " + e.Message);
+        }
+        try
+        {
+            var listener = Listen(socketPath);
+            var instance = new SingleInstance(lockFile, listener, socketPath);
+            _ = Task.Run(() => instance.AcceptLoop(onMessage));
+            return instance;
+        }
+        catch
+        {
+            lockFile.Dispose();
+            throw;
+        }
+    }
+
+    // what taking an exclusive lock that another process holds fails with (EWOULDBLOCK on Linux)
+    private const int LockHeldByAnother = 11;
+
+    private static Socket Listen(string socketPath)
+    {
+        InstanceSocketPath.PrepareFolder(socketPath);
+        var folder = Path.GetDirectoryName(socketPath)!;
+        var name = Path.GetFileName(socketPath);
+        if (Directory.Exists(socketPath))
+            throw new UnusableFolderException(folder, $"{name} in it is a folder, where the app makes the socket through which a second launch hands over its link; remove it.");
         var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        listener.Bind(new UnixDomainSocketEndPoint(socketPath));
-        listener.Listen(4);
-        var instance = new SingleInstance(lockFile, listener, socketPath);
-        _ = Task.Run(() => instance.AcceptLoop(onMessage));
-        return instance;
+        try
+        {
+            if (File.Exists(socketPath)) File.Delete(socketPath); // left by a run that was killed; we hold the lock now
+            listener.Bind(new UnixDomainSocketEndPoint(socketPath));
+            listener.Listen(4);
+            return listener;
+        }
+        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
+        {
+            listener.Dispose();
+            throw new UnusableFolderException(folder, $"the socket {name}, through which a second launch hands over its link, cannot be made there: {e.Message}");
+        }
     }
 
     /// <summary>Sends a launch's arguments to the app that holds the folder. False when it does not answer.</summary>
-    public static bool HandOver(string dataFolder, string message)
+    public static bool HandOver(string socketPath, string message)
     {
         try
         {
             using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            s.Connect(new UnixDomainSocketEndPoint(Path.Combine(dataFolder, "velmora.sock")));
+            s.Connect(new UnixDomainSocketEndPoint(socketPath));
             s.Send(Encoding.UTF8.GetBytes(message.Replace("\n", " ") + "\n"));
             var buffer = new byte[8];
             s.ReceiveTimeout = 3000;

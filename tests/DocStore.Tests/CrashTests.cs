@@ -93,6 +93,65 @@ public sealed class CrashTests
         await server.PatchAsync("burst", "after", "{}");
     }
 
+    [Theory]
+    [InlineData("a page in the middle")] // found by the check of the pages at start
+    [InlineData("the header")] // "file is not a database"
+    public async Task A_damaged_database_is_set_aside_and_the_store_loaded_again_from_its_seed(string where)
+    {
+        var data = TestServer.NewTempDirectory();
+        var seed = TestServer.NewTempDirectory();
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "test-seed", "greetings.json"), Path.Combine(seed, "greetings.json"));
+        void Seeded(DocStoreOptions o) { o.SeedDirectory = seed; o.LoadSeed = true; }
+        // documents enough for a page in the middle to be damaged alone
+        var first = await TestServer.StartAsync(Seeded, data);
+        for (int i = 0; i < 200; i++) await first.PatchAsync("notes", "n" + i, "{\"text\":{\"stringValue\":\"" + new string('x', 300) + "\"}}");
+        await StopKeepingData(first);
+        var file = Path.Combine(data, "docstore.db");
+        var bytes = File.ReadAllBytes(file);
+        int at = where == "the header" ? 0 : bytes.Length / 4096 / 2 * 4096;
+        for (int i = 0; i < 64; i++) bytes[at + i] = (byte)(0xA5 ^ i);
+        File.WriteAllBytes(file, bytes);
+
+        var setAside = new List<string>();
+        await using var server = await TestServer.StartAsync(o => { Seeded(o); o.DamagedSetAside = setAside.Add; }, data);
+        var copy = Assert.Single(setAside);
+        Assert.Matches(@"docstore\.db\.damaged-\d{8}-\d{6}$", copy);
+        Assert.Equal(bytes, File.ReadAllBytes(copy)); // kept as it was, for whoever wants to look into it
+        Assert.Contains(server.LogLines, l => l.Contains("set aside as " + copy));
+        Assert.Equal(["g1"], await server.QueryIdsAsync("""{"from":[{"collectionId":"greetings"}],"where":{"fieldFilter":{"field":{"fieldPath":"key"},"op":"EQUAL","value":{"stringValue":"hi"}}}}"""));
+        await server.PatchAsync("notes", "after", "{}");
+        await server.RestartAsync();
+        Assert.Single(setAside); // the new database is sound
+        Assert.NotNull(await server.GetAsync("notes", "after"));
+    }
+
+    [Fact]
+    public async Task A_database_of_a_newer_schema_is_refused_and_not_taken_for_damage()
+    {
+        var data = TestServer.NewTempDirectory();
+        var first = await TestServer.StartAsync(dataDirectory: data);
+        await first.PatchAsync("notes", "n1", "{}");
+        await StopKeepingData(first);
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(data, "docstore.db")};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "UPDATE meta SET value='99' WHERE key='schema'";
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        var setAside = new List<string>();
+        var refusal = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(o => o.DamagedSetAside = setAside.Add, data));
+        Assert.Contains("newer than this program's", refusal.Message);
+        Assert.Empty(setAside);
+        Assert.Empty(Directory.GetFiles(data, "*.damaged-*"));
+    }
+
+    private static async Task StopKeepingData(TestServer server)
+    {
+        server.Http.Dispose();
+        await server.Host.StopAsync();
+    }
+
     private static async Task<Uri> ReadListeningAddressAsync(Process child)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));

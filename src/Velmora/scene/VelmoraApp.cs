@@ -83,6 +83,8 @@ public sealed class VelmoraApp : IDisposable
         if (options.StoreBaseAddress.Length == 0 && options.EmbeddedStore) StartEmbeddedStore();
         Game.BackPressed += Tamsel.act_Escape;
         Game.Error += OnError;
+        // noticed inside a write, said on the main thread once that write is done
+        Platform.Preferences.Repaired += repair => Game.MainThread.Post(() => DataRepairNotice.Tell(Tamsel, repair));
     }
 
     private RaylibAudioDevice? _audioDevice;
@@ -133,6 +135,7 @@ public sealed class VelmoraApp : IDisposable
             if (!store.IsFinished) return false;
             if (!announced)
             {
+                if (store.SetAsideAs is { } copy) DataRepairNotice.StoreSetAside(Tamsel, copy);
                 announced = true;
                 if (store.Started)
                 {
@@ -154,6 +157,8 @@ public sealed class VelmoraApp : IDisposable
     {
         if (Options.Language.Length > 0 && Platform.Preferences.GetString("lang").Length == 0) Platform.Preferences.SetString("lang", Options.Language);
         App.Start(Options.LaunchLink);
+        // found while the platform opened the file, said once the host can show it
+        if (Platform.Preferences.RepairedAtOpen is { } repair) DataRepairNotice.Tell(Tamsel, repair);
     }
 
     private bool _showingError;

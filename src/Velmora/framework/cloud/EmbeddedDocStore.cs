@@ -20,6 +20,7 @@ public sealed class EmbeddedDocStore : IDisposable
             ApiKey = ApiKey,
             Log = log,
             SeedProgress = p => Volatile.Write(ref _seedProgress, p),
+            DamagedSetAside = copy => Volatile.Write(ref _setAsideAs, copy),
         }, _stop.Token));
     }
 
@@ -33,6 +34,11 @@ public sealed class EmbeddedDocStore : IDisposable
 
     /// <summary>How far loading the seed content has come, 0 to 1; it only moves on a first start.</summary>
     public float SeedProgress => (float)Volatile.Read(ref _seedProgress);
+
+    private string? _setAsideAs;
+
+    /// <summary>Where a damaged database was moved before the store was loaded again from its seed; null when it was sound.</summary>
+    public string? SetAsideAs => Volatile.Read(ref _setAsideAs);
 
     public bool IsFinished => _start.IsCompleted;
     public bool Started => _start.IsCompletedSuccessfully;
