@@ -25,9 +25,11 @@ public class TerminalModeTests
         Assert.Equal(0, terminal.WaitExit());
 
         var screen = terminal.Screen.Replace("\r", "");
-        var typed = screen.IndexOf("> zzqx unknown words\n", StringComparison.Ordinal);
+        // with --verbose the log on standard error shares the terminal: its lines may land between a
+        // prompt and the echo of what was typed, so only the order is checked there
+        var typed = screen.IndexOf(verbose ? "zzqx unknown words" : "> zzqx unknown words\n", StringComparison.Ordinal);
         Assert.True(typed >= 0, screen);
-        var reply = screen.IndexOf("\nNo related answers yet, please teach me!\n", typed, StringComparison.Ordinal);
+        var reply = screen.IndexOf(verbose ? "No related answers yet, please teach me!" : "\nNo related answers yet, please teach me!\n", typed, StringComparison.Ordinal);
         Assert.True(reply > typed, screen);
         // without the log nothing stands between the message, its reply and the next prompt
         if (!verbose) Assert.Contains("> zzqx unknown words\nNo related answers yet, please teach me!\n> ", screen);
