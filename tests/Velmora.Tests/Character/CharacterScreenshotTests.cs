@@ -18,24 +18,16 @@ public sealed class WithDisplayFactAttribute : FactAttribute
 
 /// <summary>
 /// The real window draws each model with three faces, dressed, and the scene with a floor and a
-/// background picture; the pictures go to docs/screenshots/characters. Different faces must
+/// background picture; the pictures go to the screenshots folder's characters/. Different faces must
 /// change the head's pixels and a costume the body's.
 /// </summary>
 [Collection("raylib in process")]
 public class CharacterScreenshotTests
 {
-    private static string OutDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Velmora.sln"))) return Path.Combine(d.FullName, "docs", "screenshots", "characters");
-        return Path.Combine(AppContext.BaseDirectory, "screenshots");
-    }
-
     [WithDisplayFact]
     public void Each_model_shows_three_faces_a_costume_and_head_and_the_scene_has_floor_and_background()
     {
-        var outDir = OutDir();
-        Directory.CreateDirectory(outDir);
+        var outDir = Support.Screenshots.Folder("characters");
         var data = Path.Combine(Path.GetTempPath(), "velmora-shots-" + Guid.NewGuid().ToString("N"));
         var seed = Path.Combine(AppContext.BaseDirectory, "seed", "files");
         Picture Seed(string rel) => PictureCodec.Decode(File.ReadAllBytes(Path.Combine(seed, rel)));

@@ -8,22 +8,15 @@ namespace Velmora.Tests.Character;
 /// <summary>
 /// The real window under a display: the character panel's buttons open the animation list and the
 /// dance choice, an animation is tried in test mode and the test bar brings the screen back, and
-/// a reply is tested for the other character. The pictures go to docs/screenshots.
+/// a reply is tested for the other character. The pictures go to the screenshots folder.
 /// </summary>
 [Collection("raylib in process")]
 public class TestModeScreenshotTests
 {
-    private static string ShotFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Velmora.sln"))) return Path.Combine(d.FullName, "docs", "screenshots");
-        return Path.Combine(Path.GetTempPath(), "velmora-screenshots");
-    }
-
     [WithDisplayFact]
     public void The_scene_buttons_open_the_animation_and_dance_boxes_and_test_mode_goes_in_and_out_in_the_real_window()
     {
-        var folder = ShotFolder();
+        var folder = Support.Screenshots.Folder();
         var shots = new[] { "animation-categories.png", "dance-box.png", "test-mode.png", "test-mode-reply.png" }.Select(f => Path.Combine(folder, f)).ToArray();
         foreach (var s in shots) if (File.Exists(s)) File.Delete(s);
         var data = Path.Combine(Path.GetTempPath(), "velmora-testmode-" + Guid.NewGuid().ToString("N"));

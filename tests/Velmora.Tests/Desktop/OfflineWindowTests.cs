@@ -20,7 +20,7 @@ public class OfflineWindowTests
         var data = AppProcess.NewDataFolder();
         if (!fresh) OfflineStartTests.OnlineRun(data); // a first start online in Spanish
         var shot = fresh && kind == "closed"
-            ? Path.Combine(WindowSmokeTests.RepoRoot(), "docs", "screenshots", "main-offline-start.png")
+            ? Support.Screenshots.PathOf("main-offline-start.png")
             : Path.Combine(data, "offline.png");
         if (File.Exists(shot)) File.Delete(shot);
         using var store = new DeadStore(kind);

@@ -4,13 +4,6 @@ namespace Velmora.Tests.Desktop;
 [Collection("raylib in process")]
 public class WindowSmokeTests
 {
-    public static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Velmora.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? AppContext.BaseDirectory;
-    }
-
     [SkippableTheory]
     [InlineData("main-portrait.png", "720x1280", "en", 75)]
     [InlineData("main-landscape.png", "1280x720", "en", 75)]
@@ -18,7 +11,7 @@ public class WindowSmokeTests
     public void The_window_draws_the_main_screen_and_saves_a_picture(string picture, string size, string lang, int frame)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (start Xvfb and set DISPLAY)");
-        var shot = Path.Combine(RepoRoot(), "docs", "screenshots", picture);
+        var shot = Support.Screenshots.PathOf(picture);
         if (File.Exists(shot)) File.Delete(shot);
         var data = AppProcess.NewDataFolder();
         Support.TestApp.CopySeededStore(data); // the pictures catch the first reply being typed, not the first start's loading

@@ -45,19 +45,10 @@ public class DesktopSmokeTests : IClassFixture<XDisplay>
 
     public DesktopSmokeTests(XDisplay display) => _display = display;
 
-    /// <summary>docs/screenshots of the repository when the tests run inside it, else a temporary folder.</summary>
-    private static string ShotFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Velmora.sln"))) return Path.Combine(d.FullName, "docs", "screenshots");
-        return Path.Combine(Path.GetTempPath(), "velmora-screenshots");
-    }
-
     [DesktopFact]
     public void Every_standard_window_draws_in_the_real_window_and_is_saved_as_a_picture()
     {
-        var folder = ShotFolder();
-        Directory.CreateDirectory(folder);
+        var folder = Support.Screenshots.Folder();
         var demos = new (string demo, string file)[]
         {
             ("rows", "box-every-row-kind.png"), ("grid", "box-grid.png"), ("msg", "window-message.png"),
