@@ -56,6 +56,7 @@ public static class MainScreenBuilder
         command.panel_show_log_chat = log;
         command.scroll_log_chat = log.AddComponent(new ScrollView { Padding = 8, Spacing = 6 });
         command.area_log_chat = log.AddChild("area_log_chat");
+        command.chat_rows = new ChatLogRowBuilder(command.area_log_chat, command.scroll_log_chat);
 
         // Buttons that appear while a reply is on screen (Replay, Clear) come last and keep their
         // room while hidden, so nothing the user is aiming at moves when they appear.

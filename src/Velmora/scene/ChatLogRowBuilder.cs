@@ -1,0 +1,33 @@
+using Engine.Scene;
+using Engine.UI;
+using Velmora.app;
+using Velmora.framework.ui;
+
+namespace Velmora.scene;
+
+/// <summary>
+/// Builds the chat log's rows into the log area of the main screen: the user's messages on the
+/// right, the replies, the waiting row and the app's notices on the left, each as tall as its text.
+/// </summary>
+public sealed class ChatLogRowBuilder(Node area, ScrollView scroll) : IChatLogRows
+{
+    private static readonly Color4 UserBack = new(222, 235, 255);
+    private static readonly Color4 LoadingBack = new(240, 240, 240);
+    private static readonly Color4 ReplyBack = new(255, 255, 255);
+    private static readonly Color4 TipBack = new(255, 243, 205);
+
+    public Node User(string text) => Row("item_log_user", text, UserBack, TextAlign.End);
+    public Node Loading(string text) => Row("item_log_loading", text, LoadingBack, TextAlign.Start);
+    public Node Reply(string text) => Row("item_log_pc", text, ReplyBack, TextAlign.Start);
+    public Node Tip(string text) => Row("item_log_tip", text, TipBack, TextAlign.Start);
+
+    private Node Row(string name, string text, Color4 color, TextAlign align)
+    {
+        var row = UiKit.Panel(area, name, color, 10, false);
+        var label = row.AddChild("Text").AddComponent(new Label { Text = text, FontSize = 19, Color = UiKit.Text, Align = align, AutoHeight = true });
+        label.Node.Layout.Stretch(8, 6, 8, 6);
+        row.AddComponent(new PreferredSize { Height = 40 });
+        scroll.StickToBottom = true;
+        return row;
+    }
+}
