@@ -12,7 +12,7 @@ public class Slider : Component
     public bool WholeNumbers { get; set; }
     public bool Interactable { get; set; } = true;
     public Color4 TrackColor { get; set; } = new(215, 219, 228);
-    public Color4 FillColor { get; set; } = new(92, 107, 192);
+    public Color4 FillColor { get; set; } = WidgetColors.Accent;
     public Color4 HandleColor { get; set; } = Color4.White;
     public bool IsDragging { get; internal set; }
 

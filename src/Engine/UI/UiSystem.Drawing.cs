@@ -445,7 +445,7 @@ public sealed partial class UiSystem
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         r.FillRect(rect, d.Color, 8);
-        r.StrokeRect(rect, d.IsOpen ? d.HighlightColor : new Color4(200, 205, 215), d.IsOpen ? 2 : 1, 8);
+        r.StrokeRect(rect, d.IsOpen ? d.HighlightColor : WidgetColors.Outline, d.IsOpen ? 2 : 1, 8);
         float size = d.FontSize;
         float arrowW = size * 1.4f;
         var text = FitText(d.SelectedText, size, MathF.Max(0, rect.Width - 16 - arrowW));
@@ -481,7 +481,7 @@ public sealed partial class UiSystem
         {
             float h = MathF.Max(20, popup.Height * popup.Height / content);
             float y = popup.Y + (popup.Height - h) * (_dropScroll / (content - popup.Height));
-            r.FillRect(new RectF(popup.Right - 6, y, 4, h), new Color4(0, 0, 0, 90), 2);
+            r.FillRect(new RectF(popup.Right - 6, y, 4, h), WidgetColors.ScrollBar, 2);
         }
         r.PopClip();
         r.PopClip();

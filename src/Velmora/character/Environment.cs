@@ -88,7 +88,7 @@ public sealed class Environment
         Prefs.SetInt("type_rotate_character", type);
         if (type is >= 0 and <= 2) rotate_character = type;
         for (int i = 0; i < btn_rotate_type.Length; i++)
-            if (btn_rotate_type[i]?.Node.GetComponent<Panel>() is { } p) p.Color = i == rotate_character ? tamsel.color_highlight : new Color4(40, 40, 40);
+            if (btn_rotate_type[i]?.Node.GetComponent<Panel>() is { } p) p.Color = i == rotate_character ? tamsel.color_highlight : UiKit.Unchosen;
         check_func_rotate_character();
     }
 

@@ -13,8 +13,8 @@ public sealed class ChatLogRowBuilder(Node area, ScrollView scroll) : IChatLogRo
 {
     private static readonly Color4 UserBack = new(222, 235, 255);
     private static readonly Color4 LoadingBack = new(240, 240, 240);
-    private static readonly Color4 ReplyBack = new(255, 255, 255);
-    private static readonly Color4 TipBack = new(255, 243, 205);
+    private static readonly Color4 ReplyBack = UiKit.Surface;
+    private static readonly Color4 TipBack = UiKit.TipBack;
 
     public Node User(string text) => Row("item_log_user", text, UserBack, TextAlign.End);
     public Node Loading(string text) => Row("item_log_loading", text, LoadingBack, TextAlign.Start);

@@ -14,20 +14,18 @@ namespace Velmora.scene;
 /// </summary>
 public static class EnvironmentPanelBuilder
 {
-    private static readonly Color4 MainColor = new(92, 107, 192);
-
     public static void Build(Node panel, Environment env, Tamsel host)
     {
         panel.DestroyChildren();
         var row1 = panel.AddChild("env_row_lists");
         row1.Layout.AnchorMin = new Vector2(0, 0); row1.Layout.AnchorMax = new Vector2(1, 0);
         row1.Layout.OffsetMin = new Vector2(0, 0); row1.Layout.OffsetMax = new Vector2(0, 44);
-        UiKit.Button(row1, "btn_list_background", host.L("background", "Background"), MainColor, Color4.White, 16).Clicked += env.show_list_background_image;
-        UiKit.Button(row1, "btn_list_floor", host.L("floor", "Floor"), MainColor, Color4.White, 16).Clicked += env.show_list_floor;
-        var colour = UiKit.Button(row1, "btn_color_bk", host.L("color", "Colour"), MainColor, Color4.White, 16);
+        UiKit.Button(row1, "btn_list_background", host.L("background", "Background"), UiKit.Accent, Color4.White, 16).Clicked += env.show_list_background_image;
+        UiKit.Button(row1, "btn_list_floor", host.L("floor", "Floor"), UiKit.Accent, Color4.White, 16).Clicked += env.show_list_floor;
+        var colour = UiKit.Button(row1, "btn_color_bk", host.L("color", "Colour"), UiKit.Accent, Color4.White, 16);
         colour.Clicked += env.btn_show_list_color_bk;
         env.img_color_bk_list = colour.Node.GetComponent<Panel>();
-        var del = UiKit.Button(row1, "btn_delete_bk", host.L("delete", "Remove picture"), new Color4(200, 80, 90), Color4.White, 16);
+        var del = UiKit.Button(row1, "btn_delete_bk", host.L("delete", "Remove picture"), UiKit.Leave, Color4.White, 16);
         del.Clicked += env.delete_background_image;
         env.btn_delete_bk = del.Node;
         del.Node.SetActive(false);
@@ -39,11 +37,11 @@ public static class EnvironmentPanelBuilder
         for (int i = 0; i < 3; i++)
         {
             int mode = i;
-            var b = UiKit.Button(row2, "btn_rotate_type_" + i, modes[i], new Color4(40, 40, 40), Color4.White, 16);
+            var b = UiKit.Button(row2, "btn_rotate_type_" + i, modes[i], UiKit.Unchosen, Color4.White, 16);
             b.Clicked += () => env.sel_type_rotate_character(mode);
             env.btn_rotate_type[i] = b;
         }
-        UiKit.Button(row2, "btn_reset_view", host.L("reset", "Reset"), MainColor, Color4.White, 16).Clicked += env.reset_view;
+        UiKit.Button(row2, "btn_reset_view", host.L("reset", "Reset"), UiKit.Accent, Color4.White, 16).Clicked += env.reset_view;
         UiKit.Row(row2, 6);
         UiKit.Label(panel, "txt_zoom", host.L("zoom", "Zoom"), 16, UiKit.Muted).Node.Layout.Fixed(0, 108, 120, 24);
         var zoomNode = panel.AddChild("slider_zoom");

@@ -13,8 +13,6 @@ namespace Velmora.scene;
 /// </summary>
 public static class OutfitPanelBuilder
 {
-    private static readonly Color4 MainColor = new(92, 107, 192);
-
     public static void Build(Node panel, app.App app, character_manager boy, character_manager girl, Tamsel host)
     {
         panel.DestroyChildren();
@@ -31,10 +29,10 @@ public static class OutfitPanelBuilder
         sexSwitch.btn_character_sex_girl.Clicked += () => sexSwitch.act_change_character_sex("1");
         sexSwitch.btn_character_sex_boy.Clicked += () => sexSwitch.act_change_character_sex("0");
         UiKit.Row(sex, 6);
-        var prev = UiKit.Button(panel, "btn_prev_character", "‹", MainColor, Color4.White, 22);
+        var prev = UiKit.Button(panel, "btn_prev_character", "‹", UiKit.Accent, Color4.White, 22);
         prev.Node.Layout.Fixed(0, 36, 40, 68);
         prev.Clicked += () => app.get_character().prev_character();
-        var next = UiKit.Button(panel, "btn_next_character", "›", MainColor, Color4.White, 22);
+        var next = UiKit.Button(panel, "btn_next_character", "›", UiKit.Accent, Color4.White, 22);
         next.Node.Layout.Fixed(48, 36, 40, 68);
         next.Clicked += () => app.get_character().next_character();
         var chars = Grid(panel, "body_all_item_fashion_style", 36, 72, 68);

@@ -325,7 +325,7 @@ public sealed class Tamsel_Box_Item : Component
 
     // ------------------------------------------------------------ layout
 
-    private Color4 Highlight => tamsel?.color_highlight ?? new Color4(92, 107, 192);
+    private Color4 Highlight => tamsel?.color_highlight ?? UiKit.Accent;
 
     private string L(string key, string en) => tamsel != null ? tamsel.L(key, en) : en;
 

@@ -60,7 +60,7 @@ public sealed class Tamsel_Box_Item_group : Component
         txt_collect_glyph.Node.SetActive(img_icon_collect.Image is null);
     }
 
-    private Color4 highlight = new(92, 107, 192);
+    private Color4 highlight = UiKit.Accent;
 
     internal void Theme(Color4 highlight)
     {

@@ -84,7 +84,7 @@ public sealed class Tamsel_Window_Exit : Component
         buttons.AddChild(close);
         w.btn_cancel = close.GetComponent<Tamsel_Button_Item>()!;
         w.btn_cancel.set_label("Cancel");
-        w.btn_cancel.set_bk_color(new Color4(108, 117, 125));
+        w.btn_cancel.set_bk_color(UiKit.Muted);
         w.btn_cancel.set_act_click(w.btn_close);
         var exit = Tamsel_Button_Item.Build();
         exit.Name = "btn_exit_app";

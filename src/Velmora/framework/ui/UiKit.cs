@@ -3,15 +3,35 @@ using Engine.UI;
 
 namespace Velmora.framework.ui;
 
-/// <summary>Small builders for the nodes that windows and screens are made of.</summary>
+/// <summary>
+/// Small builders for the nodes that windows and screens are made of, and the palette they are
+/// painted with: every colour the app's screens share is named here.
+/// </summary>
 public static class UiKit
 {
-    public static readonly Color4 Text = new(33, 37, 41);
+    // The sliders, toggles and lists the app leaves uncoloured take the widgets' own colours; the
+    // app's colours of the same kind are those, so the two never part.
+
+    /// <summary>The app's own colour: headers, the main buttons, what is chosen.</summary>
+    public static readonly Color4 Accent = WidgetColors.Accent;
+    public static readonly Color4 Text = WidgetColors.Text;
     public static readonly Color4 Muted = new(108, 117, 125);
     public static readonly Color4 Surface = new(255, 255, 255);
     public static readonly Color4 Dim = new(0, 0, 0, 130);
-    public static readonly Color4 FieldBack = new(241, 243, 247);
+    public static readonly Color4 FieldBack = WidgetColors.Field;
     public static readonly Color4 Border = new(206, 211, 222);
+    /// <summary>The thin outline of the small white buttons.</summary>
+    public static readonly Color4 Outline = WidgetColors.Outline;
+    /// <summary>The ground of the chat log and the function panels.</summary>
+    public static readonly Color4 PanelBack = new(246, 247, 250);
+    /// <summary>A button that is one of several and not the chosen one.</summary>
+    public static readonly Color4 Unchosen = new(40, 40, 40);
+    /// <summary>A menu button that is not the open function.</summary>
+    public static readonly Color4 MenuIdle = new(120, 130, 150);
+    /// <summary>A button that removes or leaves something.</summary>
+    public static readonly Color4 Leave = new(200, 80, 90);
+    /// <summary>The ground of the app's own notices in the chat log.</summary>
+    public static readonly Color4 TipBack = new(255, 243, 205);
     public static readonly Color4 ErrorRed = new(220, 53, 69);
     public static readonly Color4 SuccessGreen = new(40, 167, 69);
     public static readonly Color4 AlertOrange = new(245, 140, 0);

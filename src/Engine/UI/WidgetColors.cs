@@ -1,0 +1,17 @@
+namespace Engine.UI;
+
+/// <summary>
+/// The colours a widget has until its owner gives it others: one place, so the widgets of a
+/// screen that sets none still match one another.
+/// </summary>
+public static class WidgetColors
+{
+    /// <summary>What is on, filled or chosen.</summary>
+    public static readonly Color4 Accent = new(92, 107, 192);
+    public static readonly Color4 Text = new(33, 37, 41);
+    /// <summary>The ground of a field the user fills or opens.</summary>
+    public static readonly Color4 Field = new(241, 243, 247);
+    /// <summary>The outline of a closed field.</summary>
+    public static readonly Color4 Outline = new(200, 205, 215);
+    public static readonly Color4 ScrollBar = new(0, 0, 0, 90);
+}
