@@ -23,7 +23,7 @@ public sealed class ChatLogRowBuilder(Node area, ScrollView scroll) : IChatLogRo
 
     private Node Row(string name, string text, Color4 color, TextAlign align)
     {
-        var row = UiKit.Panel(area, name, color, 10, false);
+        var row = UiKit.Panel(area, name, color, UiKit.FieldRadius, false);
         var label = row.AddChild("Text").AddComponent(new Label { Text = text, FontSize = 19, Color = UiKit.Text, Align = align, AutoHeight = true });
         label.Node.Layout.Stretch(8, 6, 8, 6);
         row.AddComponent(new PreferredSize { Height = 40 });

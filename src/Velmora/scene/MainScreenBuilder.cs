@@ -40,7 +40,7 @@ public static class MainScreenBuilder
         // chat half: the reply sized to its text over the chat log, with the reply buttons
         app.panel_chat_msg = lower.AddChild("panel_chat_msg");
         app.panel_chat_msg.Layout.Stretch(0, 0, 0, 64);
-        var speech = UiKit.Panel(app.panel_chat_msg, "panel_show_msg_chat", Color4.White, 16, false);
+        var speech = UiKit.Panel(app.panel_chat_msg, "panel_show_msg_chat", Color4.White, UiKit.CardRadius, false);
         command.panel_show_msg_chat = speech;
         command.img_border_color_chat = speech.GetComponent<Panel>()!;
         command.img_border_color_chat.BorderWidth = 4;
@@ -50,7 +50,7 @@ public static class MainScreenBuilder
         command.txt_show_chat.VerticalAlign = TextAlign.Start;
         speech.SetActive(false);
 
-        var log = UiKit.Panel(app.panel_chat_msg, "panel_show_log_chat", UiKit.PanelBack, 16, false);
+        var log = UiKit.Panel(app.panel_chat_msg, "panel_show_log_chat", UiKit.PanelBack, UiKit.CardRadius, false);
         command.panel_show_log_chat = log;
         command.scroll_log_chat = log.AddComponent(new ScrollView { Padding = 8, Spacing = 6 });
         command.area_log_chat = log.AddChild("area_log_chat");
@@ -80,7 +80,7 @@ public static class MainScreenBuilder
         });
 
         // function half: a panel per menu function
-        app.panel_chat_func = UiKit.Panel(lower, "panel_chat_func", UiKit.PanelBack, 16, false);
+        app.panel_chat_func = UiKit.Panel(lower, "panel_chat_func", UiKit.PanelBack, UiKit.CardRadius, false);
         app.panel_chat_func.Layout.Stretch(12, 12, 12, 76);
         string[] names = { "Home", "Weather", "Music", "Outfits", "Scene" };
         string[] nameKeys = { "menu_home", "menu_weather", "menu_music", "menu_outfits", "menu_scene" };
@@ -103,7 +103,7 @@ public static class MainScreenBuilder
         switchToFunc.Node.Layout.AnchorMin = new(0, 0); switchToFunc.Node.Layout.AnchorMax = new(0, 1);
         switchToFunc.Node.Layout.OffsetMin = new(8, 8); switchToFunc.Node.Layout.OffsetMax = new(56, -8);
         switchToFunc.Clicked += app.btn_chat_switch_function;
-        var field = UiKit.Panel(app.panel_inp_msg, "inp_command", UiKit.FieldBack, 10, true);
+        var field = UiKit.Panel(app.panel_inp_msg, "inp_command", UiKit.FieldBack, UiKit.FieldRadius, true);
         field.Layout.Stretch(64, 8, 104, 8);
         command.inp_command = field.AddComponent(new TextField { Placeholder = "Say something…", FontSize = 22 });
         texts.placeholder_keys.Add("inp_chat_tip");

@@ -273,10 +273,10 @@ public sealed class Tamsel_Box : Component
         root.AddComponent(new ModalRoot());
         var ui = root.AddComponent(new Tamsel_UI());
         var box = root.AddComponent(new Tamsel_Box { UI = ui });
-        box.card = UiKit.Panel(root, "card", new Color4(248, 249, 252), 16);
+        box.card = UiKit.Panel(root, "card", new Color4(248, 249, 252), UiKit.CardRadius);
         box.card.Layout.Anchors(0.04f, 0.05f, 0.96f, 0.95f);
 
-        var header = UiKit.Panel(box.card, "header", UiKit.Accent, 16, false);
+        var header = UiKit.Panel(box.card, "header", UiKit.Accent, UiKit.CardRadius, false);
         UiKit.TopBand(header, 0, HeaderHeight);
         ui.emp_theme.Add(header.GetComponent<Panel>()!);
         // squares off the header's lower corners against the body

@@ -59,7 +59,7 @@ public sealed class Tamsel_Window_Exit : Component
         root.AddComponent(new ModalRoot());
         var ui = root.AddComponent(new Tamsel_UI());
         var w = root.AddComponent(new Tamsel_Window_Exit { UI = ui });
-        w.card = UiKit.Panel(root, "card", UiKit.Surface, 16);
+        w.card = UiKit.Panel(root, "card", UiKit.Surface, UiKit.CardRadius);
         w.card.Layout.AnchorMin = new(0.5f, 0.5f); w.card.Layout.AnchorMax = new(0.5f, 0.5f);
         w.card.Layout.OffsetMin = new(-280, -125); w.card.Layout.OffsetMax = new(280, 125);
         var bar = UiKit.Panel(w.card, "bar", UiKit.Surface, 0, false);

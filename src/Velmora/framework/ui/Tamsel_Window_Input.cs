@@ -113,8 +113,8 @@ public sealed class Tamsel_Window_Input : Component
         root.AddComponent(new ModalRoot());
         var ui = root.AddComponent(new Tamsel_UI());
         var w = root.AddComponent(new Tamsel_Window_Input { UI = ui });
-        w.card = UiKit.Panel(root, "card", UiKit.Surface, 16);
-        var header = UiKit.Panel(w.card, "header", UiKit.Accent, 16, false);
+        w.card = UiKit.Panel(root, "card", UiKit.Surface, UiKit.CardRadius);
+        var header = UiKit.Panel(w.card, "header", UiKit.Accent, UiKit.CardRadius, false);
         UiKit.TopBand(header, 0, 56);
         ui.emp_theme.Add(header.GetComponent<Panel>()!);
         var foot = UiKit.Panel(header, "foot", UiKit.Accent, 0, false);
@@ -129,7 +129,7 @@ public sealed class Tamsel_Window_Input : Component
         w.tip = UiKit.Label(w.card, "tip", "", 18, UiKit.Muted);
         UiKit.TopBand(w.tip.Node, 64, 54, 20, 20);
         w.tip.Node.SetActive(false);
-        var field = UiKit.Panel(w.card, "inp_text", UiKit.FieldBack, 10, true);
+        var field = UiKit.Panel(w.card, "inp_text", UiKit.FieldBack, UiKit.FieldRadius, true);
         field.GetComponent<Panel>()!.BorderColor = UiKit.Border;
         field.GetComponent<Panel>()!.BorderWidth = 1;
         w.inp_text = field.AddComponent(new TextField { FontSize = 20, TextColor = UiKit.Text, Padding = 12 });

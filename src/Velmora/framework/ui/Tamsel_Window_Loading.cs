@@ -102,7 +102,7 @@ public sealed class Tamsel_Window_Loading : Component
         root.AddComponent(new Panel { Color = UiKit.Dim });
         root.AddComponent(new ModalRoot());
         var ui = root.AddComponent(new Tamsel_UI());
-        var card = UiKit.Panel(root, "card", UiKit.Surface, 16);
+        var card = UiKit.Panel(root, "card", UiKit.Surface, UiKit.CardRadius);
         card.Layout.Anchors(0.15f, 0.4f, 0.85f, 0.6f);
         // the host tints the card with a light form of the highlight colour
         ui.emp_theme.Add(card.GetComponent<Panel>()!);

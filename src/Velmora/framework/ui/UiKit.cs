@@ -36,6 +36,15 @@ public static class UiKit
     public static readonly Color4 SuccessGreen = new(40, 167, 69);
     public static readonly Color4 AlertOrange = new(245, 140, 0);
 
+    /// <summary>The corners of cards, of their headers and of the main screen's large panels.</summary>
+    public const float CardRadius = 16;
+    /// <summary>The corners of bordered tiles in lists and grids.</summary>
+    public const float TileRadius = 12;
+    /// <summary>The corners of text fields, chat rows and the windows' list buttons.</summary>
+    public const float FieldRadius = 10;
+    /// <summary>The corners of buttons and list items.</summary>
+    public const float ItemRadius = 8;
+
     public static Node Panel(Node parent, string name, Color4 color, float radius = 0, bool blocks = true)
     {
         var n = parent.AddChild(name);
@@ -49,7 +58,7 @@ public static class UiKit
         return n.AddComponent(new Label { Text = text, FontSize = size, Color = color ?? Text, Align = align });
     }
 
-    public static Button Button(Node parent, string name, string text, Color4 color, Color4? textColor = null, float size = 20, float radius = 8)
+    public static Button Button(Node parent, string name, string text, Color4 color, Color4? textColor = null, float size = 20, float radius = ItemRadius)
     {
         var n = parent.AddChild(name);
         n.AddComponent(new Panel { Color = color, CornerRadius = radius });
