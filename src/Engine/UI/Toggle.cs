@@ -9,7 +9,7 @@ public class Toggle : Component
 
     public bool Interactable { get; set; } = true;
     public Color4 OnColor { get; set; } = WidgetColors.Accent;
-    public Color4 OffColor { get; set; } = new(190, 195, 205);
+    public Color4 OffColor { get; set; } = WidgetColors.Off;
 
     public bool IsOn
     {

@@ -461,7 +461,7 @@ public sealed partial class UiSystem
     {
         var popup = DropdownPopupRect(d);
         r.PushClip(_screen);
-        r.FillRect(new RectF(popup.X + 2, popup.Y + 3, popup.Width, popup.Height), new Color4(0, 0, 0, 50), 8);
+        r.FillRect(new RectF(popup.X + 2, popup.Y + 3, popup.Width, popup.Height), WidgetColors.Shadow, 8);
         r.FillRect(popup, Color4.White, 8);
         r.StrokeRect(popup, d.HighlightColor, 1.5f, 8);
         r.PushClip(popup);

@@ -14,4 +14,15 @@ public static class WidgetColors
     /// <summary>The outline of a closed field.</summary>
     public static readonly Color4 Outline = new(200, 205, 215);
     public static readonly Color4 ScrollBar = new(0, 0, 0, 90);
+    /// <summary>A toggle that is off.</summary>
+    public static readonly Color4 Off = new(190, 195, 205);
+    /// <summary>The part of a slider's track not yet filled.</summary>
+    public static readonly Color4 Track = new(215, 219, 228);
+    /// <summary>The tints over a button under the pointer and while pressed.</summary>
+    public static readonly Color4 Hover = new(230, 230, 230);
+    public static readonly Color4 Pressed = new(200, 200, 200);
+    public static readonly Color4 Placeholder = new(140, 140, 140);
+    public static readonly Color4 Selection = new(120, 170, 255, 120);
+    /// <summary>The shadow under an open list.</summary>
+    public static readonly Color4 Shadow = new(0, 0, 0, 50);
 }

@@ -11,15 +11,10 @@ namespace Velmora.scene;
 /// </summary>
 public sealed class ChatLogRowBuilder(Node area, ScrollView scroll) : IChatLogRows
 {
-    private static readonly Color4 UserBack = new(222, 235, 255);
-    private static readonly Color4 LoadingBack = new(240, 240, 240);
-    private static readonly Color4 ReplyBack = UiKit.Surface;
-    private static readonly Color4 TipBack = UiKit.TipBack;
-
-    public Node User(string text) => Row("item_log_user", text, UserBack, TextAlign.End);
-    public Node Loading(string text) => Row("item_log_loading", text, LoadingBack, TextAlign.Start);
-    public Node Reply(string text) => Row("item_log_pc", text, ReplyBack, TextAlign.Start);
-    public Node Tip(string text) => Row("item_log_tip", text, TipBack, TextAlign.Start);
+    public Node User(string text) => Row("item_log_user", text, UiKit.UserRowBack, TextAlign.End);
+    public Node Loading(string text) => Row("item_log_loading", text, UiKit.WaitingRowBack, TextAlign.Start);
+    public Node Reply(string text) => Row("item_log_pc", text, UiKit.Surface, TextAlign.Start);
+    public Node Tip(string text) => Row("item_log_tip", text, UiKit.TipBack, TextAlign.Start);
 
     private Node Row(string name, string text, Color4 color, TextAlign align)
     {

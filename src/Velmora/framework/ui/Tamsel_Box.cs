@@ -273,7 +273,7 @@ public sealed class Tamsel_Box : Component
         root.AddComponent(new ModalRoot());
         var ui = root.AddComponent(new Tamsel_UI());
         var box = root.AddComponent(new Tamsel_Box { UI = ui });
-        box.card = UiKit.Panel(root, "card", new Color4(248, 249, 252), UiKit.CardRadius);
+        box.card = UiKit.Panel(root, "card", UiKit.BoxBack, UiKit.CardRadius);
         box.card.Layout.Anchors(0.04f, 0.05f, 0.96f, 0.95f);
 
         var header = UiKit.Panel(box.card, "header", UiKit.Accent, UiKit.CardRadius, false);

@@ -114,7 +114,7 @@ public sealed class Tamsel_Window_Loading : Component
         w.busy_text = UiKit.Label(card, "busy", "Loading", 22, UiKit.Text, TextAlign.Center);
         w.busy_text.Wrap = false;
         UiKit.TopBand(w.busy_text.Node, 92, 40, 10, 10);
-        w.slider_loading = UiKit.Panel(card, "slider_loading", new Color4(255, 255, 255, 220), 7, false);
+        w.slider_loading = UiKit.Panel(card, "slider_loading", UiKit.TrackBack, 7, false);
         UiKit.TopBand(w.slider_loading, 146, 14, 28, 90);
         w.slider_fill = UiKit.Panel(w.slider_loading, "fill", UiKit.Accent, 7, false);
         w.slider_fill.Layout.Anchors(0, 0, 0, 1);

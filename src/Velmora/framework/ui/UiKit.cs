@@ -32,6 +32,18 @@ public static class UiKit
     public static readonly Color4 Leave = new(200, 80, 90);
     /// <summary>The ground of the app's own notices in the chat log.</summary>
     public static readonly Color4 TipBack = new(255, 243, 205);
+    /// <summary>The ground of the user's own messages in the chat log.</summary>
+    public static readonly Color4 UserRowBack = new(222, 235, 255);
+    /// <summary>The ground of the row that waits for a reply.</summary>
+    public static readonly Color4 WaitingRowBack = new(240, 240, 240);
+    /// <summary>The ground of the list windows' cards.</summary>
+    public static readonly Color4 BoxBack = new(248, 249, 252);
+    /// <summary>The ground of a group heading in a list window.</summary>
+    public static readonly Color4 GroupBack = new(225, 229, 245);
+    /// <summary>A light veil over a coloured ground: the buttons on a list window's header.</summary>
+    public static readonly Color4 Veil = new(255, 255, 255, 40);
+    /// <summary>The track of the loading window's progress bar.</summary>
+    public static readonly Color4 TrackBack = new(255, 255, 255, 220);
     public static readonly Color4 ErrorRed = new(220, 53, 69);
     public static readonly Color4 SuccessGreen = new(40, 167, 69);
     public static readonly Color4 AlertOrange = new(245, 140, 0);
