@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Graphics3D;
 using Engine.Scene;
-using Engine.UI;
 using Velmora.framework.core;
 using Velmora.framework.ui;
 using Velmora.scene;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
-using Velmora.character;
 using Velmora.framework.core;
 using Velmora.framework.ui;
 using Environment = Velmora.character.Environment;
