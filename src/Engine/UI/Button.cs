@@ -6,8 +6,8 @@ namespace Engine.UI;
 public class Button : Component
 {
     public bool Interactable { get; set; } = true;
-    public Color4 HoverTint { get; set; } = new(230, 230, 230);
-    public Color4 PressedTint { get; set; } = new(200, 200, 200);
+    public Color4 HoverTint { get; set; } = WidgetColors.Hover;
+    public Color4 PressedTint { get; set; } = WidgetColors.Pressed;
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
 

@@ -12,9 +12,9 @@ public class Dropdown : Component
 
     public List<string> Options { get; } = new();
     public float FontSize { get; set; } = 18;
-    public Color4 TextColor { get; set; } = new(33, 37, 41);
-    public Color4 Color { get; set; } = new(241, 243, 247);
-    public Color4 HighlightColor { get; set; } = new(92, 107, 192);
+    public Color4 TextColor { get; set; } = WidgetColors.Text;
+    public Color4 Color { get; set; } = WidgetColors.Field;
+    public Color4 HighlightColor { get; set; } = WidgetColors.Accent;
     public float ItemHeight { get; set; } = 40;
     public int MaxVisibleItems { get; set; } = 7;
     public bool Interactable { get; set; } = true;

@@ -20,7 +20,7 @@ public class ScrollView : Component
     public bool StickToBottom { get; set; }
     public bool ShowBar { get; set; } = true;
     public float BarWidth { get; set; } = 6;
-    public Color4 BarColor { get; set; } = new(0, 0, 0, 90);
+    public Color4 BarColor { get; set; } = WidgetColors.ScrollBar;
 
     /// <summary>Rows (or cells) drawn in the last layout; the rest of the content was skipped.</summary>
     public int VisibleRows { get; internal set; }

@@ -11,8 +11,8 @@ public class Slider : Component
     public float Max { get; set; } = 1;
     public bool WholeNumbers { get; set; }
     public bool Interactable { get; set; } = true;
-    public Color4 TrackColor { get; set; } = new(215, 219, 228);
-    public Color4 FillColor { get; set; } = new(92, 107, 192);
+    public Color4 TrackColor { get; set; } = WidgetColors.Track;
+    public Color4 FillColor { get; set; } = WidgetColors.Accent;
     public Color4 HandleColor { get; set; } = Color4.White;
     public bool IsDragging { get; internal set; }
 

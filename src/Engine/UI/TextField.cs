@@ -28,8 +28,8 @@ public class TextField : Component
     public ContentType ContentType { get; set; } = ContentType.Standard;
     public float FontSize { get; set; } = 20;
     public Color4 TextColor { get; set; } = Color4.Black;
-    public Color4 PlaceholderColor { get; set; } = new(140, 140, 140);
-    public Color4 SelectionColor { get; set; } = new(120, 170, 255, 120);
+    public Color4 PlaceholderColor { get; set; } = WidgetColors.Placeholder;
+    public Color4 SelectionColor { get; set; } = WidgetColors.Selection;
     public int CharacterLimit { get; set; }
     public bool Interactable { get; set; } = true;
     public bool Focused { get; internal set; }

@@ -8,8 +8,8 @@ public class Toggle : Component
     private bool _isOn;
 
     public bool Interactable { get; set; } = true;
-    public Color4 OnColor { get; set; } = new(92, 107, 192);
-    public Color4 OffColor { get; set; } = new(190, 195, 205);
+    public Color4 OnColor { get; set; } = WidgetColors.Accent;
+    public Color4 OffColor { get; set; } = WidgetColors.Off;
 
     public bool IsOn
     {

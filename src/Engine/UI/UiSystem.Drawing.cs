@@ -445,7 +445,7 @@ public sealed partial class UiSystem
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
         r.FillRect(rect, d.Color, 8);
-        r.StrokeRect(rect, d.IsOpen ? d.HighlightColor : new Color4(200, 205, 215), d.IsOpen ? 2 : 1, 8);
+        r.StrokeRect(rect, d.IsOpen ? d.HighlightColor : WidgetColors.Outline, d.IsOpen ? 2 : 1, 8);
         float size = d.FontSize;
         float arrowW = size * 1.4f;
         var text = FitText(d.SelectedText, size, MathF.Max(0, rect.Width - 16 - arrowW));
@@ -461,7 +461,7 @@ public sealed partial class UiSystem
     {
         var popup = DropdownPopupRect(d);
         r.PushClip(_screen);
-        r.FillRect(new RectF(popup.X + 2, popup.Y + 3, popup.Width, popup.Height), new Color4(0, 0, 0, 50), 8);
+        r.FillRect(new RectF(popup.X + 2, popup.Y + 3, popup.Width, popup.Height), WidgetColors.Shadow, 8);
         r.FillRect(popup, Color4.White, 8);
         r.StrokeRect(popup, d.HighlightColor, 1.5f, 8);
         r.PushClip(popup);
@@ -481,7 +481,7 @@ public sealed partial class UiSystem
         {
             float h = MathF.Max(20, popup.Height * popup.Height / content);
             float y = popup.Y + (popup.Height - h) * (_dropScroll / (content - popup.Height));
-            r.FillRect(new RectF(popup.Right - 6, y, 4, h), new Color4(0, 0, 0, 90), 2);
+            r.FillRect(new RectF(popup.Right - 6, y, 4, h), WidgetColors.ScrollBar, 2);
         }
         r.PopClip();
         r.PopClip();

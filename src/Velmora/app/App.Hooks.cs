@@ -3,6 +3,7 @@ using Engine.Scene;
 using Engine.UI;
 using Velmora.commands;
 using Velmora.framework.core;
+using Velmora.framework.ui;
 
 namespace Velmora.app;
 
@@ -10,7 +11,7 @@ public sealed partial class App
 {
     public List<Node> btn_fnc_menu = new();
     public object? icon_pc_chat_boy, icon_pc_chat_girl, icon_contacts;
-    public Color4 color_nomal = new(120, 130, 150);
+    public Color4 color_nomal = UiKit.MenuIdle;
     public List<Label> txt_change_color = new();
     public List<Panel> img_change_color = new();
 

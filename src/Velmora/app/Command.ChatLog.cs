@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Scene;
 using Engine.UI;
-using Velmora.framework.ui;
 
 namespace Velmora.app;
 
@@ -10,7 +9,7 @@ public sealed partial class Command
     /// <summary>The user's own message as a row of the chat log.</summary>
     public Node Add_item_log_chat(string message)
     {
-        var row = Row("item_log_user", message, new Color4(222, 235, 255), TextAlign.End);
+        var row = chat_rows.User(message);
         row.Tag = new JsonObject { ["msg"] = message, ["status"] = "input", ["type_command"] = "log" };
         return row;
     }
@@ -21,7 +20,7 @@ public sealed partial class Command
         item_command_loading?.Destroy();
         app.open_AI.stop_pending();
         app.gemini_AI.stop_pending();
-        item_command_loading = Row("item_log_loading", "…", new Color4(240, 240, 240), TextAlign.Start);
+        item_command_loading = chat_rows.Loading("…");
         start_loading_row();
         return item_command_loading;
     }
@@ -29,7 +28,7 @@ public sealed partial class Command
     public Node add_item_pc_chat(string text, object? icon, JsonObject record)
     {
         if (item_command_loading != null) { item_command_loading.Destroy(); item_command_loading = null; }
-        var row = Row("item_log_pc", text, new Color4(255, 255, 255), TextAlign.Start);
+        var row = chat_rows.Reply(text);
         var copy = (JsonObject)record.DeepClone();
         copy["type_command"] = "log";
         row.Tag = copy;
@@ -68,13 +67,6 @@ public sealed partial class Command
         obj_btn_play_all_log?.SetActive(app.live.is_active);
     }
 
-    private Node Row(string name, string text, Color4 color, TextAlign align)
-    {
-        var row = UiKit.Panel(area_log_chat, name, color, 10, false);
-        var label = row.AddChild("Text").AddComponent(new Label { Text = text, FontSize = 19, Color = UiKit.Text, Align = align, AutoHeight = true });
-        label.Node.Layout.Stretch(8, 6, 8, 6);
-        row.AddComponent(new PreferredSize { Height = 40 });
-        scroll_log_chat.StickToBottom = true;
-        return row;
-    }
+    // every notice of the app in the chat log is a tip row, whatever name and colour its caller gives
+    private Node Row(string _, string text, Color4 __, TextAlign ___) => chat_rows.Tip(text);
 }

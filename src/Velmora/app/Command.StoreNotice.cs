@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine.UI;
 
 namespace Velmora.app;
 
@@ -33,7 +32,7 @@ public sealed partial class Command
         _store_notice_reply = unavailable;
         app.tamsel.log("Shared replies are unavailable: " + reason + "; answering with the replies on this device");
         var text = unavailable + " " + app.tamsel.L("store_device_tip", "Until they are back, I answer with the replies on this device.");
-        Row("item_log_tip", text, new Color4(255, 243, 205), TextAlign.Start);
+        chat_rows.Tip(text);
     }
 
     /// <summary>The store answered; an answer that is not a query answer at all is a failure of its own.</summary>

@@ -41,6 +41,7 @@ public sealed partial class Command : Component
     public Node panel_show_log_chat = null!;
     public Node area_log_chat = null!;
     public ScrollView scroll_log_chat = null!;
+    public IChatLogRows chat_rows = null!;
     public Node? obj_btn_log, obj_btn_info_chat, obj_btn_translate, obj_btn_new_chat, obj_btn_report_chat,
         obj_btn_add_chat_whith_father, obj_btn_clear_all_log, obj_btn_play_all_log, obj_btn_more;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Graphics3D;
 using Engine.Scene;
-using Engine.UI;
 using Velmora.framework.core;
 using Velmora.framework.ui;
+using Velmora.scene;
 
 namespace Velmora.character;
 
@@ -79,8 +79,8 @@ public sealed class CharacterScene
         var cs = new CharacterScene { Library = library, View = view, Scene = scene, Environment = env, Orbit = orbit, Pictures = pictures, Lists = lists };
         if (app.panel_fnc_box.Count > 4)
         {
-            BuildCharacterPanel(app.panel_fnc_box[3], app, boy, girl, host);
-            BuildEnvironmentPanel(app.panel_fnc_box[4], env, host);
+            OutfitPanelBuilder.Build(app.panel_fnc_box[3], app, boy, girl, host);
+            EnvironmentPanelBuilder.Build(app.panel_fnc_box[4], env, host);
         }
         return cs;
     }
@@ -89,146 +89,5 @@ public sealed class CharacterScene
     {
         try { return File.Exists(path) && PictureCodec.TryDecode(File.ReadAllBytes(path), out var p, out _) ? p : null; }
         catch (IOException) { return null; }
-    }
-
-    // A list of tiles that wraps into rows and scrolls when they do not fit; the returned node
-    // holds the tiles (the managers' containers), its parent is the scroll area.
-    private static Node Grid(Node parent, string name, float top, float height, float cell)
-    {
-        var area = parent.AddChild("scroll_" + name);
-        area.Layout.AnchorMin = new Vector2(0, 0); area.Layout.AnchorMax = new Vector2(1, 0);
-        area.Layout.OffsetMin = new Vector2(0, top); area.Layout.OffsetMax = new Vector2(0, top + height);
-        area.AddComponent(new ScrollView { Padding = 2, Spacing = 6, WheelStep = cell + 6 });
-        var n = area.AddChild(name);
-        n.AddComponent(new GridLayout { CellSize = new Vector2(cell, cell), Spacing = 6 });
-        return n;
-    }
-
-    private static Node Section(Node panel, string name, float top, float height)
-    {
-        var n = panel.AddChild(name);
-        n.Layout.AnchorMin = new Vector2(0, 0); n.Layout.AnchorMax = new Vector2(1, 0);
-        n.Layout.OffsetMin = new Vector2(0, top); n.Layout.OffsetMax = new Vector2(0, top + height);
-        return n;
-    }
-
-    private static void BuildCharacterPanel(Node panel, app.App app, character_manager boy, character_manager girl, Tamsel host)
-    {
-        panel.DestroyChildren();
-        UiKit.Label(panel, "title_characters", host.L("character", "Character"), 18, UiKit.Muted).Node.Layout.Fixed(0, 0, 300, 24);
-        var sex = panel.AddChild("character_sex_switch");
-        sex.Layout.AnchorMin = new Vector2(1, 0); sex.Layout.AnchorMax = new Vector2(1, 0);
-        sex.Layout.OffsetMin = new Vector2(-196, 0); sex.Layout.OffsetMax = new Vector2(0, 30);
-        var sexSwitch = sex.AddComponent(new CharacterSexSwitch
-        {
-            app = app,
-            btn_character_sex_girl = UiKit.Button(sex, "btn_character_sex_girl", host.L("girl", "Girl"), CharacterSexSwitch.Off, Color4.White, 16),
-            btn_character_sex_boy = UiKit.Button(sex, "btn_character_sex_boy", host.L("boy", "Boy"), CharacterSexSwitch.Off, Color4.White, 16),
-        });
-        sexSwitch.btn_character_sex_girl.Clicked += () => sexSwitch.act_change_character_sex("1");
-        sexSwitch.btn_character_sex_boy.Clicked += () => sexSwitch.act_change_character_sex("0");
-        UiKit.Row(sex, 6);
-        var prev = UiKit.Button(panel, "btn_prev_character", "‹", MainColor, Color4.White, 22);
-        prev.Node.Layout.Fixed(0, 36, 40, 68);
-        prev.Clicked += () => app.get_character().prev_character();
-        var next = UiKit.Button(panel, "btn_next_character", "›", MainColor, Color4.White, 22);
-        next.Node.Layout.Fixed(48, 36, 40, 68);
-        next.Clicked += () => app.get_character().next_character();
-        var chars = Grid(panel, "body_all_item_fashion_style", 36, 72, 68);
-        chars.Parent!.Layout.OffsetMin = new Vector2(96, 36);
-        var costumes = Section(panel, "panel_costumes", 116, 98);
-        UiKit.Label(costumes, "title_costumes", host.L("costumes", "Outfits"), 18, UiKit.Muted).Node.Layout.Fixed(0, 0, 300, 22);
-        var costumeItems = Grid(costumes, "body_all_item_costumes_style", 26, 70, 66);
-        var heads = Section(panel, "panel_head", 222, 98);
-        UiKit.Label(heads, "title_heads", host.L("heads", "Heads"), 18, UiKit.Muted).Node.Layout.Fixed(0, 0, 300, 22);
-        var headItems = Grid(heads, "body_all_item_head_style", 26, 70, 66);
-        foreach (var m in new[] { boy, girl })
-        {
-            m.body_all_item_fashion_style = chars; m.body_all_item_costumes_style = costumeItems; m.body_all_item_head_style = headItems;
-            m.panel_costumes = costumes; m.panel_head = heads;
-        }
-        costumes.SetActive(false); heads.SetActive(false);
-        BindTexts(panel, host, ("title_characters", "character"), ("title_costumes", "costumes"), ("title_heads", "heads"));
-    }
-
-    // The panels are built before the language is loaded; their labels follow it from then on.
-    private static void BindTexts(Node panel, Tamsel host, params (string node, string key)[] texts)
-    {
-        var show = panel.AddComponent(new Tamsel_lang_show());
-        foreach (var (node, key) in texts)
-            if (panel.Find(node)?.GetComponentInChildren<Label>() is { } label) show.bind(key, label);
-        host.lang.emp_show_lang.Add(show);
-    }
-
-    private static readonly Color4 MainColor = new(92, 107, 192);
-
-    private static void BuildEnvironmentPanel(Node panel, Environment env, Tamsel host)
-    {
-        panel.DestroyChildren();
-        var row1 = panel.AddChild("env_row_lists");
-        row1.Layout.AnchorMin = new Vector2(0, 0); row1.Layout.AnchorMax = new Vector2(1, 0);
-        row1.Layout.OffsetMin = new Vector2(0, 0); row1.Layout.OffsetMax = new Vector2(0, 44);
-        UiKit.Button(row1, "btn_list_background", host.L("background", "Background"), MainColor, Color4.White, 16).Clicked += env.show_list_background_image;
-        UiKit.Button(row1, "btn_list_floor", host.L("floor", "Floor"), MainColor, Color4.White, 16).Clicked += env.show_list_floor;
-        var colour = UiKit.Button(row1, "btn_color_bk", host.L("color", "Colour"), MainColor, Color4.White, 16);
-        colour.Clicked += env.btn_show_list_color_bk;
-        env.img_color_bk_list = colour.Node.GetComponent<Panel>();
-        var del = UiKit.Button(row1, "btn_delete_bk", host.L("delete", "Remove picture"), new Color4(200, 80, 90), Color4.White, 16);
-        del.Clicked += env.delete_background_image;
-        env.btn_delete_bk = del.Node;
-        del.Node.SetActive(false);
-        row1.AddComponent(new ShownInRow { gap = 6 });
-        var row2 = panel.AddChild("env_row_modes");
-        row2.Layout.AnchorMin = new Vector2(0, 0); row2.Layout.AnchorMax = new Vector2(1, 0);
-        row2.Layout.OffsetMin = new Vector2(0, 52); row2.Layout.OffsetMax = new Vector2(0, 96);
-        string[] modes = { host.L("view_fixed", "Fixed"), host.L("view_orbit", "Orbit"), host.L("view_tilt", "Tilt (← →)") };
-        for (int i = 0; i < 3; i++)
-        {
-            int mode = i;
-            var b = UiKit.Button(row2, "btn_rotate_type_" + i, modes[i], new Color4(40, 40, 40), Color4.White, 16);
-            b.Clicked += () => env.sel_type_rotate_character(mode);
-            env.btn_rotate_type[i] = b;
-        }
-        UiKit.Button(row2, "btn_reset_view", host.L("reset", "Reset"), MainColor, Color4.White, 16).Clicked += env.reset_view;
-        UiKit.Row(row2, 6);
-        UiKit.Label(panel, "txt_zoom", host.L("zoom", "Zoom"), 16, UiKit.Muted).Node.Layout.Fixed(0, 108, 120, 24);
-        var zoomNode = panel.AddChild("slider_zoom");
-        zoomNode.Layout.AnchorMin = new Vector2(0, 0); zoomNode.Layout.AnchorMax = new Vector2(1, 0);
-        zoomNode.Layout.OffsetMin = new Vector2(130, 104); zoomNode.Layout.OffsetMax = new Vector2(-8, 132);
-        env.slider_zoom = zoomNode.AddComponent(new Slider { Min = Environment.ZoomMin, Max = Environment.ZoomMax });
-        env.slider_zoom.Changed += _ => env.change_zoom_view();
-        UiKit.Label(panel, "txt_opacity", host.L("opacity", "Picture opacity"), 16, UiKit.Muted).Node.Layout.Fixed(0, 146, 130, 24);
-        var opNode = panel.AddChild("slider_color_bk");
-        opNode.Layout.AnchorMin = new Vector2(0, 0); opNode.Layout.AnchorMax = new Vector2(1, 0);
-        opNode.Layout.OffsetMin = new Vector2(130, 142); opNode.Layout.OffsetMax = new Vector2(-8, 170);
-        env.slider_color_bk = opNode.AddComponent(new Slider { Min = 0, Max = 255, WholeNumbers = true, Value = 150 });
-        env.slider_color_bk.Changed += _ => env.change_color_im_bk();
-        var floorPic = panel.AddChild("img_icon_floor");
-        floorPic.Layout.Fixed(0, 180, 64, 64);
-        env.img_icon_floor = floorPic.AddComponent(new ImageView());
-        var thumb = panel.AddChild("img_background_app_thumb");
-        thumb.Layout.Fixed(72, 180, 48, 64);
-        env.img_background_app_thumb = thumb.AddComponent(new ImageView());
-        BindTexts(panel, host, ("btn_list_background", "background"), ("btn_list_floor", "floor"), ("btn_color_bk", "color"), ("btn_delete_bk", "delete"),
-            ("btn_rotate_type_0", "view_fixed"), ("btn_rotate_type_1", "view_orbit"), ("btn_rotate_type_2", "view_tilt"), ("btn_reset_view", "reset"),
-            ("txt_zoom", "zoom"), ("txt_opacity", "opacity"));
-    }
-
-    /// <summary>
-    /// Shares its node's width among the children shown, again whenever one is shown or hidden
-    /// (the Remove picture button comes and goes with the background picture).
-    /// </summary>
-    private sealed class ShownInRow : Component
-    {
-        public float gap = 6;
-        private int _shown = -1;
-        protected override void Update(float deltaTime)
-        {
-            int shown = 0;
-            foreach (var c in Node.Children) if (c.ActiveSelf) shown = shown * 2 + 1; else shown *= 2;
-            if (shown == _shown) return;
-            _shown = shown;
-            UiKit.Row(Node, gap);
-        }
     }
 }

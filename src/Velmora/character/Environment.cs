@@ -78,7 +78,7 @@ public sealed class Environment
 
     public void check_func_rotate_character()
     {
-        if (rotate_character == 0) { cam.Position = new Vector3(0, 1.8f, 10); cam.Euler = new Vector3(2, 180, 0); }
+        if (rotate_character == 0) CameraPoses.Front.ApplyTo(cam);
         mouseOrbit_Improved.is_view_portrait = is_view_portrait;
         mouseOrbit_Improved.set_mode(rotate_character);
     }
@@ -88,7 +88,7 @@ public sealed class Environment
         Prefs.SetInt("type_rotate_character", type);
         if (type is >= 0 and <= 2) rotate_character = type;
         for (int i = 0; i < btn_rotate_type.Length; i++)
-            if (btn_rotate_type[i]?.Node.GetComponent<Panel>() is { } p) p.Color = i == rotate_character ? tamsel.color_highlight : new Color4(40, 40, 40);
+            if (btn_rotate_type[i]?.Node.GetComponent<Panel>() is { } p) p.Color = i == rotate_character ? tamsel.color_highlight : UiKit.Unchosen;
         check_func_rotate_character();
     }
 
@@ -126,7 +126,7 @@ public sealed class Environment
     public void reset_view()
     {
         mouseOrbit_Improved.Reset_pos();
-        set_zoom(size_character == 1 ? 20 : Prefs.GetFloat("bk_zoom_view", 5));
+        set_zoom(size_character == 1 ? CameraPoses.FieldOfView : Prefs.GetFloat("bk_zoom_view", CameraPoses.OtherSizeFieldOfView));
     }
 
     private void set_zoom(float fov)
@@ -153,13 +153,13 @@ public sealed class Environment
         mouseOrbit_Improved.is_view_portrait = is_portrait;
         if (size_character == 1)
         {
-            if (is_portrait) { cam.Position = new Vector3(0, 1.8f, 10); cam.Euler = new Vector3(2, 180, 0); cam.FieldOfView = Prefs.GetFloat("bk_zoom_view_portrait", 20); }
-            else { cam.Position = new Vector3(0, 3, 14); cam.Euler = new Vector3(8, 180, 360); cam.FieldOfView = Prefs.GetFloat("bk_zoom_view_landspace", 20); }
+            if (is_portrait) { CameraPoses.Front.ApplyTo(cam); cam.FieldOfView = Prefs.GetFloat("bk_zoom_view_portrait", CameraPoses.FieldOfView); }
+            else { CameraPoses.Landscape.ApplyTo(cam); cam.FieldOfView = Prefs.GetFloat("bk_zoom_view_landspace", CameraPoses.FieldOfView); }
         }
         else
         {
-            cam.Position = is_portrait ? new Vector3(0, 3.32f, 14) : new Vector3(0, 3, 14);
-            cam.FieldOfView = Prefs.GetFloat("bk_zoom_view", 5);
+            cam.Position = CameraPoses.OtherSizePosition(is_portrait);
+            cam.FieldOfView = Prefs.GetFloat("bk_zoom_view", CameraPoses.OtherSizeFieldOfView);
         }
         if (slider_zoom != null) slider_zoom.Value = cam.FieldOfView;
     }

@@ -1,6 +1,7 @@
 using Engine.Graphics3D;
 using Engine.Scene;
 using Engine.UI;
+using Velmora.framework.ui;
 
 namespace Velmora.character;
 
@@ -31,7 +32,7 @@ public sealed class Item_character : Component
     {
         var n = parent.AddChild(name);
         n.Layout.Fixed(0, 0, 96, 96);
-        var bk = n.AddComponent(new Panel { Color = Color4.White, CornerRadius = 12, BorderColor = new Color4(206, 211, 222), BorderWidth = 1 });
+        var bk = n.AddComponent(new Panel { Color = Color4.White, CornerRadius = UiKit.TileRadius, BorderColor = UiKit.Border, BorderWidth = 1 });
         var pic = n.AddChild("icon");
         pic.Layout.Stretch(8, 8, 8, 8);
         var iv = pic.AddComponent(new ImageView());

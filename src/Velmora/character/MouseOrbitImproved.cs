@@ -48,8 +48,7 @@ public sealed class MouseOrbitImproved : Component
 
     public void Reset_pos()
     {
-        if (is_view_portrait) { cam.Position = new Vector3(0, 1.8f, 10); cam.Euler = new Vector3(2, 180, 0); }
-        else { cam.Position = new Vector3(0, 3.04f, 8.8f); cam.Euler = new Vector3(10, 180, 0); } // straight in front: the view is the character's own area
+        (is_view_portrait ? CameraPoses.Front : CameraPoses.LandscapeReset).ApplyTo(cam);
         if (target() is { } t) t.Rotation = Quaternion.Identity;
         x = cam.Euler.Y; y = cam.Euler.X;
         // a reset ends what the line test took off the distance and the tilt gathered so far;

@@ -22,7 +22,7 @@ public static class AnimationButtonsBuilder
         UiKit.BottomBand(row, 0, 44);
         void Add(string name, string key, string text, Action click)
         {
-            var b = UiKit.Button(row, name, app.tamsel.L(key, text), MainScreenBuilder.Accent, Color4.White, 16);
+            var b = UiKit.Button(row, name, app.tamsel.L(key, text), UiKit.Accent, Color4.White, 16);
             b.Clicked += click;
             texts.key.Add(key);
             texts.emp.Add(b.Node.GetComponentInChildren<Label>()!);

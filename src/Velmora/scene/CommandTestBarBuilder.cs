@@ -12,8 +12,6 @@ namespace Velmora.scene;
 /// </summary>
 public static class CommandTestBarBuilder
 {
-    private static readonly Color4 Leave = new(200, 80, 90);
-
     public static void Build(Node bar, App app)
     {
         var store = app.command_storage;
@@ -36,10 +34,10 @@ public static class CommandTestBarBuilder
             Bind(key, b.Node.GetComponentInChildren<Label>()!);
             return b;
         }
-        store.obj_button_prev_command_test = Add("obj_button_prev_command_test", "test_prev", "‹ Previous", MainScreenBuilder.Accent, store.btn_play_prev_command_test).Node;
-        store.obj_button_prev_command_replay = Add("obj_button_prev_command_replay", "test_play", "▶ Play", MainScreenBuilder.Accent, store.btn_replay_test_command).Node;
-        store.obj_button_next_command_test = Add("obj_button_next_command_test", "test_next", "Next ›", MainScreenBuilder.Accent, store.btn_play_next_command_test).Node;
-        Add("btn_close_test_command", "test_close", "✕ Close test", Leave, store.btn_close_test_command);
+        store.obj_button_prev_command_test = Add("obj_button_prev_command_test", "test_prev", "‹ Previous", UiKit.Accent, store.btn_play_prev_command_test).Node;
+        store.obj_button_prev_command_replay = Add("obj_button_prev_command_replay", "test_play", "▶ Play", UiKit.Accent, store.btn_replay_test_command).Node;
+        store.obj_button_next_command_test = Add("obj_button_next_command_test", "test_next", "Next ›", UiKit.Accent, store.btn_play_next_command_test).Node;
+        Add("btn_close_test_command", "test_close", "✕ Close test", UiKit.Leave, store.btn_close_test_command);
         bar.AddComponent(new BarLayout { title = title.Node, row = row, ui = app.tamsel.engine.Ui });
     }
 

@@ -12,8 +12,6 @@ namespace Velmora.scene;
 /// </summary>
 public static class MainScreenBuilder
 {
-    public static readonly Color4 Accent = new(92, 107, 192);
-
     public static void Build(Node canvas, App app, Command command)
     {
         var main = canvas.AddChild("panel_main");
@@ -42,7 +40,7 @@ public static class MainScreenBuilder
         // chat half: the reply sized to its text over the chat log, with the reply buttons
         app.panel_chat_msg = lower.AddChild("panel_chat_msg");
         app.panel_chat_msg.Layout.Stretch(0, 0, 0, 64);
-        var speech = UiKit.Panel(app.panel_chat_msg, "panel_show_msg_chat", Color4.White, 16, false);
+        var speech = UiKit.Panel(app.panel_chat_msg, "panel_show_msg_chat", Color4.White, UiKit.CardRadius, false);
         command.panel_show_msg_chat = speech;
         command.img_border_color_chat = speech.GetComponent<Panel>()!;
         command.img_border_color_chat.BorderWidth = 4;
@@ -52,10 +50,11 @@ public static class MainScreenBuilder
         command.txt_show_chat.VerticalAlign = TextAlign.Start;
         speech.SetActive(false);
 
-        var log = UiKit.Panel(app.panel_chat_msg, "panel_show_log_chat", new Color4(246, 247, 250), 16, false);
+        var log = UiKit.Panel(app.panel_chat_msg, "panel_show_log_chat", UiKit.PanelBack, UiKit.CardRadius, false);
         command.panel_show_log_chat = log;
         command.scroll_log_chat = log.AddComponent(new ScrollView { Padding = 8, Spacing = 6 });
         command.area_log_chat = log.AddChild("area_log_chat");
+        command.chat_rows = new ChatLogRowBuilder(command.area_log_chat, command.scroll_log_chat);
 
         // Buttons that appear while a reply is on screen (Replay, Clear) come last and keep their
         // room while hidden, so nothing the user is aiming at moves when they appear.
@@ -81,7 +80,7 @@ public static class MainScreenBuilder
         });
 
         // function half: a panel per menu function
-        app.panel_chat_func = UiKit.Panel(lower, "panel_chat_func", new Color4(246, 247, 250), 16, false);
+        app.panel_chat_func = UiKit.Panel(lower, "panel_chat_func", UiKit.PanelBack, UiKit.CardRadius, false);
         app.panel_chat_func.Layout.Stretch(12, 12, 12, 76);
         string[] names = { "Home", "Weather", "Music", "Outfits", "Scene" };
         string[] nameKeys = { "menu_home", "menu_weather", "menu_music", "menu_outfits", "menu_scene" };
@@ -100,18 +99,18 @@ public static class MainScreenBuilder
         app.panel_inp_msg = UiKit.Panel(lower, "panel_inp_msg", Color4.White, 0, true);
         app.panel_inp_msg.Layout.AnchorMin = new(0, 1); app.panel_inp_msg.Layout.AnchorMax = new(1, 1);
         app.panel_inp_msg.Layout.OffsetMin = new(0, -64); app.panel_inp_msg.Layout.OffsetMax = new(0, 0);
-        var switchToFunc = UiKit.Button(app.panel_inp_msg, "btn_chat_switch_function", "☰", Accent, Color4.White, 26);
+        var switchToFunc = UiKit.Button(app.panel_inp_msg, "btn_chat_switch_function", "☰", UiKit.Accent, Color4.White, 26);
         switchToFunc.Node.Layout.AnchorMin = new(0, 0); switchToFunc.Node.Layout.AnchorMax = new(0, 1);
         switchToFunc.Node.Layout.OffsetMin = new(8, 8); switchToFunc.Node.Layout.OffsetMax = new(56, -8);
         switchToFunc.Clicked += app.btn_chat_switch_function;
-        var field = UiKit.Panel(app.panel_inp_msg, "inp_command", new Color4(241, 243, 247), 10, true);
+        var field = UiKit.Panel(app.panel_inp_msg, "inp_command", UiKit.FieldBack, UiKit.FieldRadius, true);
         field.Layout.Stretch(64, 8, 104, 8);
         command.inp_command = field.AddComponent(new TextField { Placeholder = "Say something…", FontSize = 22 });
         texts.placeholder_keys.Add("inp_chat_tip");
         texts.placeholders.Add(command.inp_command);
         command.inp_command.Submitted += _ => command.send_command();
         canvas.AddComponent(new MessageFieldFocus { command = command });
-        var send = UiKit.Button(app.panel_inp_msg, "btn_send", "Send", Accent, Color4.White, 20);
+        var send = UiKit.Button(app.panel_inp_msg, "btn_send", "Send", UiKit.Accent, Color4.White, 20);
         send.Node.Layout.AnchorMin = new(1, 0); send.Node.Layout.AnchorMax = new(1, 1);
         send.Node.Layout.OffsetMin = new(-96, 8); send.Node.Layout.OffsetMax = new(-8, -8);
         send.Clicked += command.send_command;
@@ -124,13 +123,13 @@ public static class MainScreenBuilder
         UiKit.TopBand(app.img_menu_bottom_border, 0, 1);
         var menu = app.panel_inp_func.AddChild("btn_fnc_menu");
         menu.Layout.Stretch(8, 8, 8, 8);
-        var back = UiKit.Button(menu, "btn_back_chat", "Chat", Accent, Color4.White, 18);
+        var back = UiKit.Button(menu, "btn_back_chat", "Chat", UiKit.Accent, Color4.White, 18);
         back.Clicked += app.show_chat_function;
         Bind("menu_chat", back.Node);
         for (int i = 0; i < names.Length; i++)
         {
             int index = i;
-            var b = UiKit.Button(menu, "btn_fnc_" + i, names[i], new Color4(120, 130, 150), Color4.White, 18);
+            var b = UiKit.Button(menu, "btn_fnc_" + i, names[i], UiKit.MenuIdle, Color4.White, 18);
             b.Clicked += () => app.sel_menu_with_sound(index);
             Bind(nameKeys[i], b.Node);
             app.btn_fnc_menu.Add(b.Node);
@@ -188,7 +187,7 @@ public static class MainScreenBuilder
         for (int i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
-            var b = UiKit.Button(grid, e.name, e.text, Accent, Color4.White, 20);
+            var b = UiKit.Button(grid, e.name, e.text, UiKit.Accent, Color4.White, 20);
             b.Clicked += e.act;
             int row = i / 2, col = i % 2;
             b.Node.Layout.AnchorMin = new(col * 0.5f, row / 3f);
@@ -201,8 +200,8 @@ public static class MainScreenBuilder
 
     private static Node SmallButton(Node parent, string name, string text, Action click)
     {
-        var b = UiKit.Button(parent, name, text, new Color4(255, 255, 255), UiKit.Text, 16, 14);
-        b.Node.GetComponent<Panel>()!.BorderColor = new Color4(200, 205, 215);
+        var b = UiKit.Button(parent, name, text, UiKit.Surface, UiKit.Text, 16, 14);
+        b.Node.GetComponent<Panel>()!.BorderColor = UiKit.Outline;
         b.Node.GetComponent<Panel>()!.BorderWidth = 1;
         b.Clicked += click;
         return b.Node;

@@ -29,7 +29,7 @@ public sealed partial class Tamsel : Component
     public string collection_document_lang = "";
     public string WindowUWP_ProductId = "";
     public string Reverudezid_AppId = "";
-    public Color4 color_highlight = new(92, 107, 192);
+    public Color4 color_highlight = UiKit.Accent;
     public bool check_lost_internet;
     public bool auto_open_rate_store = true;
     public bool is_next_check_exit = true;

@@ -273,14 +273,14 @@ public sealed class Tamsel_Box : Component
         root.AddComponent(new ModalRoot());
         var ui = root.AddComponent(new Tamsel_UI());
         var box = root.AddComponent(new Tamsel_Box { UI = ui });
-        box.card = UiKit.Panel(root, "card", new Color4(248, 249, 252), 16);
+        box.card = UiKit.Panel(root, "card", UiKit.BoxBack, UiKit.CardRadius);
         box.card.Layout.Anchors(0.04f, 0.05f, 0.96f, 0.95f);
 
-        var header = UiKit.Panel(box.card, "header", new Color4(92, 107, 192), 16, false);
+        var header = UiKit.Panel(box.card, "header", UiKit.Accent, UiKit.CardRadius, false);
         UiKit.TopBand(header, 0, HeaderHeight);
         ui.emp_theme.Add(header.GetComponent<Panel>()!);
         // squares off the header's lower corners against the body
-        var headerFoot = UiKit.Panel(header, "foot", new Color4(92, 107, 192), 0, false);
+        var headerFoot = UiKit.Panel(header, "foot", UiKit.Accent, 0, false);
         UiKit.BottomBand(headerFoot, 0, 16);
         ui.emp_theme.Add(headerFoot.GetComponent<Panel>()!);
 
@@ -305,7 +305,7 @@ public sealed class Tamsel_Box : Component
         box.btn_close.set_act(box.close);
         ui.obj_gamepad.Add(closeNode);
 
-        box.obj_hat_noel = Hat(box.card, "obj_hat_noel", "❄", new Color4(255, 255, 255));
+        box.obj_hat_noel = Hat(box.card, "obj_hat_noel", "❄", Color4.White);
         box.obj_hat_halloween = Hat(box.card, "obj_hat_halloween", "☾", new Color4(255, 170, 40));
         box.obj_hat_new_year = Hat(box.card, "obj_hat_new_year", "✦", new Color4(255, 215, 0));
         box.obj_hat_valentine = Hat(box.card, "obj_hat_valentine", "♥", new Color4(255, 90, 120));

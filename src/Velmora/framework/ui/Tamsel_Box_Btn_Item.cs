@@ -41,7 +41,7 @@ public sealed class Tamsel_Box_Btn_Item : Component
         var n = new Node("box_btn_item");
         n.AddComponent(new PreferredSize { Width = 44, Height = 44 });
         var item = new Tamsel_Box_Btn_Item();
-        item.bk = n.AddComponent(new Panel { Color = new Color4(255, 255, 255, 40), CornerRadius = 8 });
+        item.bk = n.AddComponent(new Panel { Color = UiKit.Veil, CornerRadius = UiKit.ItemRadius });
         var button = n.AddComponent(new Button());
         n.AddComponent(item);
         item.icon = UiKit.Image(n, "icon", null);

@@ -8,7 +8,7 @@ public sealed class Tamsel_Box_Btn_Panel : Component
 {
     public NodeTemplate btn_template = new("tamsel_btn", Tamsel_Button_Item.Build);
     public Node area_btns = null!;
-    internal Color4 highlight = new(92, 107, 192);
+    internal Color4 highlight = UiKit.Accent;
 
     public Tamsel_Button_Item create_btn(string s_name)
     {

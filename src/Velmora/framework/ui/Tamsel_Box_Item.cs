@@ -325,7 +325,7 @@ public sealed class Tamsel_Box_Item : Component
 
     // ------------------------------------------------------------ layout
 
-    private Color4 Highlight => tamsel?.color_highlight ?? new Color4(92, 107, 192);
+    private Color4 Highlight => tamsel?.color_highlight ?? UiKit.Accent;
 
     private string L(string key, string en) => tamsel != null ? tamsel.L(key, en) : en;
 
@@ -351,7 +351,7 @@ public sealed class Tamsel_Box_Item : Component
         var n = new Node("Item_Box");
         var item = new Tamsel_Box_Item();
         item.size = n.AddComponent(new PreferredSize { Height = HeightNormal });
-        item.bk = n.AddComponent(new Panel { Color = Color4.White, CornerRadius = 8 });
+        item.bk = n.AddComponent(new Panel { Color = Color4.White, CornerRadius = UiKit.ItemRadius });
         item.btn_row = n.AddComponent(new Button());
         n.AddComponent(item);
         item.img_fill_bar = UiKit.Panel(n, "img_fill_bar", Color4.White, 2, false).GetComponent<Panel>()!;
@@ -378,7 +378,7 @@ public sealed class Tamsel_Box_Item : Component
         var n = new Node("Item_Box");
         var item = new Tamsel_Box_Item { is_grid = true };
         item.size = n.AddComponent(new PreferredSize { Height = 150 });
-        item.bk = n.AddComponent(new Panel { Color = Color4.White, CornerRadius = 12, BorderColor = UiKit.Border, BorderWidth = 1 });
+        item.bk = n.AddComponent(new Panel { Color = Color4.White, CornerRadius = UiKit.TileRadius, BorderColor = UiKit.Border, BorderWidth = 1 });
         item.btn_row = n.AddComponent(new Button());
         n.AddComponent(item);
         item.img_fill_bar = UiKit.Panel(n, "img_fill_bar", Color4.White, 2, false).GetComponent<Panel>()!;
@@ -408,7 +408,7 @@ public sealed class Tamsel_Box_Item : Component
         UiKit.TopBand(item.txt_val.Node, top, height, 14, 14);
         item.txt_val.Node.SetActive(false);
 
-        var inp = UiKit.Panel(n, "inp_val", UiKit.FieldBack, 8, true);
+        var inp = UiKit.Panel(n, "inp_val", UiKit.FieldBack, UiKit.ItemRadius, true);
         inp.GetComponent<Panel>()!.BorderColor = UiKit.Border;
         inp.GetComponent<Panel>()!.BorderWidth = 1;
         UiKit.TopBand(inp, top, height, 12, 12);

@@ -60,7 +60,7 @@ public sealed class Tamsel_Box_Item_group : Component
         txt_collect_glyph.Node.SetActive(img_icon_collect.Image is null);
     }
 
-    private Color4 highlight = new(92, 107, 192);
+    private Color4 highlight = UiKit.Accent;
 
     internal void Theme(Color4 highlight)
     {
@@ -77,7 +77,7 @@ public sealed class Tamsel_Box_Item_group : Component
         var n = new Node("box_item_group");
         n.AddComponent(new PreferredSize { Height = 46 });
         var g = new Tamsel_Box_Item_group();
-        g.bk = n.AddComponent(new Panel { Color = new Color4(225, 229, 245), CornerRadius = 8 });
+        g.bk = n.AddComponent(new Panel { Color = UiKit.GroupBack, CornerRadius = UiKit.ItemRadius });
         var button = n.AddComponent(new Button());
         n.AddComponent(g);
         g.img_icon = UiKit.Image(n, "img_icon", null);

@@ -52,7 +52,7 @@ public sealed class Tamsel_Button_Item : Component
         var n = new Node("tamsel_btn");
         n.AddComponent(new PreferredSize { Height = 52 });
         var item = new Tamsel_Button_Item();
-        item.img_bk = n.AddComponent(new Panel { Color = new Color4(92, 107, 192), CornerRadius = 10 });
+        item.img_bk = n.AddComponent(new Panel { Color = UiKit.Accent, CornerRadius = UiKit.FieldRadius });
         var button = n.AddComponent(new Button());
         n.AddComponent(item);
         item.img_icon = UiKit.Image(n, "img_icon", null);

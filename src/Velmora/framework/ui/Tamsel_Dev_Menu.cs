@@ -196,7 +196,7 @@ public sealed class Tamsel_Dev_Menu : Component
         ok.set_act_click(box.close);
         var reset = panel.create_btn("btn_panel_reset");
         reset.set_label("Reset");
-        reset.set_bk_color(new Color4(108, 117, 125));
+        reset.set_bk_color(UiKit.Muted);
         reset.set_icon_white(icons.icon_tamsel_cancel);
         reset.set_act_click(() => { text.set_val(""); number.set_val(""); mail.set_val(""); password.set_val(""); });
 

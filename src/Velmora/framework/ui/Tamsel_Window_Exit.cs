@@ -59,7 +59,7 @@ public sealed class Tamsel_Window_Exit : Component
         root.AddComponent(new ModalRoot());
         var ui = root.AddComponent(new Tamsel_UI());
         var w = root.AddComponent(new Tamsel_Window_Exit { UI = ui });
-        w.card = UiKit.Panel(root, "card", UiKit.Surface, 16);
+        w.card = UiKit.Panel(root, "card", UiKit.Surface, UiKit.CardRadius);
         w.card.Layout.AnchorMin = new(0.5f, 0.5f); w.card.Layout.AnchorMax = new(0.5f, 0.5f);
         w.card.Layout.OffsetMin = new(-280, -125); w.card.Layout.OffsetMax = new(280, 125);
         var bar = UiKit.Panel(w.card, "bar", UiKit.Surface, 0, false);
@@ -84,7 +84,7 @@ public sealed class Tamsel_Window_Exit : Component
         buttons.AddChild(close);
         w.btn_cancel = close.GetComponent<Tamsel_Button_Item>()!;
         w.btn_cancel.set_label("Cancel");
-        w.btn_cancel.set_bk_color(new Color4(108, 117, 125));
+        w.btn_cancel.set_bk_color(UiKit.Muted);
         w.btn_cancel.set_act_click(w.btn_close);
         var exit = Tamsel_Button_Item.Build();
         exit.Name = "btn_exit_app";

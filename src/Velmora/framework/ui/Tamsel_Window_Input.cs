@@ -113,11 +113,11 @@ public sealed class Tamsel_Window_Input : Component
         root.AddComponent(new ModalRoot());
         var ui = root.AddComponent(new Tamsel_UI());
         var w = root.AddComponent(new Tamsel_Window_Input { UI = ui });
-        w.card = UiKit.Panel(root, "card", UiKit.Surface, 16);
-        var header = UiKit.Panel(w.card, "header", new Color4(92, 107, 192), 16, false);
+        w.card = UiKit.Panel(root, "card", UiKit.Surface, UiKit.CardRadius);
+        var header = UiKit.Panel(w.card, "header", UiKit.Accent, UiKit.CardRadius, false);
         UiKit.TopBand(header, 0, 56);
         ui.emp_theme.Add(header.GetComponent<Panel>()!);
-        var foot = UiKit.Panel(header, "foot", new Color4(92, 107, 192), 0, false);
+        var foot = UiKit.Panel(header, "foot", UiKit.Accent, 0, false);
         UiKit.BottomBand(foot, 0, 16);
         ui.emp_theme.Add(foot.GetComponent<Panel>()!);
         w.img_icon = UiKit.Image(header, "img_icon", null);
@@ -129,7 +129,7 @@ public sealed class Tamsel_Window_Input : Component
         w.tip = UiKit.Label(w.card, "tip", "", 18, UiKit.Muted);
         UiKit.TopBand(w.tip.Node, 64, 54, 20, 20);
         w.tip.Node.SetActive(false);
-        var field = UiKit.Panel(w.card, "inp_text", UiKit.FieldBack, 10, true);
+        var field = UiKit.Panel(w.card, "inp_text", UiKit.FieldBack, UiKit.FieldRadius, true);
         field.GetComponent<Panel>()!.BorderColor = UiKit.Border;
         field.GetComponent<Panel>()!.BorderWidth = 1;
         w.inp_text = field.AddComponent(new TextField { FontSize = 20, TextColor = UiKit.Text, Padding = 12 });
@@ -148,7 +148,7 @@ public sealed class Tamsel_Window_Input : Component
         cancelNode.Name = "btn_cancel";
         buttons.AddChild(cancelNode);
         w.btn_cancel = cancelNode.GetComponent<Tamsel_Button_Item>()!;
-        w.btn_cancel.set_bk_color(new Color4(108, 117, 125));
+        w.btn_cancel.set_bk_color(UiKit.Muted);
         w.btn_cancel.set_act_click(w.close);
         var doneNode = Tamsel_Button_Item.Build();
         doneNode.Name = "btn_done";

@@ -102,7 +102,7 @@ public sealed class Tamsel_Window_Loading : Component
         root.AddComponent(new Panel { Color = UiKit.Dim });
         root.AddComponent(new ModalRoot());
         var ui = root.AddComponent(new Tamsel_UI());
-        var card = UiKit.Panel(root, "card", UiKit.Surface, 16);
+        var card = UiKit.Panel(root, "card", UiKit.Surface, UiKit.CardRadius);
         card.Layout.Anchors(0.15f, 0.4f, 0.85f, 0.6f);
         // the host tints the card with a light form of the highlight colour
         ui.emp_theme.Add(card.GetComponent<Panel>()!);
@@ -114,9 +114,9 @@ public sealed class Tamsel_Window_Loading : Component
         w.busy_text = UiKit.Label(card, "busy", "Loading", 22, UiKit.Text, TextAlign.Center);
         w.busy_text.Wrap = false;
         UiKit.TopBand(w.busy_text.Node, 92, 40, 10, 10);
-        w.slider_loading = UiKit.Panel(card, "slider_loading", new Color4(255, 255, 255, 220), 7, false);
+        w.slider_loading = UiKit.Panel(card, "slider_loading", UiKit.TrackBack, 7, false);
         UiKit.TopBand(w.slider_loading, 146, 14, 28, 90);
-        w.slider_fill = UiKit.Panel(w.slider_loading, "fill", new Color4(92, 107, 192), 7, false);
+        w.slider_fill = UiKit.Panel(w.slider_loading, "fill", UiKit.Accent, 7, false);
         w.slider_fill.Layout.Anchors(0, 0, 0, 1);
         w.txt_process = UiKit.Label(card, "txt_process", "0 %", 18, UiKit.Text, TextAlign.End);
         w.txt_process.Wrap = false;
@@ -129,7 +129,7 @@ public sealed class Tamsel_Window_Loading : Component
         cancelNode.Layout.OffsetMin = new(0, -64); cancelNode.Layout.OffsetMax = new(0, -16);
         var cancel = cancelNode.GetComponent<Tamsel_Button_Item>()!;
         cancel.set_label("Cancel");
-        cancel.set_bk_color(new Color4(108, 117, 125));
+        cancel.set_bk_color(UiKit.Muted);
         cancel.set_act_click(w.close);
         w.obj_btn_close_session = cancelNode;
         w.obj_btn_close_session.SetActive(false);

@@ -165,7 +165,7 @@ public sealed class Tamsel_Window_Msg : Component
         root.AddComponent(new ModalRoot());
         var ui = root.AddComponent(new Tamsel_UI());
         var m = new Tamsel_Window_Msg { UI = ui };
-        m.card = UiKit.Panel(root, "card", UiKit.Surface, 16);
+        m.card = UiKit.Panel(root, "card", UiKit.Surface, UiKit.CardRadius);
         m.card.Layout.Anchors(0.08f, 0.3f, 0.92f, 0.7f);
         var bar = UiKit.Panel(m.card, "bar", UiKit.Surface, 0, false);
         UiKit.TopBand(bar, 0, 6, 16, 16);

@@ -3,18 +3,59 @@ using Engine.UI;
 
 namespace Velmora.framework.ui;
 
-/// <summary>Small builders for the nodes that windows and screens are made of.</summary>
+/// <summary>
+/// Small builders for the nodes that windows and screens are made of, and the palette they are
+/// painted with: every colour the app's screens share is named here.
+/// </summary>
 public static class UiKit
 {
-    public static readonly Color4 Text = new(33, 37, 41);
+    // The sliders, toggles and lists the app leaves uncoloured take the widgets' own colours; the
+    // app's colours of the same kind are those, so the two never part.
+
+    /// <summary>The app's own colour: headers, the main buttons, what is chosen.</summary>
+    public static readonly Color4 Accent = WidgetColors.Accent;
+    public static readonly Color4 Text = WidgetColors.Text;
     public static readonly Color4 Muted = new(108, 117, 125);
     public static readonly Color4 Surface = new(255, 255, 255);
     public static readonly Color4 Dim = new(0, 0, 0, 130);
-    public static readonly Color4 FieldBack = new(241, 243, 247);
+    public static readonly Color4 FieldBack = WidgetColors.Field;
     public static readonly Color4 Border = new(206, 211, 222);
+    /// <summary>The thin outline of the small white buttons.</summary>
+    public static readonly Color4 Outline = WidgetColors.Outline;
+    /// <summary>The ground of the chat log and the function panels.</summary>
+    public static readonly Color4 PanelBack = new(246, 247, 250);
+    /// <summary>A button that is one of several and not the chosen one.</summary>
+    public static readonly Color4 Unchosen = new(40, 40, 40);
+    /// <summary>A menu button that is not the open function.</summary>
+    public static readonly Color4 MenuIdle = new(120, 130, 150);
+    /// <summary>A button that removes or leaves something.</summary>
+    public static readonly Color4 Leave = new(200, 80, 90);
+    /// <summary>The ground of the app's own notices in the chat log.</summary>
+    public static readonly Color4 TipBack = new(255, 243, 205);
+    /// <summary>The ground of the user's own messages in the chat log.</summary>
+    public static readonly Color4 UserRowBack = new(222, 235, 255);
+    /// <summary>The ground of the row that waits for a reply.</summary>
+    public static readonly Color4 WaitingRowBack = new(240, 240, 240);
+    /// <summary>The ground of the list windows' cards.</summary>
+    public static readonly Color4 BoxBack = new(248, 249, 252);
+    /// <summary>The ground of a group heading in a list window.</summary>
+    public static readonly Color4 GroupBack = new(225, 229, 245);
+    /// <summary>A light veil over a coloured ground: the buttons on a list window's header.</summary>
+    public static readonly Color4 Veil = new(255, 255, 255, 40);
+    /// <summary>The track of the loading window's progress bar.</summary>
+    public static readonly Color4 TrackBack = new(255, 255, 255, 220);
     public static readonly Color4 ErrorRed = new(220, 53, 69);
     public static readonly Color4 SuccessGreen = new(40, 167, 69);
     public static readonly Color4 AlertOrange = new(245, 140, 0);
+
+    /// <summary>The corners of cards, of their headers and of the main screen's large panels.</summary>
+    public const float CardRadius = 16;
+    /// <summary>The corners of bordered tiles in lists and grids.</summary>
+    public const float TileRadius = 12;
+    /// <summary>The corners of text fields, chat rows and the windows' list buttons.</summary>
+    public const float FieldRadius = 10;
+    /// <summary>The corners of buttons and list items.</summary>
+    public const float ItemRadius = 8;
 
     public static Node Panel(Node parent, string name, Color4 color, float radius = 0, bool blocks = true)
     {
@@ -29,7 +70,7 @@ public static class UiKit
         return n.AddComponent(new Label { Text = text, FontSize = size, Color = color ?? Text, Align = align });
     }
 
-    public static Button Button(Node parent, string name, string text, Color4 color, Color4? textColor = null, float size = 20, float radius = 8)
+    public static Button Button(Node parent, string name, string text, Color4 color, Color4? textColor = null, float size = 20, float radius = ItemRadius)
     {
         var n = parent.AddChild(name);
         n.AddComponent(new Panel { Color = color, CornerRadius = radius });

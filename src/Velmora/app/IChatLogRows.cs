@@ -1,0 +1,22 @@
+using Engine.Scene;
+
+namespace Velmora.app;
+
+/// <summary>
+/// Makes the rows of the chat log, each added at its foot and kept in view. The conversation
+/// asks for a row and decides when; how a row looks is the main screen's.
+/// </summary>
+public interface IChatLogRows
+{
+    /// <summary>The user's own message.</summary>
+    Node User(string text);
+
+    /// <summary>The row shown while a reply is awaited; its label says what is awaited.</summary>
+    Node Loading(string text);
+
+    /// <summary>A reply of the character.</summary>
+    Node Reply(string text);
+
+    /// <summary>A notice of the app itself, such as why the shared replies are unavailable.</summary>
+    Node Tip(string text);
+}
