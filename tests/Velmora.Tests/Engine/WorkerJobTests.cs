@@ -59,7 +59,8 @@ public sealed class WorkerJobTests : IDisposable
     {
         var owner = _game.Root.AddChild("window");
         using var started = new ManualResetEventSlim();
-        var stoppedEarly = new TaskCompletionSource<bool>();
+        using var stopped = new ManualResetEventSlim();
+        bool toldToStop = false;
         bool resumed = false;
         WorkerJob<int>? job = null;
         IEnumerator Body()
@@ -67,7 +68,8 @@ public sealed class WorkerJobTests : IDisposable
             job = WorkerJob<int>.Run(_game.MainThread, token =>
             {
                 started.Set();
-                stoppedEarly.SetResult(token.WaitHandle.WaitOne(TimeSpan.FromSeconds(10)));
+                toldToStop = token.WaitHandle.WaitOne(TimeSpan.FromSeconds(10));
+                stopped.Set();
                 token.ThrowIfCancellationRequested();
                 return 1;
             });
@@ -80,7 +82,7 @@ public sealed class WorkerJobTests : IDisposable
         owner.Destroy();
         _runner.Step();
 
-        Assert.True(stoppedEarly.Task.Wait(TimeSpan.FromSeconds(10)) && stoppedEarly.Task.Result, "the work was not told to stop");
+        Assert.True(stopped.Wait(TimeSpan.FromSeconds(10)) && toldToStop, "the work was not told to stop");
         Assert.True(job!.IsCancelled);
         _runner.RunUntil(() => _game.MainThread.Count == 0 && _game.Routines.Count == 0, 2);
         _runner.Step(3);
