@@ -18,6 +18,8 @@ public sealed class Game
         Routines = new RoutineRunner(Clock);
         Ui = new UiSystem(platform.Clipboard);
         Routines.OnError = (r, ex) => ReportError($"routine {r.Name}", ex);
+        // nobody waits for these any more, so no one is to be told; the log keeps them
+        Routines.OnDropped = (r, ex) => platform.Log($"[routine {r.Name}] a worker's failure came in after nobody waited for it: {ex}");
     }
 
     public GameClock Clock { get; } = new();

@@ -12,7 +12,11 @@ public sealed class RoutineRunner
 
     public RoutineRunner(GameClock clock) => _clock = clock;
 
+    /// <summary>A routine threw, or went on past a worker job's failure without reading it.</summary>
     public Action<Routine, Exception>? OnError { get; set; }
+
+    /// <summary>A worker job's failure came in after its routine stopped waiting (stopped, owner destroyed, timed out).</summary>
+    public Action<Routine, Exception>? OnDropped { get; set; }
 
     public int Count => _routines.Count + _started.Count;
 
@@ -22,7 +26,7 @@ public sealed class RoutineRunner
     /// </summary>
     public Routine Start(IEnumerator body, Node? owner = null, string? name = null)
     {
-        var routine = new Routine(body, owner, name) { StartFrame = _clock.FrameCount };
+        var routine = new Routine(body, owner, name, this) { StartFrame = _clock.FrameCount };
         if (StepSafely(routine)) _started.Add(routine);
         return routine;
     }
@@ -47,6 +51,14 @@ public sealed class RoutineRunner
             if (!StepSafely(r)) r.Stop();
         }
         _routines.RemoveAll(r => !r.IsRunning);
+    }
+
+    internal void Failed(Routine routine, Exception ex) => OnError?.Invoke(routine, ex);
+
+    internal void Dropped(Routine routine, Exception ex)
+    {
+        if (OnDropped is null) Console.Error.WriteLine($"[routine {routine.Name}] dropped: {ex}");
+        else OnDropped(routine, ex);
     }
 
     private bool StepSafely(Routine routine)

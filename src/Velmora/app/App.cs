@@ -107,11 +107,9 @@ public sealed partial class App : Component
         bool answered = true;
         if (reach.Override is null)
         {
-            var probe = reach.ProbeNow();
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            var bound = reach.Timeout + TimeSpan.FromSeconds(1);
-            while (!probe.IsCompleted && waited.Elapsed < bound) yield return null;
-            answered = probe.IsCompleted;
+            var probe = WorkerJob.Of(tamsel.engine.MainThread, reach.ProbeNow(), reach.Timeout + TimeSpan.FromSeconds(1));
+            yield return probe;
+            answered = !probe.TimedOut;
         }
         tamsel.set_online_known(answered);
         if (tamsel.is_online()) load_app_where_online(); else load_app_where_offline();

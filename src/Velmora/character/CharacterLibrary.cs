@@ -70,4 +70,7 @@ public sealed class CharacterLibrary
     }
 
     public bool IsSettled(string name) => Start(name).IsCompleted;
+
+    /// <summary>The load of a model, started at once if it was not yet; shared by everyone who asks for that file.</summary>
+    public Task<ModelData> Load(string name) => Start(name);
 }

@@ -209,14 +209,14 @@ public sealed class Environment
 
     private IEnumerator LoadBackground(string path)
     {
-        var load = Workers.Run(() =>
+        var load = WorkerJob<(Picture?, string)>.Run(tamsel.engine.MainThread, () =>
         {
             if (!File.Exists(path)) return ((Picture?)null, "");
             var bytes = File.ReadAllBytes(path);
             return PictureCodec.TryDecode(bytes, out var p, out var e) ? (p, "") : (null, e);
         });
-        while (!load.IsCompleted) yield return null;
-        if (load.IsFaulted) { tamsel.log("Background file: " + load.Exception!.InnerException?.Message); yield break; }
+        yield return load;
+        if (!load.Succeeded) { tamsel.log("Background file: " + load.Error); yield break; }
         var (pic, error) = load.Result;
         if (error.Length > 0) tamsel.log("Background file is not a picture: " + error);
         background_picture = pic;
@@ -296,9 +296,9 @@ public sealed class Environment
 
     private IEnumerator WriteBackground(string path, Picture pic)
     {
-        var write = Workers.Run(() => { var png = PictureCodec.EncodePng(pic); File.WriteAllBytes(path + ".tmp", png); File.Move(path + ".tmp", path, true); });
-        while (!write.IsCompleted) yield return null;
-        if (write.IsFaulted) { tamsel.log("Background file could not be written: " + write.Exception!.InnerException?.Message); yield break; }
+        var write = WorkerJob.Run(tamsel.engine.MainThread, () => { var png = PictureCodec.EncodePng(pic); File.WriteAllBytes(path + ".tmp", png); File.Move(path + ".tmp", path, true); });
+        yield return write;
+        if (!write.Succeeded) { tamsel.log("Background file could not be written: " + write.Error); yield break; }
         Load_file_background();
         tamsel.close();
         app.get_character().is_visible = true;

@@ -81,14 +81,14 @@ public sealed class PictureCache
         yield return op;
         if (!op.Succeeded) { fail(op.Error.Length > 0 ? op.Error : "HTTP " + op.StatusCode); yield break; }
         var bytes = op.Bytes;
-        var decode = Workers.Run<(Picture? picture, byte[] png, string error)>(() =>
+        var decode = WorkerJob<(Picture? picture, byte[] png, string error)>.Run(_host.engine.MainThread, () =>
         {
             if (!PictureCodec.TryDecode(bytes, out var pic, out var error)) return (null, Array.Empty<byte>(), error);
             try { return (pic, PictureCodec.EncodePng(pic!), ""); }
             catch (InvalidOperationException ex) { return (null, Array.Empty<byte>(), ex.Message); }
         });
-        while (!decode.IsCompleted) yield return null;
-        if (decode.IsFaulted) { fail("picture could not be read: " + decode.Exception!.GetBaseException().Message + " (" + Tamsel_Server.for_log(url) + ")"); yield break; }
+        yield return decode;
+        if (!decode.Succeeded) { fail("picture could not be read: " + decode.Exception!.GetBaseException().Message + " (" + Tamsel_Server.for_log(url) + ")"); yield break; }
         var (picture, png, err) = decode.Result;
         if (picture is null) fail(err + " (" + Tamsel_Server.for_log(url) + ")");
         else done(picture, png);

@@ -77,9 +77,10 @@ public sealed class character_actions
         var file = CacheFile();
         byte[]? bytes = null;
         string error = "";
-        var read = Workers.Run(() => File.Exists(file) ? File.ReadAllBytes(file) : null);
-        while (!read.IsCompleted) yield return null;
-        if (read.IsCompletedSuccessfully) bytes = read.Result;
+        var read = WorkerJob<byte[]?>.Run(tamsel.engine.MainThread, () => File.Exists(file) ? File.ReadAllBytes(file) : null);
+        yield return read;
+        if (read.Succeeded) bytes = read.Result;
+        else tamsel.log("The animation package kept on the device could not be read: " + read.Error);
         bool fromNetwork = bytes is null;
         if (bytes is null)
         {
@@ -95,15 +96,15 @@ public sealed class character_actions
         if (bytes != null)
         {
             var data = bytes;
-            var parse = Workers.Run(() => AnimationPackage.Read(data));
-            while (!parse.IsCompleted) yield return null;
-            if (parse.IsCompletedSuccessfully) pkg = parse.Result;
-            else error = parse.Exception!.InnerException?.Message ?? "the animation package could not be read";
+            var parse = WorkerJob<AnimationPackage>.Run(tamsel.engine.MainThread, () => AnimationPackage.Read(data));
+            yield return parse;
+            if (parse.Succeeded) pkg = parse.Result;
+            else error = parse.Error.Length > 0 ? parse.Error : "the animation package could not be read";
             if (pkg != null && fromNetwork)
             {
-                var write = Workers.Run(() => { Directory.CreateDirectory(Path.GetDirectoryName(file)!); File.WriteAllBytes(file + ".tmp", data); File.Move(file + ".tmp", file, true); });
-                while (!write.IsCompleted) yield return null;
-                if (write.IsFaulted) tamsel.log("The animation package could not be kept on the device: " + write.Exception!.InnerException?.Message);
+                var write = WorkerJob.Run(tamsel.engine.MainThread, () => { Directory.CreateDirectory(Path.GetDirectoryName(file)!); File.WriteAllBytes(file + ".tmp", data); File.Move(file + ".tmp", file, true); });
+                yield return write;
+                if (!write.Succeeded) tamsel.log("The animation package could not be kept on the device: " + write.Error);
             }
             else if (pkg is null && !fromNetwork)
             {

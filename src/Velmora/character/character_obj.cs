@@ -1,3 +1,5 @@
+using System.Collections;
+using Engine.Core;
 using Engine.Graphics3D;
 using Engine.Scene;
 using Velmora.framework.core;
@@ -66,9 +68,10 @@ public sealed class character_obj : Component
 
     protected override void Update(float deltaTime)
     {
-        if (instance is null) TryCreate();
         if (instance != null) instance.Visible = visible && Node.ActiveInHierarchy;
     }
+
+    private bool _waiting;
 
     private void TryCreate()
     {
@@ -77,6 +80,11 @@ public sealed class character_obj : Component
         if (data is null)
         {
             if (library.Error(asset.file) is { } err) { _failed = true; tamsel.log("Character model " + asset.file + " could not be loaded: " + err); }
+            else if (!_waiting)
+            {
+                _waiting = true;
+                tamsel.engine.Routines.Start(WaitForModel(asset), Node, "character model " + asset.file);
+            }
             return;
         }
         var inst = new ModelInstance(data, asset.file.GetHashCode());
@@ -95,12 +103,22 @@ public sealed class character_obj : Component
             }
         if (a.DefaultState != null) a.Play(a.DefaultState, 0, 0);
         instance = inst;
-        inst.Visible = visible;
+        inst.Visible = visible && (Node?.ActiveInHierarchy ?? true); // made after this frame's update, which would have set it
         scene.Models.Add(inst);
         if (_pendingCostume != null) set_skinned_costumes(_pendingCostume);
         if (_pendingHead != null) set_skinned_head(_pendingHead);
         foreach (var p in _pending) p(inst);
         _pending.Clear();
+    }
+
+    // the file loads on a worker at start; the model is made on the main thread once it is in
+    private IEnumerator WaitForModel(CharacterModelAsset a)
+    {
+        var load = WorkerJob<ModelData>.Of(tamsel.engine.MainThread, library.Load(a.file));
+        yield return load;
+        _waiting = false;
+        if (!load.Succeeded && asset == a) { _failed = true; tamsel.log("Character model " + a.file + " could not be loaded: " + load.Error); yield break; }
+        TryCreate();
     }
 
     /// <summary>Runs an action on the model now, or once it has loaded.</summary>

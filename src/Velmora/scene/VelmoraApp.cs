@@ -108,7 +108,7 @@ public sealed class VelmoraApp : IDisposable
         tts.Started += Command.act_start_speech;
         tts.Done += Command.act_done_speech;
         speech.tts = tts;
-        Command.url_online_voice = options.TranslateVoiceBaseAddress;
+        speech.url_online_voice = options.TranslateVoiceBaseAddress;
     }
 
     public VelmoraOptions Options { get; }

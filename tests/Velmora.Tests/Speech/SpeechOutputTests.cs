@@ -196,7 +196,7 @@ public class SpeechOutputTests
     public void A_reply_clip_is_fetched_only_from_the_web_and_only_up_to_5_MB_and_the_chat_log_says_why_not(string mp3, string? logged, string? told)
     {
         using var voice = new VoiceStandIn();
-        var big = new byte[Velmora.app.Command.max_voice_clip_bytes + 1];
+        var big = new byte[Velmora.app.SpeechOutput.max_voice_clip_bytes + 1];
         voice.Server.MapBytes("/big.mp3", "audio/mpeg", big);
         voice.Server.MapUnsized("/big-unsized.mp3", "audio/mpeg", big); // no length given: the bytes that arrive must be counted
         voice.Server.MapUnsized("/clip-unsized.mp3", "audio/mpeg", Fixtures.Bytes("hello.mp3"));

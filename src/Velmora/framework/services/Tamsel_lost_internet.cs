@@ -29,8 +29,7 @@ public sealed class Tamsel_lost_internet
         {
             yield return Engine.Core.Wait.Seconds(5);
             // a fresh answer, not the one of the probe before the wait
-            var probe = _host.engine.Platform.Reachability.ProbeNow();
-            while (!probe.IsCompleted) yield return null;
+            yield return Engine.Core.WorkerJob.Of(_host.engine.MainThread, _host.engine.Platform.Reachability.ProbeNow());
             if (!_host.is_offline())
             {
                 set_status(true);
