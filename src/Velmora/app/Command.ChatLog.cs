@@ -66,7 +66,4 @@ public sealed partial class Command
         obj_btn_clear_all_log?.SetActive(true);
         obj_btn_play_all_log?.SetActive(app.live.is_active);
     }
-
-    // every notice of the app in the chat log is a tip row, whatever name and colour its caller gives
-    private Node Row(string _, string text, Color4 __, TextAlign ___) => chat_rows.Tip(text);
 }

@@ -18,7 +18,7 @@ public sealed partial class Command
     /// <summary>Downloads a reply's voice clip and plays it; a clip that is refused is also said in the chat log.</summary>
     public Routine get_audio_chat_form_url(string s_url_audio) => app.speech.reply_clip(s_url_audio, tell_clip_not_played);
 
-    private void tell_clip_not_played(string text) => Row("item_log_tip", text, new Color4(255, 243, 205), TextAlign.Start);
+    private void tell_clip_not_played(string text) => chat_rows.Tip(text);
 
     /// <summary>Puts the clip on the clip player at the voice pitch of this moment; a clip still playing is replaced.</summary>
     public void play_sound_chat(PcmClip audio_clip) => app.speech.play_reply_clip(audio_clip);

@@ -66,6 +66,7 @@ public sealed class RaylibDesktopRunner
         // later window in the same process never draws with textures of a context that is gone
         var scene3D = new RaylibScene3D(_game);
         Draw3D += scene3D.Draw;
+        _buttons ??= new PointerButtonEvents();
         if (!GlfwMouseButtons.TryListen(_buttons, out var noHook))
         {
             _buttons = null;
