@@ -1,16 +1,29 @@
 using System.CommandLine;
 using System.Globalization;
-using System.Text.Json;
+using System.Reflection;
+using Microsoft.Extensions.Configuration;
 using Velmora.scene;
 
 namespace Velmora.Desktop;
 
 /// <summary>
-/// Settings of one launch: appsettings.json beside the program, then VELMORA_ environment
-/// variables, then command-line options, each overriding the one before.
+/// Settings of one launch: appsettings.json beside the program, then the user's own
+/// appsettings.json, then VELMORA_ environment variables, then command-line options, each
+/// overriding the one before; the result is bound to <see cref="VelmoraOptions"/>.
 /// </summary>
 public sealed class DesktopArguments
 {
+    private const string Section = "Velmora";
+    private const string EnvironmentPrefix = "VELMORA_";
+
+    /// <summary>The settings a file or the environment may give; the rest are per launch or wired in code.</summary>
+    private static readonly string[] SettingNames = typeof(VelmoraOptions)
+        .GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.CanWrite && !typeof(Delegate).IsAssignableFrom(p.PropertyType))
+        .Select(p => p.Name)
+        .Where(n => n is not (nameof(VelmoraOptions.LaunchLink) or nameof(VelmoraOptions.Audio)))
+        .ToArray();
+
     public VelmoraOptions Options { get; } = new();
     public bool Headless { get; private set; }
     public int Width { get; private set; } = 720;
@@ -38,56 +51,146 @@ public sealed class DesktopArguments
     /// <summary>What --help or --version print; when set, the program prints it and exits without starting.</summary>
     public string? InfoText { get; private set; }
 
-    public static DesktopArguments Parse(string[] args, IDictionary<string, string?> environment, string settingsFile)
+    /// <summary>The user's own settings file: $XDG_CONFIG_HOME/velmora/appsettings.json, else ~/.config/velmora/appsettings.json.</summary>
+    public static string UserSettingsFile(IDictionary<string, string?> environment)
+    {
+        var xdg = environment.TryGetValue("XDG_CONFIG_HOME", out var x) ? x : null;
+        var root = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config") : xdg;
+        return Path.Combine(root, "velmora", "appsettings.json");
+    }
+
+    public static DesktopArguments Parse(string[] args, IDictionary<string, string?> environment, string settingsFile, string userSettingsFile)
     {
         var a = new DesktopArguments();
-        a.ReadSettingsFile(settingsFile);
-        a.ReadEnvironment(environment);
-        a.ReadCommandLine(args);
+        var commandLine = a.ReadCommandLine(args);
+        if (a.Error != null || a.InfoText != null) return a;
+        var builder = new ConfigurationBuilder();
+        foreach (var file in new[] { settingsFile, userSettingsFile })
+        {
+            if (!File.Exists(file)) continue;
+            a.Error = CheckSettingsFile(file);
+            if (a.Error != null) return a;
+            builder.AddJsonFile(file, optional: true, reloadOnChange: false);
+        }
+        var fromEnvironment = FromEnvironment(environment);
+        a.Error = BindInto(new VelmoraOptions(), new ConfigurationBuilder().AddInMemoryCollection(fromEnvironment).Build().GetSection(Section));
+        if (a.Error != null)
+        {
+            a.Error += " in the VELMORA_ environment variables";
+            return a;
+        }
+        builder.AddInMemoryCollection(fromEnvironment);
+        builder.AddInMemoryCollection(commandLine);
+        a.Error = a.Bind(builder.Build().GetSection(Section));
         return a;
     }
 
-    private void ReadSettingsFile(string path)
+    /// <summary>Reads one file on its own, so that a mistake is reported with the file it is in.</summary>
+    private static string? CheckSettingsFile(string file)
     {
-        if (!File.Exists(path)) return;
+        IConfigurationRoot config;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            if (!doc.RootElement.TryGetProperty("Velmora", out var v)) return;
-            foreach (var p in v.EnumerateObject()) Apply(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.ToString());
+            config = new ConfigurationBuilder().AddJsonFile(file, optional: false, reloadOnChange: false).Build();
         }
-        catch (JsonException ex) { Error = "appsettings.json is not valid JSON: " + ex.Message; }
-    }
-
-    private void ReadEnvironment(IDictionary<string, string?> env)
-    {
-        foreach (var (k, v) in env)
-            if (k.StartsWith("VELMORA_", StringComparison.Ordinal) && v != null) Apply(k["VELMORA_".Length..].Replace("_", ""), v);
-    }
-
-    private void Apply(string name, string value)
-    {
-        switch (name.ToLowerInvariant())
+        catch (Exception ex) when (ex is InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
         {
-            case "datadirectory": if (value.Length > 0) Options.DataDirectory = value; break;
-            case "storebaseaddress": Options.StoreBaseAddress = value; break;
-            case "storeprojectid": if (value.Length > 0) Options.StoreProjectId = value; break;
-            case "storeapikey": Options.StoreApiKey = value; break;
-            case "appid": if (value.Length > 0) Options.AppId = value; break;
-            case "translatevoicebaseaddress": Options.TranslateVoiceBaseAddress = value; break;
-            case "developermodel": Options.DeveloperModel = value.Equals("true", StringComparison.OrdinalIgnoreCase) || value == "1"; break;
+            return file + " cannot be read: " + (ex.InnerException?.Message ?? ex.Message);
         }
+        foreach (var top in config.GetChildren())
+        {
+            if (!top.Key.Equals(Section, StringComparison.OrdinalIgnoreCase))
+                return "Unknown setting \"" + top.Key + "\" in " + file + ": the settings go in the \"" + Section + "\" section";
+            foreach (var entry in top.GetChildren())
+                if (!SettingNames.Contains(entry.Key, StringComparer.OrdinalIgnoreCase))
+                    return "Unknown setting \"" + Section + ":" + entry.Key + "\" in " + file + " (known: " + string.Join(", ", SettingNames) + ")";
+        }
+        var error = BindInto(new VelmoraOptions(), config.GetSection(Section));
+        return error == null ? null : error + " in " + file;
     }
 
-    private void ReadCommandLine(string[] args)
+    /// <summary>VELMORA_STORE_BASE_ADDRESS and the like: the prefix off, underscores ignored, any case.</summary>
+    private static Dictionary<string, string?> FromEnvironment(IDictionary<string, string?> environment)
     {
+        var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, value) in environment)
+        {
+            if (value == null || !key.StartsWith(EnvironmentPrefix, StringComparison.Ordinal)) continue;
+            var bare = key[EnvironmentPrefix.Length..].Replace("_", "");
+            var name = SettingNames.FirstOrDefault(n => n.Equals(bare, StringComparison.OrdinalIgnoreCase));
+            if (name != null) values[Section + ":" + name] = value;
+        }
+        return values;
+    }
+
+    private string? Bind(IConfigurationSection section)
+    {
+        var error = BindInto(Options, section);
+        if (error != null) return error;
+        // an empty folder, project or app id in a file means "the usual one", never an empty name
+        var usual = new VelmoraOptions();
+        if (Options.DataDirectory.Length == 0) Options.DataDirectory = usual.DataDirectory;
+        if (Options.StoreProjectId.Length == 0) Options.StoreProjectId = usual.StoreProjectId;
+        if (Options.AppId.Length == 0) Options.AppId = usual.AppId;
+        if (Options.SpeechEngine.Length == 0) Options.SpeechEngine = usual.SpeechEngine;
+        if (Options.HttpTimeout <= TimeSpan.Zero) return "The setting HttpTimeout must be longer than zero";
+        return null;
+    }
+
+    private static string? BindInto(VelmoraOptions target, IConfigurationSection section)
+    {
+        var values = new Dictionary<string, string?>();
+        foreach (var entry in section.GetChildren())
+        {
+            var property = typeof(VelmoraOptions).GetProperty(entry.Key, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
+            if (property == null || entry.Value == null) continue;
+            var value = entry.Value;
+            if (property.PropertyType != typeof(string))
+            {
+                // an empty value leaves the setting as it was; 1 and 0 have always been accepted for a yes or no
+                if (value.Trim().Length == 0) continue;
+                var type = Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType;
+                if (type == typeof(bool) && value.Trim() is "1" or "0") value = value.Trim() == "1" ? "true" : "false";
+                if (!CanRead(type, value))
+                    return "The setting " + property.Name + " has the value \"" + value + "\", which is not " + Describe(type);
+            }
+            values[Section + ":" + property.Name] = value;
+        }
+        try
+        {
+            new ConfigurationBuilder().AddInMemoryCollection(values).Build().GetSection(Section).Bind(target, o => o.ErrorOnUnknownConfiguration = true);
+        }
+        catch (InvalidOperationException ex)
+        {
+            return ex.InnerException?.Message ?? ex.Message;
+        }
+        return null;
+    }
+
+    private static bool CanRead(Type type, string value) =>
+        type == typeof(bool) ? bool.TryParse(value, out _)
+        : type == typeof(int) ? int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
+        : type == typeof(TimeSpan) ? TimeSpan.TryParse(value, CultureInfo.InvariantCulture, out _)
+        : !type.IsEnum || Enum.TryParse(type, value, ignoreCase: true, out _);
+
+    private static string Describe(Type type) =>
+        type == typeof(bool) ? "true or false"
+        : type == typeof(int) ? "a whole number"
+        : type == typeof(TimeSpan) ? "a time such as 00:00:20"
+        : type.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(type))
+        : "a " + type.Name;
+
+    /// <summary>Reads the command line; the settings it names come back as configuration keys, the last layer.</summary>
+    private Dictionary<string, string?> ReadCommandLine(string[] args)
+    {
+        var values = new Dictionary<string, string?>();
         var cli = new CommandLineOptions();
         // "@file" would read arguments from a file; a launch link never starts with "@", nor should anything else here
         var result = cli.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
         {
             Error = result.Errors[0].Message + " (see --help)";
-            return;
+            return values;
         }
         if (result.Action is not null)
         {
@@ -95,26 +198,40 @@ public sealed class DesktopArguments
             var text = new StringWriter();
             result.Invoke(new InvocationConfiguration { Output = text, Error = text });
             InfoText = text.ToString();
-            return;
+            return values;
         }
         bool Given(Option o) => result.GetResult(o) is { Implicit: false };
+        void Set(string name, string? value) => values[Section + ":" + name] = value;
         Headless = result.GetValue(cli.Headless);
         Verbose = result.GetValue(cli.Verbose);
-        if (Given(cli.Data)) Options.DataDirectory = result.GetValue(cli.Data)!;
-        if (Given(cli.Store)) Options.StoreBaseAddress = result.GetValue(cli.Store)!;
-        if (Given(cli.Project)) Options.StoreProjectId = result.GetValue(cli.Project)!;
-        if (Given(cli.ApiKey)) Options.StoreApiKey = result.GetValue(cli.ApiKey)!;
-        if (result.GetValue(cli.Dev)) Options.DeveloperModel = true;
-        if (Given(cli.Lang)) Options.Language = LanguageGiven = result.GetValue(cli.Lang)!.Trim();
-        if (result.GetValue(cli.Offline)) { Options.Online = false; Options.EmbeddedStore = false; }
-        if (Given(cli.Seed)) Options.RandomSeed = result.GetValue(cli.Seed);
+        if (Given(cli.Data)) Set(nameof(VelmoraOptions.DataDirectory), result.GetValue(cli.Data));
+        if (Given(cli.Store)) Set(nameof(VelmoraOptions.StoreBaseAddress), result.GetValue(cli.Store));
+        if (Given(cli.Project)) Set(nameof(VelmoraOptions.StoreProjectId), result.GetValue(cli.Project));
+        if (Given(cli.ApiKey)) Set(nameof(VelmoraOptions.StoreApiKey), result.GetValue(cli.ApiKey));
+        if (Given(cli.AppId)) Set(nameof(VelmoraOptions.AppId), result.GetValue(cli.AppId));
+        if (Given(cli.Voice)) Set(nameof(VelmoraOptions.TranslateVoiceBaseAddress), result.GetValue(cli.Voice));
+        if (Given(cli.SpeechEngine)) Set(nameof(VelmoraOptions.SpeechEngine), result.GetValue(cli.SpeechEngine));
+        if (Given(cli.HttpTimeout) && result.GetValue(cli.HttpTimeout) <= 0)
+        {
+            Error = "The option --http-timeout needs a number of seconds above zero (see --help)";
+            return values;
+        }
+        if (Given(cli.HttpTimeout)) Set(nameof(VelmoraOptions.HttpTimeout), TimeSpan.FromSeconds(result.GetValue(cli.HttpTimeout)).ToString("c", CultureInfo.InvariantCulture));
+        if (result.GetValue(cli.Dev)) Set(nameof(VelmoraOptions.DeveloperModel), "true");
+        if (Given(cli.Lang)) Set(nameof(VelmoraOptions.Language), LanguageGiven = result.GetValue(cli.Lang)!.Trim());
+        if (result.GetValue(cli.Offline))
+        {
+            Set(nameof(VelmoraOptions.Online), "false");
+            Set(nameof(VelmoraOptions.EmbeddedStore), "false");
+        }
+        if (Given(cli.Seed)) Set(nameof(VelmoraOptions.RandomSeed), result.GetValue(cli.Seed).ToString(CultureInfo.InvariantCulture));
         if (Given(cli.Size))
         {
             var parts = result.GetValue(cli.Size)!.Split('x');
             if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w == 0 || h == 0)
             {
                 Error = "The option --size needs WIDTHxHEIGHT, for example 720x1280 (see --help)";
-                return;
+                return values;
             }
             Width = w;
             Height = h;
@@ -128,6 +245,7 @@ public sealed class DesktopArguments
         if (Given(cli.Demo)) Demo = result.GetValue(cli.Demo);
         Multisample = result.GetValue(cli.Msaa);
         if (result.GetValue(cli.Link) is { Length: > 0 } link) Options.LaunchLink = link;
+        return values;
     }
 
     /// <summary>The options of the command line, with the help text each one shows.</summary>
@@ -135,14 +253,18 @@ public sealed class DesktopArguments
     {
         public readonly RootCommand Root = new(
             "Velmora: chat with a 3D companion in a window, or in the terminal with --headless.\n" +
-            "Settings come from appsettings.json beside the program, then VELMORA_* environment variables, then these options.");
+            "Settings come from appsettings.json beside the program, then $XDG_CONFIG_HOME/velmora/appsettings.json (else ~/.config/velmora/appsettings.json), then VELMORA_* environment variables, then these options; later wins.");
 
         public readonly Option<bool> Headless = new("--headless") { Description = "Chat in the terminal without a window: one message per input line. A terminal gets a prompt and the reply texts; a pipe gets one JSON line per reply." };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "At a terminal, also show the activity log (it always goes to standard error when the input is a pipe)." };
         public readonly Option<string> Data = new("--data") { HelpName = "DIR", Description = "Data folder (default $XDG_DATA_HOME/velmora, else ~/.local/share/velmora)." };
         public readonly Option<string> Store = new("--store") { HelpName = "URL", Description = "Base address of a remote document store (default: the built-in store)." };
-        public readonly Option<string> Project = new("--project") { HelpName = "ID", Description = "Project id of the document store." };
-        public readonly Option<string> ApiKey = new("--api-key") { HelpName = "KEY", Description = "API key of the document store." };
+        public readonly Option<string> Project = new("--project") { HelpName = "ID", Description = "Project id of the document store (default velmora)." };
+        public readonly Option<string> ApiKey = new("--api-key") { HelpName = "KEY", Description = "API key of the document store (default none)." };
+        public readonly Option<string> AppId = new("--app-id") { HelpName = "ID", Description = "This app's id in shared links (default velmora)." };
+        public readonly Option<string> Voice = new("--voice") { HelpName = "URL", Description = "Base address of the online voice (default https://translate.google.com from appsettings.json; empty = the device voice only)." };
+        public readonly Option<string> SpeechEngine = new("--speech-engine") { HelpName = "PROGRAM", Description = "The device speech engine's program, looked up on the search path (default espeak-ng)." };
+        public readonly Option<int> HttpTimeout = new("--http-timeout") { HelpName = "SECONDS", Description = "How long a request to a service may take (default 20)." };
         public readonly Option<bool> Dev = new("--dev") { Description = "Developer model: review functions and diagnostic lines." };
         public readonly Option<string> Lang = new("--lang") { HelpName = "KEY", Description = "Interface language at first start (en, vi, es, ... as the store lists them); without it the window asks and --headless speaks English." };
         public readonly Option<bool> Offline = new("--offline") { Description = "No document store and no network: only the replies on this device." };
@@ -160,9 +282,10 @@ public sealed class DesktopArguments
 
         public CommandLineOptions()
         {
-            foreach (var o in new Option[] { Headless, Verbose, Data, Store, Project, ApiKey, Dev, Lang, Offline, Seed, Size, Frames, Screenshot, ScreenshotFrame, FrameTimes, PhaseTimes, NoVSync, Demo, Msaa })
+            foreach (var o in new Option[] { Headless, Verbose, Data, Store, Project, ApiKey, AppId, Voice, SpeechEngine, HttpTimeout, Dev, Lang, Offline, Seed, Size, Frames, Screenshot, ScreenshotFrame, FrameTimes, PhaseTimes, NoVSync, Demo, Msaa })
                 Root.Options.Add(o);
             Root.Arguments.Add(Link);
+
             // an option we do not know would otherwise be taken for the link
             Link.Validators.Add(r =>
             {

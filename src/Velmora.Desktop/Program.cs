@@ -7,7 +7,7 @@ var sinceStart = Stopwatch.StartNew();
 // raylib writes its notes to standard output, which the headless mode keeps for replies
 Raylib_cs.Raylib.SetTraceLogLevel(args.Contains("--headless") ? Raylib_cs.TraceLogLevel.None : Raylib_cs.TraceLogLevel.Warning);
 var env = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>().ToDictionary(e => (string)e.Key, e => (string?)e.Value);
-var arguments = DesktopArguments.Parse(args, env, Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
+var arguments = DesktopArguments.Parse(args, env, Path.Combine(AppContext.BaseDirectory, "appsettings.json"), DesktopArguments.UserSettingsFile(env));
 if (arguments.Error != null)
 {
     Console.Error.WriteLine("velmora: " + arguments.Error);

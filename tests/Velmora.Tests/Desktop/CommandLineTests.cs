@@ -26,7 +26,7 @@ public class CommandLineTests
     public void The_command_line_overrides_the_environment_only_where_it_names_a_setting()
     {
         var env = new Dictionary<string, string?> { ["VELMORA_STORE_BASE_ADDRESS"] = "http://store.example:8080", ["VELMORA_DATA_DIRECTORY"] = "/tmp/from-env" };
-        var a = Velmora.Desktop.DesktopArguments.Parse(["--data=/tmp/from-cli", "--lang", "vi", "--size", "1280x720", "velmora://show/chat1/en"], env, "/nonexistent/appsettings.json");
+        var a = Velmora.Desktop.DesktopArguments.Parse(["--data=/tmp/from-cli", "--lang", "vi", "--size", "1280x720", "velmora://show/chat1/en"], env, "/nonexistent/appsettings.json", "/nonexistent/user/appsettings.json");
         Assert.Null(a.Error);
         Assert.Equal("http://store.example:8080", a.Options.StoreBaseAddress);
         Assert.Equal("/tmp/from-cli", a.Options.DataDirectory);
@@ -34,6 +34,103 @@ public class CommandLineTests
         Assert.Equal((1280, 720), (a.Width, a.Height));
         Assert.Equal("velmora://show/chat1/en", a.Options.LaunchLink);
         Assert.False(a.Headless);
+    }
+
+    /// <summary>Each layer names the store only where its column is not null; the later layer wins.</summary>
+    [Theory]
+    [InlineData("http://file", null, null, null, "http://file")]
+    [InlineData("http://file", "http://user", null, null, "http://user")]
+    [InlineData("http://file", "http://user", "http://env", null, "http://env")]
+    [InlineData("http://file", "http://user", "http://env", "http://cli", "http://cli")]
+    [InlineData(null, "http://user", null, "http://cli", "http://cli")]
+    [InlineData("http://file", null, "", null, "")] // an empty store in the environment means the built-in one again
+    public void Each_layer_overrides_the_ones_before_it(string? file, string? userFile, string? environment, string? commandLine, string expected)
+    {
+        var folder = AppProcess.NewDataFolder();
+        Directory.CreateDirectory(folder);
+        var (programFile, userSettings) = (Path.Combine(folder, "appsettings.json"), Path.Combine(folder, "user", "appsettings.json"));
+        if (file != null) WriteSettings(programFile, "\"StoreBaseAddress\": \"" + file + "\", \"DeveloperModel\": false");
+        if (userFile != null) WriteSettings(userSettings, "\"StoreBaseAddress\": \"" + userFile + "\"");
+        var env = new Dictionary<string, string?>();
+        if (environment != null) env["VELMORA_STORE_BASE_ADDRESS"] = environment;
+        var a = Velmora.Desktop.DesktopArguments.Parse(commandLine == null ? [] : ["--store", commandLine], env, programFile, userSettings);
+        Assert.Null(a.Error);
+        Assert.Equal(expected, a.Options.StoreBaseAddress);
+    }
+
+    [Fact]
+    public void Every_setting_is_read_from_the_user_file_and_from_its_environment_variable()
+    {
+        var folder = AppProcess.NewDataFolder();
+        var userSettings = Path.Combine(folder, "velmora", "appsettings.json");
+        WriteSettings(userSettings, "\"HttpTimeout\": \"00:00:07\", \"SpeechEngine\": \"espeak\", \"AppId\": \"other\", \"Language\": \"es\"");
+        var env = new Dictionary<string, string?>
+        {
+            ["XDG_CONFIG_HOME"] = folder,
+            ["VELMORA_DATA_DIRECTORY"] = "/tmp/env-data",
+            ["VELMORA_STORE_BASE_ADDRESS"] = "http://store.example",
+            ["VELMORA_STORE_PROJECT_ID"] = "proj",
+            ["VELMORA_STORE_API_KEY"] = "key1",
+            ["VELMORA_DEVELOPER_MODEL"] = "1",
+            ["VELMORA_TRANSLATE_VOICE_BASE_ADDRESS"] = "http://voice.example",
+            ["VELMORA_APP_ID"] = "envapp",
+        };
+        var a = Velmora.Desktop.DesktopArguments.Parse([], env, "/nonexistent/appsettings.json", Velmora.Desktop.DesktopArguments.UserSettingsFile(env));
+        Assert.Null(a.Error);
+        var o = a.Options;
+        Assert.Equal((TimeSpan.FromSeconds(7), "espeak", "es"), (o.HttpTimeout, o.SpeechEngine, o.Language));
+        Assert.Equal(("/tmp/env-data", "http://store.example", "proj", "key1"), (o.DataDirectory, o.StoreBaseAddress, o.StoreProjectId, o.StoreApiKey));
+        Assert.Equal((true, "http://voice.example", "envapp"), (o.DeveloperModel, o.TranslateVoiceBaseAddress, o.AppId));
+        var cli = Velmora.Desktop.DesktopArguments.Parse(["--http-timeout", "3", "--speech-engine", "say", "--voice", "", "--app-id", "cliapp"], env, "/nonexistent/appsettings.json", userSettings);
+        Assert.Null(cli.Error);
+        Assert.Equal((TimeSpan.FromSeconds(3), "say", "", "cliapp"), (cli.Options.HttpTimeout, cli.Options.SpeechEngine, cli.Options.TranslateVoiceBaseAddress, cli.Options.AppId));
+    }
+
+    [Theory]
+    [InlineData("\"Velmora\": { \"StoreBaseAdress\": \"http://x\" }", null, "Unknown setting \"Velmora:StoreBaseAdress\" in ")]
+    [InlineData("\"Logging\": { }", null, "Unknown setting \"Logging\" in ")]
+    [InlineData("\"Velmora\": { \"DeveloperModel\": \"maybe\" }", null, "The setting DeveloperModel has the value \"maybe\", which is not true or false in ")]
+    [InlineData("\"Velmora\": { \"HttpTimeout\": \"soon\" }", null, "The setting HttpTimeout has the value \"soon\"")]
+    [InlineData("\"Velmora\": ", null, "cannot be read")]
+    [InlineData(null, "VELMORA_DEVELOPER_MODEL=maybe", "The setting DeveloperModel has the value \"maybe\", which is not true or false in the VELMORA_ environment variables")]
+    [InlineData(null, "--http-timeout=soon", "--http-timeout")]
+    [InlineData(null, "--http-timeout=0", "--http-timeout")]
+    [InlineData(null, "--seed=x", "--seed")]
+    public void A_wrong_setting_is_refused_with_its_name_and_where_it_was(string? fileBody, string? option, string expected) // option: one command-line option, or one VELMORA_ variable as NAME=VALUE
+    {
+        var file = Path.Combine(AppProcess.NewDataFolder(), "appsettings.json");
+        if (fileBody != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "{ " + fileBody + " }");
+        }
+        var env = new Dictionary<string, string?>();
+        if (option?.StartsWith("VELMORA_", StringComparison.Ordinal) == true)
+        {
+            env[option.Split('=')[0]] = option.Split('=')[1];
+            option = null;
+        }
+        var a = Velmora.Desktop.DesktopArguments.Parse(option == null ? [] : [option], env, "/nonexistent/appsettings.json", file);
+        Assert.NotNull(a.Error);
+        Assert.Contains(expected, a.Error);
+        if (fileBody != null) Assert.Contains(file, a.Error);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_help_names_the_user_file()
+    {
+        var env = new Dictionary<string, string?>();
+        var version = Velmora.Desktop.DesktopArguments.Parse(["--version"], env, "/nonexistent/a.json", "/nonexistent/b.json");
+        Assert.Matches(@"^\d+\.\d+", version.InfoText);
+        var help = Velmora.Desktop.DesktopArguments.Parse(["--help"], env, "/nonexistent/a.json", "/nonexistent/b.json").InfoText!;
+        foreach (var option in new[] { "--http-timeout", "--speech-engine", "--voice", "--app-id", "--project", "--api-key", "--dev", ".config/velmora/appsettings.json" })
+            Assert.Contains(option, help);
+    }
+
+    private static void WriteSettings(string path, string settings)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "{ \"Velmora\": { " + settings + " } }");
     }
 
     [Fact]
