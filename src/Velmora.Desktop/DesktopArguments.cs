@@ -45,7 +45,7 @@ public sealed class DesktopArguments
     /// <summary>Asked for --verbose: the terminal chat also shows the activity log.</summary>
     public bool Verbose { get; private set; }
 
-    /// <summary>The language named with --lang, "" when none; it is checked against the store's languages before the app starts.</summary>
+    /// <summary>The language named with --lang or the Language setting, "" when none; it is checked against the store's languages before the app starts.</summary>
     public string LanguageGiven { get; private set; } = "";
 
     /// <summary>What --help or --version print; when set, the program prints it and exits without starting.</summary>
@@ -134,6 +134,8 @@ public sealed class DesktopArguments
         if (Options.AppId.Length == 0) Options.AppId = usual.AppId;
         if (Options.SpeechEngine.Length == 0) Options.SpeechEngine = usual.SpeechEngine;
         if (Options.HttpTimeout <= TimeSpan.Zero) return "The setting HttpTimeout must be longer than zero";
+        // a language from a file or the environment is checked against the store's like one from --lang
+        LanguageGiven = Options.Language = Options.Language.Trim();
         return null;
     }
 
@@ -218,7 +220,7 @@ public sealed class DesktopArguments
         }
         if (Given(cli.HttpTimeout)) Set(nameof(VelmoraOptions.HttpTimeout), TimeSpan.FromSeconds(result.GetValue(cli.HttpTimeout)).ToString("c", CultureInfo.InvariantCulture));
         if (result.GetValue(cli.Dev)) Set(nameof(VelmoraOptions.DeveloperModel), "true");
-        if (Given(cli.Lang)) Set(nameof(VelmoraOptions.Language), LanguageGiven = result.GetValue(cli.Lang)!.Trim());
+        if (Given(cli.Lang)) Set(nameof(VelmoraOptions.Language), result.GetValue(cli.Lang));
         if (result.GetValue(cli.Offline))
         {
             Set(nameof(VelmoraOptions.Online), "false");

@@ -78,7 +78,7 @@ public class CommandLineTests
         var a = Velmora.Desktop.DesktopArguments.Parse([], env, "/nonexistent/appsettings.json", Velmora.Desktop.DesktopArguments.UserSettingsFile(env));
         Assert.Null(a.Error);
         var o = a.Options;
-        Assert.Equal((TimeSpan.FromSeconds(7), "espeak", "es"), (o.HttpTimeout, o.SpeechEngine, o.Language));
+        Assert.Equal((TimeSpan.FromSeconds(7), "espeak", "es", "es"), (o.HttpTimeout, o.SpeechEngine, o.Language, a.LanguageGiven));
         Assert.Equal(("/tmp/env-data", "http://store.example", "proj", "key1"), (o.DataDirectory, o.StoreBaseAddress, o.StoreProjectId, o.StoreApiKey));
         Assert.Equal((true, "http://voice.example", "envapp"), (o.DeveloperModel, o.TranslateVoiceBaseAddress, o.AppId));
         var cli = Velmora.Desktop.DesktopArguments.Parse(["--http-timeout", "3", "--speech-engine", "say", "--voice", "", "--app-id", "cliapp"], env, "/nonexistent/appsettings.json", userSettings);
@@ -161,6 +161,14 @@ public class CommandLineTests
         var error = Assert.Single(app.Errors, l => l.Contains("Unknown language \"xx\""));
         Assert.Contains("en (English), vi (Vietnamese), es (Spanish)", error);
         Assert.Empty(app.Lines);
+    }
+
+    [Fact]
+    public void A_language_from_the_environment_is_checked_like_one_from_the_command_line()
+    {
+        using var app = new AppProcess(new Dictionary<string, string?> { ["VELMORA_LANGUAGE"] = "xx" }, "--headless", "--data", AppProcess.NewDataFolder());
+        Assert.Equal(2, app.WaitExit());
+        Assert.Contains(app.Errors, l => l.Contains("Unknown language \"xx\""));
     }
 
     [Fact]
