@@ -3,7 +3,7 @@ using Engine.Scene;
 namespace Engine.UI;
 
 /// <summary>A clickable area. A click is a press and a release inside it, as on every desktop.</summary>
-public class Button : Component
+public class Button : Component, IPointerWidget
 {
     public bool Interactable { get; set; } = true;
     public Color4 HoverTint { get; set; } = WidgetColors.Hover;
@@ -20,4 +20,7 @@ public class Button : Component
     }
 
     public void ClearClickHandlers() => Clicked = null;
+
+    bool IPointerWidget.TakesPointer => true;
+    bool IPointerWidget.Clickable => Interactable;
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Scene;
 
 namespace Engine.UI;
@@ -6,7 +7,7 @@ namespace Engine.UI;
 /// Shows the chosen option; a click opens the list of options over everything else, which closes
 /// on a choice, on a click elsewhere or on Escape (Escape then does nothing more that frame).
 /// </summary>
-public class Dropdown : Component
+public class Dropdown : Component, IDrawnWidget, IPointerWidget
 {
     private int _value;
 
@@ -39,4 +40,24 @@ public class Dropdown : Component
 
     /// <summary>Redraws the shown value after the options changed (kept for callers that expect it).</summary>
     public void RefreshShownValue() => _value = Options.Count == 0 ? _value : Math.Clamp(_value, 0, Options.Count - 1);
+
+    bool IPointerWidget.TakesPointer => true;
+    bool IPointerWidget.Clickable => Interactable;
+
+    public void Draw(WidgetDrawContext ctx, RectF rect)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var r = ctx.Renderer;
+        r.FillRect(rect, Color, 8);
+        r.StrokeRect(rect, IsOpen ? HighlightColor : WidgetColors.Outline, IsOpen ? 2 : 1, 8);
+        float size = FontSize;
+        float arrowW = size * 1.4f;
+        var text = ctx.FitText(SelectedText, size, MathF.Max(0, rect.Width - 16 - arrowW));
+        r.PushClip(rect);
+        if (text.Length > 0) r.DrawText(text, new Vector2(rect.X + 10, rect.Y + (rect.Height - size) / 2), size, TextColor);
+        const string arrow = "▾";
+        var aw = ctx.Measure(arrow, size).X;
+        r.DrawText(arrow, new Vector2(rect.Right - arrowW / 2 - aw / 2 - 4, rect.Y + (rect.Height - size) / 2), size, HighlightColor);
+        r.PopClip();
+    }
 }

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// preferred heights (or placed in cells when the content has a GridLayout); only visible rows are
 /// laid out, hit and drawn.
 /// </summary>
-public class ScrollView : Component
+public class ScrollView : Component, IPointerWidget
 {
     private float _offset;
 
@@ -61,4 +61,7 @@ public class ScrollView : Component
         Offset = Math.Clamp((y - rect.Y) / travel, 0, 1) * MaxOffset;
         StickToBottom = false;
     }
+
+    bool IPointerWidget.TakesPointer => true;
+    bool IPointerWidget.Clickable => false;
 }

@@ -3,7 +3,7 @@ using Engine.Scene;
 namespace Engine.UI;
 
 /// <summary>A value between Min and Max picked by dragging a handle along a track.</summary>
-public class Slider : Component
+public class Slider : Component, IDrawnWidget, IPointerWidget
 {
     private float _value;
 
@@ -50,4 +50,23 @@ public class Slider : Component
     }
 
     public static float HandleSize(RectF rect) => MathF.Min(28, MathF.Max(12, rect.Height * 0.8f));
+
+    bool IPointerWidget.TakesPointer => true;
+    bool IPointerWidget.Clickable => false;
+
+    public void Draw(WidgetDrawContext ctx, RectF rect)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var r = ctx.Renderer;
+        float handle = HandleSize(rect);
+        float trackH = MathF.Max(4, rect.Height * 0.18f);
+        float cy = rect.Y + rect.Height / 2;
+        var track = new RectF(rect.X + handle / 2, cy - trackH / 2, MathF.Max(0, rect.Width - handle), trackH);
+        r.FillRect(track, TrackColor, trackH / 2);
+        float hx = track.X + track.Width * Math.Clamp(Normalized, 0, 1);
+        r.FillRect(new RectF(track.X, track.Y, hx - track.X, trackH), Interactable ? FillColor : FillColor.WithAlpha(120), trackH / 2);
+        var knob = new RectF(hx - handle / 2, cy - handle / 2, handle, handle);
+        r.FillRect(knob, HandleColor, handle / 2);
+        r.StrokeRect(knob, FillColor, IsDragging ? 3 : 2, handle / 2);
+    }
 }

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// and placed there by the sprite's pivot (a lower-left pivot sits in the lower-left corner, a
 /// centred one in the middle), tinted by Color.
 /// </summary>
-public class SpriteRenderer : Component
+public class SpriteRenderer : Component, IDrawnWidget
 {
     public Sprite? Sprite { get; set; }
     public Color4 Color { get; set; } = Color4.White;
@@ -23,5 +23,10 @@ public class SpriteRenderer : Component
         float x = area.X + (area.Width - w) * Math.Clamp(s.Pivot.X, 0, 1);
         float y = area.Y + (area.Height - h) * (1 - Math.Clamp(s.Pivot.Y, 0, 1));
         return new RectF(x, y, w, h);
+    }
+
+    public void Draw(WidgetDrawContext ctx, RectF rect)
+    {
+        if (Sprite != null && rect.Width > 0 && rect.Height > 0) ctx.Renderer.DrawImage(Sprite.Image, DrawRect(rect), Color);
     }
 }

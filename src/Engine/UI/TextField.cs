@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using System.Text;
 using Engine.Scene;
@@ -5,7 +6,7 @@ using Engine.Scene;
 namespace Engine.UI;
 
 /// <summary>An editable single-line text with a caret and a selection, filtered by its content type.</summary>
-public class TextField : Component
+public class TextField : Component, IDrawnWidget, IPointerWidget
 {
     private string _text = "";
 
@@ -231,5 +232,96 @@ public class TextField : Component
             n++;
         }
         return _text.Length;
+    }
+
+    bool IPointerWidget.TakesPointer => true;
+    bool IPointerWidget.Clickable => false;
+
+    /// <summary>Keeps the caret in view by moving the first shown character; cost is bounded by what fits.</summary>
+    private int UpdateViewStart(WidgetDrawContext ctx, string shown, int caretD, float avail)
+    {
+        float size = FontSize;
+        int vs = Math.Clamp(ViewStart, 0, shown.Length);
+        if (caretD < vs) vs = caretD;
+        if (ctx.Measure(shown[vs..caretD], size).X > avail)
+        {
+            int lo = vs, hi = caretD;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) / 2;
+                if (ctx.Measure(shown[mid..caretD], size).X <= avail) hi = mid; else lo = mid + 1;
+            }
+            vs = lo;
+        }
+        else if (vs > 0)
+        {
+            // after a deletion, pull the start back so the field stays filled
+            int lo = Math.Max(0, vs - UiSystem.VisibleChars(this, vs)), hi = vs;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) / 2;
+                if (ctx.Measure(shown[mid..caretD], size).X <= avail) hi = mid; else lo = mid + 1;
+            }
+            vs = lo;
+        }
+        if (vs > 0 && vs < shown.Length && char.IsLowSurrogate(shown[vs])) vs++;
+        ViewStart = Math.Min(vs, caretD);
+        return ViewStart;
+    }
+
+    private int FitEnd(WidgetDrawContext ctx, string shown, int start, float size, float avail)
+    {
+        int hi = Math.Min(shown.Length, start + UiSystem.VisibleChars(this, shown.Length - start));
+        if (ctx.Measure(shown[start..hi], size).X <= avail) return hi;
+        int lo = start;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (ctx.Measure(shown[start..mid], size).X <= avail) lo = mid; else hi = mid - 1;
+        }
+        if (lo > start && lo < shown.Length && char.IsLowSurrogate(shown[lo])) lo--;
+        return lo;
+    }
+
+    public void Draw(WidgetDrawContext ctx, RectF rect)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var r = ctx.Renderer;
+        float size = FontSize;
+        float pad = Padding;
+        float ty = rect.Y + (rect.Height - size) / 2;
+        float avail = MathF.Max(1, rect.Width - pad * 2 - 2);
+        r.PushClip(rect);
+        if (Text.Length == 0)
+        {
+            if (!Focused && Placeholder.Length > 0)
+                r.DrawText(ctx.FitText(Placeholder, size, avail), new Vector2(rect.X + pad, ty), size, PlaceholderColor);
+            else if (Focused && (int)(ctx.Time * 2) % 2 == 0)
+                r.FillRect(new RectF(rect.X + pad, ty, 2, size), TextColor);
+            ViewStart = 0;
+            r.PopClip();
+            return;
+        }
+        var shown = DisplayText;
+        int caretD = Math.Min(ToDisplayIndex(Caret), shown.Length);
+        int vs = UpdateViewStart(ctx, shown, caretD, avail);
+        int end = FitEnd(ctx, shown, vs, size, avail);
+        float left = rect.X + pad;
+        if (HasSelection)
+        {
+            int a = Math.Clamp(ToDisplayIndex(SelectionStart), vs, end), b = Math.Clamp(ToDisplayIndex(SelectionEnd), vs, end);
+            if (b > a)
+            {
+                float xa = ctx.Measure(shown[vs..a], size).X, xb = ctx.Measure(shown[vs..b], size).X;
+                r.FillRect(new RectF(left + xa, ty, xb - xa, size), SelectionColor);
+            }
+        }
+        if (end > vs) r.DrawText(shown[vs..end], new Vector2(left, ty), size, TextColor);
+        if (Focused && (int)(ctx.Time * 2) % 2 == 0)
+        {
+            float caretX = ctx.Measure(shown[vs..caretD], size).X;
+            r.FillRect(new RectF(left + caretX, ty, 2, size), TextColor);
+        }
+        r.PopClip();
     }
 }

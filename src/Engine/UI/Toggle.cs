@@ -3,7 +3,7 @@ using Engine.Scene;
 namespace Engine.UI;
 
 /// <summary>An on/off switch, flipped by a click.</summary>
-public class Toggle : Component
+public class Toggle : Component, IDrawnWidget, IPointerWidget
 {
     private bool _isOn;
 
@@ -27,5 +27,19 @@ public class Toggle : Component
     public void Flip()
     {
         if (Interactable && Node.ActiveInHierarchy) IsOn = !IsOn;
+    }
+
+    bool IPointerWidget.TakesPointer => true;
+    bool IPointerWidget.Clickable => Interactable;
+
+    public void Draw(WidgetDrawContext ctx, RectF rect)
+    {
+        var r = ctx.Renderer;
+        float h = MathF.Min(rect.Height, 32), w = MathF.Min(rect.Width, h * 1.8f);
+        var track = new RectF(rect.X, rect.Y + (rect.Height - h) / 2, w, h);
+        r.FillRect(track, IsOn ? OnColor : OffColor, h / 2);
+        float k = h - 6;
+        float kx = IsOn ? track.Right - k - 3 : track.X + 3;
+        r.FillRect(new RectF(kx, track.Y + 3, k, k), Color4.White, k / 2);
     }
 }

@@ -426,7 +426,7 @@ public sealed partial class UiSystem
     }
 
     /// <summary>How many characters of a field can possibly be seen at once (an upper bound).</summary>
-    private static int VisibleChars(TextField field, int available)
+    internal static int VisibleChars(TextField field, int available)
     {
         float minAdvance = MathF.Max(1, field.FontSize * 0.2f);
         int n = (int)(MathF.Max(0, field.Node.Rect.Width) / minAdvance) + 4;
@@ -508,8 +508,7 @@ public sealed partial class UiSystem
         {
             var c = components[i];
             if (!c.Enabled) continue;
-            if (c is Button or TextField or ScrollView or Slider or Dropdown or Toggle) return true;
-            if (c is Panel { BlocksInput: true }) return true;
+            if (c is IPointerWidget { TakesPointer: true }) return true;
         }
         return false;
     }
@@ -519,7 +518,7 @@ public sealed partial class UiSystem
         foreach (var c in n.Components)
         {
             if (!c.Enabled) continue;
-            if (c is Button { Interactable: true } or Toggle { Interactable: true } or Dropdown { Interactable: true }) return true;
+            if (c is IPointerWidget { Clickable: true }) return true;
         }
         return false;
     }

@@ -1,0 +1,12 @@
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A component that draws itself in its node's rectangle. The UI system calls it in the order the
+/// node holds its components, so a new kind of widget is one class implementing this.
+/// </summary>
+public interface IDrawnWidget
+{
+    void Draw(WidgetDrawContext ctx, RectF rect);
+}
