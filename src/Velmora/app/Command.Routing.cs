@@ -95,8 +95,8 @@ public sealed partial class Command
 
     public void Act_doc_done(string s_data)
     {
-        store_reached(s_data);
         var collection = new Fire_Collection(s_data, app.random);
+        store_reached(collection);
         bool empty = collection.is_null || collection.fire_document.Count == 0;
         if (empty && id_cur_chat.Length == 0) { if (!Answer_folded()) Send_to_all_ai(s_command_chat_last); return; }
         if (empty)

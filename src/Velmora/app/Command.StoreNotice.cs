@@ -1,5 +1,4 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Velmora.framework.cloud;
 
 namespace Velmora.app;
 
@@ -36,9 +35,9 @@ public sealed partial class Command
     }
 
     /// <summary>The store answered; an answer that is not a query answer at all is a failure of its own.</summary>
-    public void store_reached(string s_data)
+    public void store_reached(Fire_Collection answer)
     {
-        if (is_query_answer(s_data)) _store_notice_due = true;
+        if (answer.is_answer) _store_notice_due = true;
         else tell_store_unreachable(app.tamsel.L("store_reason_answer", "the store's answer is not a query answer"));
     }
 
@@ -55,11 +54,5 @@ public sealed partial class Command
     {
         reply_store_error = null;
         _store_notice_reply = null;
-    }
-
-    private static bool is_query_answer(string s_data)
-    {
-        try { return JsonNode.Parse(s_data) is JsonArray; }
-        catch (JsonException) { return false; }
     }
 }

@@ -27,9 +27,7 @@ public sealed class PictureCache
     public string Resolve(string address)
     {
         if (string.IsNullOrWhiteSpace(address)) return "";
-        if (Uri.TryCreate(address, UriKind.Absolute, out var abs) && (abs.Scheme == Uri.UriSchemeHttp || abs.Scheme == Uri.UriSchemeHttps)) return _host.server?.with_store_key(address) ?? address;
-        var b = _host.server?.base_address ?? "";
-        return b.Length == 0 ? address : _host.server!.with_store_key(b.TrimEnd('/') + "/" + address.TrimStart('/'));
+        return _host.server?.resolve_address(address) ?? address;
     }
 
     /// <summary>Whether a usable picture is kept under the key; a damaged entry is dropped and answers false.</summary>

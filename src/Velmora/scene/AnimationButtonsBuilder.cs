@@ -16,16 +16,14 @@ public static class AnimationButtonsBuilder
     public static void Build(Node panel, App app)
     {
         var action = app.action;
-        var texts = panel.AddComponent(new Tamsel_lang_show());
-        app.tamsel.lang.emp_show_lang.Add(texts);
+        var texts = PanelTexts.On(panel, app.tamsel);
         var row = panel.AddChild("panel_animations");
         UiKit.BottomBand(row, 0, 44);
         void Add(string name, string key, string text, Action click)
         {
             var b = UiKit.Button(row, name, app.tamsel.L(key, text), UiKit.Accent, Color4.White, 16);
             b.Clicked += click;
-            texts.key.Add(key);
-            texts.emp.Add(b.Node.GetComponentInChildren<Label>()!);
+            texts.bind(key, b.Node.GetComponentInChildren<Label>()!);
         }
         Add("btn_show_list_category", "menu_animations", "Animations", action.show_list_category);
         Add("btn_show_list_dance", "menu_dance_choose", "Choose dance", action.show_list_animtion_dance);

@@ -15,15 +15,13 @@ public static class CommandTestBarBuilder
     public static void Build(Node bar, App app)
     {
         var store = app.command_storage;
-        var texts = bar.AddComponent(new Tamsel_lang_show());
-        app.tamsel.lang.emp_show_lang.Add(texts);
-        void Bind(string key, Label label) { texts.key.Add(key); texts.emp.Add(label); }
+        var texts = PanelTexts.On(bar, app.tamsel);
 
         var title = UiKit.Label(bar, "txt_command_test", app.tamsel.L("test_mode", "Test mode"), 18, UiKit.Muted);
         title.Wrap = false;
         title.Node.Layout.AnchorMin = new(0, 0); title.Node.Layout.AnchorMax = new(0, 1);
         title.Node.Layout.OffsetMin = new(16, 0); title.Node.Layout.OffsetMax = new(132, 0);
-        Bind("test_mode", title);
+        texts.bind("test_mode", title);
 
         var row = bar.AddChild("area_btn_command_test");
         row.Layout.Stretch(140, 10, 8, 10);
@@ -31,7 +29,7 @@ public static class CommandTestBarBuilder
         {
             var b = UiKit.Button(row, name, app.tamsel.L(key, text), colour, Color4.White, 18);
             b.Clicked += click;
-            Bind(key, b.Node.GetComponentInChildren<Label>()!);
+            texts.bind(key, b.Node.GetComponentInChildren<Label>()!);
             return b;
         }
         store.obj_button_prev_command_test = Add("obj_button_prev_command_test", "test_prev", "‹ Previous", UiKit.Accent, store.btn_play_prev_command_test).Node;

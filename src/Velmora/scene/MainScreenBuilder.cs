@@ -15,9 +15,8 @@ public static class MainScreenBuilder
     public static void Build(Node canvas, App app, Command command)
     {
         var main = canvas.AddChild("panel_main");
-        var texts = main.AddComponent(new framework.core.Tamsel_lang_show());
-        app.tamsel.lang.emp_show_lang.Add(texts);
-        void Bind(string key, Node node) { var l = node.GetComponentInChildren<Label>(); if (l != null) { texts.key.Add(key); texts.emp.Add(l); } }
+        var texts = PanelTexts.On(main, app.tamsel);
+        void Bind(string key, Node node) { var l = node.GetComponentInChildren<Label>(); if (l != null) texts.bind(key, l); }
         main.AddComponent(new Panel { Color = Color4.Transparent, BlocksInput = false });
         app.orientation = main.AddComponent(new Tamsel_DeviceOrientationChange { engine = app.tamsel.engine });
         main.AddComponent(new OrientationLayout { app = app, watcher = app.orientation });
@@ -106,8 +105,7 @@ public static class MainScreenBuilder
         var field = UiKit.Panel(app.panel_inp_msg, "inp_command", UiKit.FieldBack, UiKit.FieldRadius, true);
         field.Layout.Stretch(64, 8, 104, 8);
         command.inp_command = field.AddComponent(new TextField { Placeholder = "Say something…", FontSize = 22 });
-        texts.placeholder_keys.Add("inp_chat_tip");
-        texts.placeholders.Add(command.inp_command);
+        texts.bind_placeholder("inp_chat_tip", command.inp_command);
         command.inp_command.Submitted += _ => command.send_command();
         canvas.AddComponent(new MessageFieldFocus { command = command });
         var send = UiKit.Button(app.panel_inp_msg, "btn_send", "Send", UiKit.Accent, Color4.White, 20);

@@ -10,11 +10,18 @@ namespace Velmora.scene;
 /// </summary>
 public static class PanelTexts
 {
+    /// <summary>A text binder on the node, refreshed by the language service from now on.</summary>
+    public static Tamsel_lang_show On(Node node, Tamsel host)
+    {
+        var show = node.AddComponent(new Tamsel_lang_show());
+        host.lang.emp_show_lang.Add(show);
+        return show;
+    }
+
     public static void Bind(Node panel, Tamsel host, params (string node, string key)[] texts)
     {
-        var show = panel.AddComponent(new Tamsel_lang_show());
+        var show = On(panel, host);
         foreach (var (node, key) in texts)
             if (panel.Find(node)?.GetComponentInChildren<Label>() is { } label) show.bind(key, label);
-        host.lang.emp_show_lang.Add(show);
     }
 }

@@ -9,6 +9,9 @@ public sealed class Fire_Collection
     public List<Fire_Document> fire_document = new();
     public bool is_null;
 
+    /// <summary>The text was a query answer at all (a JSON list), matching or not.</summary>
+    public bool is_answer;
+
     public Fire_Collection(string s_data, Random? random = null)
     {
         _random = random ?? Random.Shared;
@@ -16,6 +19,7 @@ public sealed class Fire_Collection
         try { items = JsonNode.Parse(s_data) as JsonArray; }
         catch (JsonException) { }
         if (items is null) { is_null = true; return; }
+        is_answer = true;
         if (items.Count == 1 && (items[0] as JsonObject)?.ContainsKey("document") != true) { is_null = true; return; }
         foreach (var item in items)
         {

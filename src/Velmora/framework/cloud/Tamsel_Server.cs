@@ -36,6 +36,8 @@ public sealed class Tamsel_Server
     public string resolve_address(string address)
     {
         if (Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return with_store_key(address);
+        // with no store address there is nothing to resolve against
+        if (base_address.Length == 0) return address;
         return with_store_key(base_address.TrimEnd('/') + "/" + address.TrimStart('/'));
     }
 
