@@ -58,6 +58,12 @@ if (!arguments.Headless && !DisplayCheck.CanOpenWindow(env))
     return 1;
 }
 
+if (!arguments.Headless)
+{
+    // the window answers these; a headless run keeps the defaults (always in front, nothing drawn)
+    options.InFront = () => Raylib_cs.Raylib.IsWindowFocused();
+    options.ScreenshotWriter = RaylibDesktopRunner.SaveScreenshot;
+}
 try
 {
     app = VelmoraApp.Create(options);
@@ -92,8 +98,6 @@ using (app)
         Multisample = arguments.Multisample,
     });
     app.Tamsel.ExitRequested += () => runner.QuitRequested = true;
-    app.Tamsel.screenshot_writer = RaylibDesktopRunner.SaveScreenshot;
-    app.App.focus_source = () => Raylib_cs.Raylib.IsWindowFocused();
     runner.WindowReady = app.Start;
     if (arguments.Demo is { } demo) runner.FrameDone = DemoOpener(app, demo);
     runner.Run(sinceStart);

@@ -5,7 +5,7 @@ namespace Velmora.ai;
 /// <summary>The Gemini chat client. It answers only once it is switched on with a key.</summary>
 public sealed class GeminiAPI
 {
-    public App app = null!;
+    public required App app { get; init; }
     public bool is_active;
 
     public void on_load() => is_active = false;

@@ -5,7 +5,7 @@ public sealed partial class App
     private bool _had_focus;
 
     /// <summary>Whether the app's window has the focus; the desktop asks the window, other runs are always focused.</summary>
-    public Func<bool> focus_source = () => true;
+    public required Func<bool> focus_source { get; init; }
 
     /// <summary>A link reached the running app (a second launch handed it over).</summary>
     public void onDeepLinkActivated(string url)

@@ -22,7 +22,6 @@ public sealed partial class App
 
     public void act_after_load_lang(string s_data)
     {
-        var prefs = tamsel.engine.Platform.Preferences;
         if (prefs.GetString("app_function_sex_character", "0") == "0")
         {
             if (prefs.GetString("sex", "0") == "0") { prefs.SetString("character_sex", "1"); prefs.SetString("sex", "0"); }
@@ -39,7 +38,7 @@ public sealed partial class App
     /// <summary>After a login: the account's name becomes the user's name, and the developer console looks again.</summary>
     public void event_where_after_login()
     {
-        tamsel.engine.Platform.Preferences.SetString("ten_user", tamsel.user.get_data_user_login("name"));
+        prefs.SetString("ten_user", tamsel.user.get_data_user_login("name"));
         setting.load_setting();
         command_dev.check();
     }
@@ -53,7 +52,7 @@ public sealed partial class App
 
     private void Hook(string name, Action? target) => functions.Run(name, target);
 
-    public object? get_icon_sex_user() => tamsel.engine.Platform.Preferences.GetString("sex", "0") == "0" ? icon_pc_chat_boy : icon_pc_chat_girl;
+    public object? get_icon_sex_user() => prefs.GetString("sex", "0") == "0" ? icon_pc_chat_boy : icon_pc_chat_girl;
 
     /// <summary>Repaints what carries the highlight colour after it changed.</summary>
     public void update_color_select()
@@ -84,5 +83,5 @@ public sealed partial class App
     }
 
     public void show_acc_by_id(string s_id_user) =>
-        tamsel.user.show_user_by_id(s_id_user, tamsel.engine.Platform.Preferences.GetString("lang", "en"));
+        tamsel.user.show_user_by_id(s_id_user, prefs.GetString("lang", "en"));
 }

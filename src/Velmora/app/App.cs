@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Core;
+using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
 using Velmora.ai;
@@ -15,21 +16,34 @@ namespace Velmora.app;
 /// <summary>The controller of the main screen and the root of the app's object graph.</summary>
 public sealed partial class App : Component
 {
-    public Tamsel tamsel = null!;
-    public Setting setting = null!;
-    public Command command = null!;
-    public Command_storage command_storage = null!;
-    public Command_Dev command_dev = null!;
-    public Command_Live live = null!;
-    public Player_music player_music = null!;
-    public Music_playlist music_playlist = null!;
-    public OpenAIChatbot open_AI = null!;
-    public GeminiAPI gemini_AI = null!;
-    public character_actions action = null!;
+    public required Tamsel tamsel { get; init; }
+    public required IPreferences prefs { get; init; }
+
+    /// <summary>The network probe the start-up waits for before it greets.</summary>
+    public required NetworkReachability reachability { get; init; }
+
+    /// <summary>Shared by every draw of chance in the app; a field so a test can reseed it between two passes.</summary>
+    public required Random random;
+
+    // Each subsystem's installer hands in what it made, once; the controllers it made were given
+    // this App when they were made, and the installer is the one place that closes that circle.
+    public Command command { get; internal set; } = null!;
+    public Setting setting { get; internal set; } = null!;
+    public Command_Live live { get; internal set; } = null!;
+    public SpeechOutput speech { get; internal set; } = null!;
+    public Command_storage command_storage { get; internal set; } = null!;
+    public Command_Dev command_dev { get; internal set; } = null!;
+    public Player_music player_music { get; internal set; } = null!;
+    public Music_playlist music_playlist { get; internal set; } = null!;
+    public OpenAIChatbot open_AI { get; internal set; } = null!;
+    public GeminiAPI gemini_AI { get; internal set; } = null!;
+    public character_actions action { get; internal set; } = null!;
+    // a field: a property of this name would clash with get_character()
     public character_manager[] character = Array.Empty<character_manager>();
-    public Icon icon = null!;
-    public SpeechOutput speech = null!;
-    public Random random = Random.Shared;
+    public Icon icon { get; internal set; } = null!;
+
+    /// <summary>What the App asks of the character side (touches, names, outfit and environment panels).</summary>
+    public ICharacterStage stage { get; internal set; } = null!;
 
     public int sel_character_sex;
     public int sel_func;
@@ -66,12 +80,9 @@ public sealed partial class App : Component
         panel_inp_command_test.SetActive(false);
         setting.load_setting();
         command_storage.check_load_command_storage();
-        tamsel.Load_Tamsel(check_app_exit);
-        tamsel.act_after_delete_all_data = delete_all_data;
-        tamsel.act_after_close_all_box -= close_all_box; // a restart after wiping the data adds it once, not twice
-        tamsel.act_after_close_all_box += close_all_box;
+        tamsel.Load_Tamsel();
         act_change_Scene_Rotation();
-        environment_on_start?.Invoke();
+        stage.environment_on_start();
         panel_main.SetActive(true);
         player_music.hide_mini_player();
         music_playlist.On_load();
@@ -103,7 +114,7 @@ public sealed partial class App : Component
         }
         // Nothing has read the online flag yet: what needs it waited for this first answer. A probe
         // that outlives its own timeout (a name lookup that hangs) counts as offline.
-        var reach = tamsel.engine.Platform.Reachability;
+        var reach = reachability;
         bool answered = true;
         if (reach.Override is null)
         {
@@ -117,7 +128,7 @@ public sealed partial class App : Component
 
     public void load_app_where_online()
     {
-        var lang = tamsel.engine.Platform.Preferences.GetString("lang");
+        var lang = prefs.GetString("lang");
         if (lang.Length > 0 && lang != "en" && tamsel.lang.data_lang_value is null)
         {
             // a language named at launch, or chosen while offline, has no texts on the device yet:
@@ -155,7 +166,7 @@ public sealed partial class App : Component
 
     public void check_manager_character()
     {
-        var stored = tamsel.engine.Platform.Preferences.GetString("character_sex", "1");
+        var stored = prefs.GetString("character_sex", "1");
         sel_character_sex = stored == "0" ? 0 : 1;
         foreach (var c in character) c.is_visible = false;
         character[sel_character_sex].Load_character();
@@ -214,12 +225,9 @@ public sealed partial class App : Component
         if (sel_func >= 0 && sel_func < panel_fnc_box.Count) panel_fnc_box[sel_func].SetActive(true);
         if (sel_func >= 0 && sel_func < btn_fnc_menu.Count) Paint(btn_fnc_menu[sel_func], tamsel.color_highlight, Color4.Black);
         player_music.check_show_mini_player_where_music(sel_func);
-        if (sel_func == 3) reload_ui_character?.Invoke();
-        if (sel_func == 4) environment_on_load?.Invoke();
+        if (sel_func == 3) stage.reload_ui_character();
+        if (sel_func == 4) stage.environment_on_load();
     }
-
-    /// <summary>What selecting the outfits and the environment panels reloads (set by those controllers).</summary>
-    public Action? reload_ui_character, environment_on_load;
 
     private static void Paint(Node button, Color4 background, Color4 content)
     {
@@ -285,17 +293,17 @@ public sealed partial class App : Component
     {
         command.timer_msg_tip = 0;
         count_hit++;
-        int reactions = Math.Max(1, hit_reactions());
+        int reactions = Math.Max(1, stage.hit_reactions());
         if (count_hit >= reactions)
         {
             count_hit = 0;
             tamsel.play_vibrate();
             command.get_msg_hit();
         }
-        play_hit(count_hit);
+        stage.play_hit(count_hit);
         btn_chat_switch_function();
         play_sound(1);
-        reset_character_position();
+        stage.reset_character_position();
         command.mode = 0;
         live.off_live();
     }
@@ -306,32 +314,25 @@ public sealed partial class App : Component
     /// <summary>After the host erased everything: clear what is left and start again from the first step.</summary>
     public void delete_all_data()
     {
-        tamsel.engine.Platform.Preferences.DeleteAll();
-        delete_background_image?.Invoke();
+        prefs.DeleteAll();
+        stage.delete_background_image();
         is_loaded = false;
         tamsel.delay_function(1, () => Start());
     }
 
-    /// <summary>Removes the stored background picture (set by the environment).</summary>
-    public Action? delete_background_image;
-
-    /// <summary>Dresses the scene from the stored choices at start-up (set by the environment).</summary>
-    public Action? environment_on_start;
-
     /// <summary>Holds the screen on while the app is in front (start-up asks it first).</summary>
-    public ScreenAwakeKeeper screen_awake = null!;
+    public ScreenAwakeKeeper screen_awake { get; internal set; } = null!;
 
     /// <summary>Replaces the placeholders a reply text may hold, in a fixed order, each at every occurrence.</summary>
     public string s_rep_key(string s_chat)
     {
         var now = clock_now();
-        var prefs = tamsel.engine.Platform.Preferences;
         // a name nobody has given yet reads as the language's word for a friend, never as a gap
         var friend = tamsel.L("name_friend", "friend");
         var user = prefs.GetString("ten_user");
         if (user.Trim().Length == 0) user = friend;
         user += " ";
-        var name = character_name?.Invoke() ?? get_character().name_sex;
+        var name = stage.character_name();
         if (name.Trim().Length == 0) name = friend;
         return s_chat
             .Replace("{ten_user}", user)
@@ -350,12 +351,6 @@ public sealed partial class App : Component
 
     public string s_rep_run(string s_input, string s_key_word, string s_run) =>
         s_run.Replace("{key_word}", s_key_word.Length == 0 ? s_input : s_input.Replace(s_key_word, ""));
-
-    /// <summary>What the character side offers for touches and names (wired to the character manager).</summary>
-    public Func<int> hit_reactions = () => 3;
-    public Action<int> play_hit = _ => { };
-    public Action reset_character_position = () => { };
-    public Func<string>? character_name;
 
     /// <summary>The local time the placeholders and the greeting read (tests fix it).</summary>
     public Func<DateTime> clock_now = () => DateTime.Now;

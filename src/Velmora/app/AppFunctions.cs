@@ -9,7 +9,7 @@ namespace Velmora.app;
 /// </summary>
 public sealed class AppFunctions
 {
-    public App app = null!;
+    public required App app { get; init; }
     public Action? add_command_new, new_song, stop, playlist, music_online, radio, background_images, next, pause, flashlight_on, flashlight_off;
     public Action<string>? content_intent, open_app;
     public Action? chat_info, translate, replay_log, more;

@@ -10,7 +10,7 @@ namespace Velmora.app;
 /// </summary>
 public sealed partial class Command : Component
 {
-    public App app = null!;
+    public required App app { get; init; }
 
     // conversation state
     public int mode;

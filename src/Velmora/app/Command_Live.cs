@@ -3,7 +3,7 @@ namespace Velmora.app;
 /// <summary>Live narration and replay of the chat log. Narration is switched on by voice input.</summary>
 public sealed class Command_Live
 {
-    public App app = null!;
+    public required App app { get; init; }
     public bool is_active;
     public List<string> list_live = new();
 

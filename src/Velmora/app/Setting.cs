@@ -5,7 +5,8 @@ namespace Velmora.app;
 /// <summary>The user's choices that the conversation reads, kept in the preferences store.</summary>
 public sealed class Setting
 {
-    public App app = null!;
+    public required App app { get; init; }
+    public required IPreferences prefs { get; init; }
     public string character_sex = "1";
     public string user_sex = "0";
     public int index_prioritize;
@@ -15,7 +16,7 @@ public sealed class Setting
     public string s_user_name = "";
     public string s_tts_type = "0";
 
-    private IPreferences Prefs => app.tamsel.engine.Platform.Preferences;
+    private IPreferences Prefs => prefs;
 
     public void load_setting()
     {

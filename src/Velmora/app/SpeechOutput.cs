@@ -14,7 +14,7 @@ namespace Velmora.app;
 /// </summary>
 public sealed class SpeechOutput : Component
 {
-    public App app = null!;
+    public required App app { get; init; }
 
     /// <summary>The clip player of replies and of the online voice.</summary>
     public IAudioSink sound_command = null!;

@@ -12,7 +12,7 @@ public sealed class CharacterSexSwitch : Component
 {
     public static readonly Color4 Off = new(128, 128, 128);
 
-    public app.App app = null!;
+    public required app.App app { get; init; }
     public Button btn_character_sex_boy = null!, btn_character_sex_girl = null!;
     private int _painted = -1;
     private Color4 _paintedWith;

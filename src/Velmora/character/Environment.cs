@@ -19,7 +19,9 @@ public sealed class Environment
 {
     public const string BackgroundFile = "background";
 
-    public app.App app = null!;
+    public required app.App app { get; init; }
+    public required IPreferences prefs { get; init; }
+    public required DataFolder data { get; init; }
     public Camera3D cam = null!;
     public Scene3D scene = null!;
     public MouseOrbitImproved mouseOrbit_Improved = null!;
@@ -46,7 +48,7 @@ public sealed class Environment
     public Picture? background_picture { get; private set; }
 
     private Tamsel tamsel => app.tamsel;
-    private IPreferences Prefs => tamsel.engine.Platform.Preferences;
+    private IPreferences Prefs => prefs;
 
     public void On_start()
     {
@@ -202,7 +204,7 @@ public sealed class Environment
     public void Load_file_background()
     {
         string path;
-        try { path = tamsel.engine.Platform.Data.Resolve(BackgroundFile); }
+        try { path = data.Resolve(BackgroundFile); }
         catch (Exception ex) when (ex is UnauthorizedAccessException or ArgumentException) { tamsel.log("Background file: " + ex.Message); return; }
         tamsel.StartRoutine(LoadBackground(path), "background file");
     }
@@ -283,7 +285,7 @@ public sealed class Environment
     public void download_background(Picture tex2D)
     {
         string path;
-        try { path = tamsel.engine.Platform.Data.Resolve(BackgroundFile); }
+        try { path = data.Resolve(BackgroundFile); }
         catch (Exception ex) when (ex is UnauthorizedAccessException or ArgumentException) { tamsel.log("Background file: " + ex.Message); return; }
         tamsel.StartRoutine(WriteBackground(path, tex2D), "background write");
     }

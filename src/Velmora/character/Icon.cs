@@ -19,7 +19,8 @@ public sealed class Icon
 {
     public const float EffectSeconds = 3f;
 
-    public app.App app = null!;
+    public required app.App app { get; init; }
+    public required IPreferences prefs { get; init; }
     public object? sp_icon_icons;
     public List<string> list_icon_name = new();
     public Tamsel_Box? box_list_icon;
@@ -35,7 +36,7 @@ public sealed class Icon
     public Random random = Random.Shared;
 
     private Tamsel tamsel => app.tamsel;
-    private IPreferences Prefs => tamsel.engine.Platform.Preferences;
+    private IPreferences Prefs => prefs;
 
     /// <summary>Raised when an icon effect starts (icon id), for the activity of the screen and tests.</summary>
     public event Action<string>? EffectStarted;

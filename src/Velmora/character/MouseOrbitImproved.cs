@@ -15,7 +15,7 @@ namespace Velmora.character;
 public sealed class MouseOrbitImproved : Component
 {
     public Camera3D cam = null!;
-    public Func<ModelInstance?> target = () => null;
+    public required Func<ModelInstance?> target { get; init; }
     public float distance = 5;
     public float xSpeed = 120, ySpeed = 120;
     public float yMinLimit = -20, yMaxLimit = 80;
@@ -28,7 +28,7 @@ public sealed class MouseOrbitImproved : Component
     /// <summary>The scene the line test between character and camera runs against.</summary>
     public Scene3D scene = null!;
     /// <summary>Receives the wheel movement over the view.</summary>
-    public Action<float> zoom_by_wheel = _ => { };
+    public required Action<float> zoom_by_wheel { get; init; }
     /// <summary>The view rectangle drags must start in; pointer movement elsewhere does not orbit.</summary>
     public Node? area;
     public InputState input = null!;

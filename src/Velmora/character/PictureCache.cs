@@ -17,11 +17,18 @@ namespace Velmora.character;
 public sealed class PictureCache
 {
     private readonly Tamsel _host;
+    private readonly IPreferences _prefs;
+    private readonly HttpService _http;
     private readonly Dictionary<string, Picture> _memory = new(StringComparer.Ordinal);
 
-    public PictureCache(Tamsel host) => _host = host;
+    public PictureCache(Tamsel host, IPreferences prefs, HttpService http)
+    {
+        _host = host;
+        _prefs = prefs;
+        _http = http;
+    }
 
-    private IPreferences Prefs => _host.engine.Platform.Preferences;
+    private IPreferences Prefs => _prefs;
 
     /// <summary>Turns a document's address into a full one: "files/..." is relative to the document store.</summary>
     public string Resolve(string address)
@@ -75,7 +82,7 @@ public sealed class PictureCache
     {
         var url = Resolve(address);
         if (url.Length == 0) { fail("no picture address"); yield break; }
-        var op = _host.engine.Platform.Http.Get(url);
+        var op = _http.Get(url);
         yield return op;
         if (!op.Succeeded) { fail(op.Error.Length > 0 ? op.Error : "HTTP " + op.StatusCode); yield break; }
         var bytes = op.Bytes;

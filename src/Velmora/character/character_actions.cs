@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Graphics3D;
+using Engine.Platform;
 using Engine.UI;
 using Velmora.framework.core;
 using Velmora.framework.ui;
@@ -19,18 +20,24 @@ public sealed class character_actions
 {
     public const int CacheVersion = 1;
 
-    public app.App app = null!;
+    public required app.App app { get; init; }
+    public required IPreferences prefs { get; init; }
+    public required DataFolder data { get; init; }
+    public required HttpService http { get; init; }
+    public required PictureCache pictures { get; init; }
     public string url_asset_android = "";
     public string url_asset_WSAPlayers = "";
     public string url_asset_StandaloneWindows = "";
     public string url = "";
-    public string[] list_anim_act_defalt =
+    /// <summary>The package's own animations, in the order the lists show them.</summary>
+    public static readonly string[] default_animations =
     {
         "wave", "wave_both", "nod", "shake_head", "bow", "clap", "jump", "think", "shrug", "point", "cheer", "dance_a", "dance_b", "dance_c",
         "stretch", "look_around", "spin", "salute", "heart", "facepalm", "kick", "punch", "squat", "lean", "peace", "bounce", "sway", "tilt_head",
         "arms_cross", "hands_hips", "hug", "blow_kiss", "fist_pump", "yawn", "laugh", "shy", "scared", "angry_stomp", "victory", "celebrate",
         "thumbs_up", "bye",
     };
+    public string[] list_anim_act_defalt = default_animations;
     public AnimationPackage? bundle;
     public JsonArray? list_category_animations;
     public List<string>? list_name_animation;
@@ -52,7 +59,7 @@ public sealed class character_actions
 
     public void On_load()
     {
-        s_act_animation_dance = tamsel.engine.Platform.Preferences.GetString("act_animation_dance", "002_SIM01_Final");
+        s_act_animation_dance = prefs.GetString("act_animation_dance", "002_SIM01_Final");
         url = tamsel.os_app switch { OS.Android => url_asset_android, OS.Window => url_asset_WSAPlayers, _ => url_asset_StandaloneWindows };
     }
 
@@ -60,7 +67,7 @@ public sealed class character_actions
     public string CacheFile()
     {
         var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(url))).ToLowerInvariant()[..16];
-        return tamsel.engine.Platform.Data.Resolve(Path.Combine("bundles", hash + "_v" + CacheVersion + ".pkg"));
+        return data.Resolve(Path.Combine("bundles", hash + "_v" + CacheVersion + ".pkg"));
     }
 
     public void DownloadAndLoadCaetgoryAndAnimation(Action? act_call_back)
@@ -87,7 +94,7 @@ public sealed class character_actions
             if (url.Length == 0) error = "no animation package address";
             else
             {
-                var op = tamsel.engine.Platform.Http.Get(new PictureCache(tamsel).Resolve(url));
+                var op = http.Get(pictures.Resolve(url));
                 yield return op;
                 if (op.Succeeded) bytes = op.Bytes; else error = op.Error;
             }
@@ -202,7 +209,6 @@ public sealed class character_actions
     {
         if (list_category_animations is null) return;
         box_list?.close();
-        var prefs = tamsel.engine.Platform.Preferences;
         box_list = tamsel.Create_Box(prefs.GetString("act", "List Action Category"), app.command_storage.sp_icon_action);
         for (int i = 0; i < list_category_animations.Count; i++)
         {
@@ -268,7 +274,7 @@ public sealed class character_actions
                 break;
             case 2:
                 s_act_animation_dance = s_name_anim;
-                tamsel.engine.Platform.Preferences.SetString("act_animation_dance", s_name_anim);
+                prefs.SetString("act_animation_dance", s_name_anim);
                 if (app.player_music.is_playing) play_act_anim(s_name_anim);
                 box_list?.close();
                 box_list = null;

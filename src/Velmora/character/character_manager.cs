@@ -15,7 +15,8 @@ namespace Velmora.character;
 /// </summary>
 public sealed class character_manager : Component
 {
-    public app.App app = null!;
+    public required app.App app { get; init; }
+    public required IPreferences prefs { get; init; }
     public string name_sex = "";
     /// <summary>The English name of this character until the language data or the user names it.</summary>
     public string name_default = "";
@@ -50,7 +51,7 @@ public sealed class character_manager : Component
     private bool _speaking;
 
     private Tamsel tamsel => app.tamsel;
-    private IPreferences Prefs => tamsel.engine.Platform.Preferences;
+    private IPreferences Prefs => prefs;
 
     /// <summary>Whether this character stands in the scene; the App hides both and shows the chosen one.</summary>
     public bool is_visible

@@ -7,7 +7,7 @@ namespace Velmora.commands;
 /// <summary>The developer console's boxes; the store closes them after deleting replies.</summary>
 public sealed class Command_Dev
 {
-    public App app = null!;
+    public required App app { get; init; }
     public int type;
     public List<Node> list_box = new();
 

@@ -85,7 +85,7 @@ public sealed partial class Command_storage
         index_command_test_play = -1;
         // replies after the test switch the lower half to the chat again, as before it
         app.command.is_test_command = false;
-        app.show_character_on_test(app.tamsel.engine.Platform.Preferences.GetString("character_sex", "1"));
+        app.show_character_on_test(app.prefs.GetString("character_sex", "1"));
     }
 
     /// <summary>Hides the editor box without closing it, while an animation is tried on the character.</summary>

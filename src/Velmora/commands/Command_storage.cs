@@ -11,14 +11,15 @@ namespace Velmora.commands;
 /// </summary>
 public sealed partial class Command_storage
 {
-    public App app = null!;
+    public required App app { get; init; }
+    public required IPreferences prefs { get; init; }
     public int length;
     public bool is_cm_mode_nomal = true;
     public object? icon_list_command;
 
     private CommandIndex? _index;
 
-    private IPreferences Prefs => app.tamsel.engine.Platform.Preferences;
+    private IPreferences Prefs => prefs;
     private string Lang => app.tamsel.lang.s_lang_key;
     private string CurrentPartition => CommandIndex.Partition(Lang, app.setting.user_sex, app.setting.character_sex);
     private string SlotKey(int i) => CommandIndex.SlotKey(CurrentPartition, i);
@@ -29,7 +30,6 @@ public sealed partial class Command_storage
         {
             if (_index is null)
             {
-                var prefs = app.tamsel.engine.Platform.Preferences;
                 _index = new CommandIndex(prefs, prefs.Keys.Where(k => k.StartsWith(CommandIndex.Prefix, StringComparison.Ordinal)));
             }
             return _index;

@@ -13,7 +13,7 @@ namespace Velmora.scene;
 /// </summary>
 public sealed class CharacterView : Component
 {
-    public App app = null!;
+    public required App app { get; init; }
     public View3D view = null!;
     public InputState input = null!;
     public character.Environment? environment;

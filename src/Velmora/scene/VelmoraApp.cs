@@ -25,71 +25,27 @@ public sealed class VelmoraApp : IDisposable
         Options = options;
         Platform = new Engine.Platform.Platform(options.DataDirectory, httpTimeout: options.HttpTimeout);
         Game = new Game(Platform);
-        var canvas = Game.Root.AddChild("Canvas");
-        var hostNode = Game.Root.AddChild("Tamsel");
-        Tamsel = hostNode.AddComponent(new Tamsel());
-        Tamsel.engine = Game;
-        Tamsel.templates = new TamselTemplates();
-        Tamsel.lang = new Tamsel_lang();
-        Tamsel.user = new Tamsel_User();
-        Tamsel.theme = new Tamsel_Theme();
-        Tamsel.game = new Tamsel_game();
-        Tamsel.camera_pro = new Tamsel_camera();
-        Tamsel.location = new Tamsel_location();
-        Tamsel.ads = new Tamsel_ads();
-        Tamsel.tamsel_lost_internet = new Tamsel_lost_internet();
-        TamselIconFiles.Fill(Tamsel.icons);
-        hostNode.AddComponent(new Tamsel_Dev_Menu());
-        Tamsel.model_app = options.DeveloperModel ? ModelApp.Develope : ModelApp.Publish;
-        Tamsel.Set_public_Itch_Desktop();
-        Tamsel.key_api_rest_firestore = options.StoreApiKey;
-        Tamsel.collection_document_lang = "lang_velmora";
-        Tamsel.Reverudezid_AppId = options.AppId;
-        Tamsel.setting_lang = Setting_Option.Show;
-        Tamsel.server = new Tamsel_Server { tamsel = Tamsel, projectId = options.StoreProjectId, base_address = options.StoreBaseAddress };
-        hostNode.AddChild(Tamsel.server.node);
+        Canvas = Game.Root.AddChild("Canvas");
+        var random = options.RandomSeed is int seed ? new Random(seed) : new Random();
 
-        var appNode = Game.Root.AddChild("App");
-        App = appNode.AddComponent(new App());
-        Command = appNode.AddComponent(new Command());
-        App.random = options.RandomSeed is int seed ? new Random(seed) : new Random();
-        Tamsel.server.random = App.random;
-        App.tamsel = Tamsel;
-        App.command = Command;
-        Command.app = App;
-        App.setting = new Setting { app = App };
-        App.command_storage = new Command_storage { app = App, sp_icon_action = TamselIconFiles.Get("sp_icon_action"), icon_list_command = TamselIconFiles.Get("icon_list_command") };
-        App.command_dev = new Command_Dev { app = App };
-        App.live = new Command_Live { app = App };
-        App.player_music = new Player_music { icon_play = TamselIconFiles.Get("icon_play") };
-        App.music_playlist = new Music_playlist();
-        App.open_AI = new OpenAIChatbot { app = App };
-        App.gemini_AI = new GeminiAPI { app = App };
-        App.speech = appNode.AddComponent(new SpeechOutput { app = App });
+        (Tamsel, EmbeddedStore) = FrameworkInstaller.Install(Game, Canvas, options, random);
+        App = AppInstaller.Install(Game, Tamsel, random, options);
+        Command = App.command;
+        CommandsInstaller.Install(App);
+        MusicInstaller.Install(App);
+        AiInstaller.Install(App);
         WireSpeech(options);
-        App.screen_awake = appNode.AddComponent(new ScreenAwakeKeeper { platform = Platform, is_in_front = () => App.focus_source(), log = Tamsel.log });
-        App.functions = new AppFunctions { app = App };
-        MainScreenBuilder.Build(canvas, App, Command);
-        Characters = CharacterScene.Install(App, Tamsel, Game, canvas);
-        AnimationButtonsBuilder.Build(App.panel_fnc_box[3], App);
-        App.functions.background_images = Characters.Environment.show_list_background_image;
-        App.delete_background_image = Characters.Environment.delete_background_image;
-        canvas.Find("area_scene_main")!.AddComponent(new CharacterView { app = App, view = Characters.View, input = Game.Input, environment = Characters.Environment });
+        MainScreenBuilder.Build(Canvas, App, Command);
+        Characters = CharacterInstaller.Install(App, Tamsel, Game, Canvas);
 
-        Platform.Reachability.Target = () => Uri.TryCreate(Tamsel.server.base_address, UriKind.Absolute, out var u) ? u : null;
         Platform.Reachability.Override = options.Online;
-        // a configured store that cannot be reached at start is said at once; a run without one has nothing to lose
-        Tamsel.check_lost_internet = options.StoreBaseAddress.Length > 0;
-        if (options.StoreBaseAddress.Length == 0 && options.EmbeddedStore) StartEmbeddedStore();
-        Game.BackPressed += Tamsel.act_Escape;
         Game.Error += OnError;
-        // noticed inside a write, said on the main thread once that write is done
-        Platform.Preferences.Repaired += repair => Game.MainThread.Post(() => DataRepairNotice.Tell(Tamsel, repair));
     }
 
     private RaylibAudioDevice? _audioDevice;
 
-    // The desktop plays through the sound card; headless runs and tests keep what would be heard.
+    // The speech installer. The desktop plays through the sound card; headless runs and tests keep
+    // what would be heard.
     private void WireSpeech(VelmoraOptions options)
     {
         var speech = App.speech;
@@ -118,39 +74,12 @@ public sealed class VelmoraApp : IDisposable
     public App App { get; }
     public Command Command { get; }
     public CharacterScene Characters { get; }
-    public Node Canvas => Game.Root.Find("Canvas")!;
+    public Node Canvas { get; }
 
     public static VelmoraApp Create(VelmoraOptions options) => new(options);
 
-    public EmbeddedDocStore? EmbeddedStore { get; private set; }
-
-    private void StartEmbeddedStore()
-    {
-        var store = new EmbeddedDocStore(Options.DataDirectory, Options.StoreLog);
-        EmbeddedStore = store;
-        bool announced = false;
-        Tamsel.server.ready_progress = () => store.SeedProgress;
-        Tamsel.server.is_ready = () =>
-        {
-            if (!store.IsFinished) return false;
-            if (!announced)
-            {
-                if (store.SetAsideAs is { } copy) DataRepairNotice.StoreSetAside(Tamsel, copy);
-                announced = true;
-                if (store.Started)
-                {
-                    Tamsel.server.base_address = store.BaseAddress!.ToString().TrimEnd('/');
-                    Tamsel.key_api_rest_firestore = store.ApiKey;
-                }
-                else
-                {
-                    Tamsel.log("The built-in document store could not start: " + store.Error);
-                    Tamsel.Show_msg(Tamsel.L("store_failed", "Shared replies are unavailable"), store.Error, Msg_Icon.Error);
-                }
-            }
-            return true;
-        };
-    }
+    /// <summary>The built-in store when no remote one is configured; it lives as long as this run.</summary>
+    public EmbeddedDocStore? EmbeddedStore { get; }
 
     /// <summary>Runs the start-up sequence; the greeting follows once connectivity is known.</summary>
     public void Start()

@@ -43,6 +43,12 @@ public sealed class VelmoraOptions
     /// <summary>Receives the embedded store's request lines (paths only, never keys).</summary>
     public Action<string>? StoreLog { get; set; }
 
+    /// <summary>Whether the app's window has the focus; a run without a window is always in front.</summary>
+    public Func<bool> InFront { get; set; } = () => true;
+
+    /// <summary>Saves what is on screen to a file; only a backend that draws has one.</summary>
+    public Action<string>? ScreenshotWriter { get; set; }
+
     public static string DefaultDataDirectory()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

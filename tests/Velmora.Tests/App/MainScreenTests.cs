@@ -9,7 +9,7 @@ public class MainScreenTests
     {
         using var t = new TestApp();
         t.App.App.command_storage.add_command_offline(TestApp.Record("h", "hit", "Ouch!"));
-        int n = t.App.App.hit_reactions();
+        int n = t.App.App.stage.hit_reactions();
         var played = new List<int>();
         int hits = 0;
         for (int touch = 1; touch <= 2 * n + 1; touch++)

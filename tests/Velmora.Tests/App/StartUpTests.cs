@@ -18,11 +18,10 @@ public class StartUpTests
     [Fact]
     public void The_screen_is_held_on_from_the_first_step_and_only_while_the_app_is_in_front()
     {
-        using var t = new TestApp(start: false);
+        bool in_front = true;
+        using var t = new TestApp(o => o.InFront = () => in_front, start: false);
         var screen = new RecordingScreenAwake();
         t.App.Platform.ScreenAwake = screen;
-        bool in_front = true;
-        t.App.App.focus_source = () => in_front;
 
         t.App.App.Start();
         Assert.Equal(new[] { true }, screen.Calls); // before anything else of the start-up has had a frame
@@ -38,10 +37,11 @@ public class StartUpTests
     [Fact]
     public void A_platform_that_cannot_keep_the_screen_on_says_so_once_in_the_activity_log()
     {
-        using var t = new TestApp(); // the headless platform has no screen
-        t.App.App.focus_source = () => false;
+        bool in_front = true;
+        using var t = new TestApp(o => o.InFront = () => in_front); // the headless platform has no screen
+        in_front = false;
         t.Runner.Step();
-        t.App.App.focus_source = () => true;
+        in_front = true;
         t.Runner.Step(2);
         Assert.Single(t.App.Tamsel.list_log, l => l.Contains("no screen to keep awake"));
     }

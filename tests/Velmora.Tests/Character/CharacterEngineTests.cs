@@ -19,9 +19,9 @@ public class CharacterEngineTests
         Assert.True(m.Skeleton.Count >= 15);
         Assert.NotNull(m.Mesh("Costume")); Assert.NotNull(m.Mesh("Head"));
         Assert.All(m.Meshes, mesh => Assert.True(mesh.Skinned && mesh.Uvs.All(uv => uv.X is >= 0 and <= 1 && uv.Y is >= 0 and <= 1)));
-        var states = new character_actions().list_anim_act_defalt.Concat(new[] { "idle_1", "idle_2", "idle_3", "hit_1", "hit_2", "hit_3", "hit_4", "speak_1", "speak_2", "speak_3", "dance_stop_1", "dance_stop_2", "dance_stop_3", "Run" });
+        var states = character_actions.default_animations.Concat(new[] { "idle_1", "idle_2", "idle_3", "hit_1", "hit_2", "hit_3", "hit_4", "speak_1", "speak_2", "speak_3", "dance_stop_1", "dance_stop_2", "dance_stop_3", "Run" });
         Assert.All(states, s => Assert.NotNull(m.Clip(s)));
-        Assert.True(new character_actions().list_anim_act_defalt.Length >= 40);
+        Assert.True(character_actions.default_animations.Length >= 40);
         Assert.True(File.Exists(Path.Combine(Folder, name + "_icon.png")), "the model's list picture is missing");
     }
 

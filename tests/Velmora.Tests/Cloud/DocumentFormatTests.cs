@@ -5,7 +5,12 @@ namespace Velmora.Tests.Cloud;
 
 public class DocumentFormatTests
 {
-    private static readonly Tamsel_Server Server = new();
+    // the conversions read none of the client's collaborators
+    private static readonly Tamsel_Server Server = new()
+    {
+        tamsel = null!, http = null!, reachability = null!, diagnostics = _ => { },
+        random = new Random(1), is_ready = () => true, ready_progress = () => 0,
+    };
 
     [Fact]
     public void Records_become_string_map_and_array_values_as_the_store_expects()

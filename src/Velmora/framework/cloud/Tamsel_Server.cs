@@ -19,18 +19,25 @@ public sealed class Tamsel_Server
 
     public string base_address = "";
     public string projectId = "";
-    public Tamsel tamsel = null!;
+    public required Tamsel tamsel { get; init; }
+    public required HttpService http { get; init; }
+
+    /// <summary>The network probe; a store that stopped answering is asked no longer than it waits.</summary>
+    public required NetworkReachability reachability { get; init; }
+
+    /// <summary>The platform's diagnostic log (not the activity log the user can open).</summary>
+    public required Action<string> diagnostics { get; init; }
 
     /// <summary>The node whose routines carry the requests; destroyed with the scene.</summary>
     public Node node = new("Tamsel_Server");
 
-    public Random random = Random.Shared;
+    public required Random random { get; init; }
 
     /// <summary>False while the store the client talks to is still starting (the embedded store).</summary>
-    public Func<bool> is_ready = () => true;
+    public required Func<bool> is_ready { get; init; }
 
     /// <summary>While the store is not ready: how far its preparation has come, 0 to 1.</summary>
-    public Func<float> ready_progress = () => 0;
+    public required Func<float> ready_progress { get; init; }
 
     /// <summary>Addresses in documents may be relative to the store ("files/flags/en.png"); they resolve against its base.</summary>
     public string resolve_address(string address)
@@ -47,7 +54,7 @@ public sealed class Tamsel_Server
     /// </summary>
     public string with_store_key(string url)
     {
-        var key = tamsel?.key_api_rest_firestore ?? "";
+        var key = tamsel.key_api_rest_firestore ?? "";
         var b = base_address.TrimEnd('/');
         if (key.Length == 0 || b.Length == 0 || !url.StartsWith(b + "/", StringComparison.OrdinalIgnoreCase)) return url;
         return url + (url.Contains('?') ? "&" : "?") + "key=" + Uri.EscapeDataString(key);
@@ -56,7 +63,7 @@ public sealed class Tamsel_Server
     /// <summary>The address as log lines may show it: a key in it is masked.</summary>
     public static string for_log(string url) => System.Text.RegularExpressions.Regex.Replace(url, "([?&]key=)[^&#]*", "$1***");
 
-    private HttpService Http => tamsel.engine.Platform.Http;
+    private HttpService Http => http;
 
     private string Prefix => base_address.TrimEnd('/') + "/v1/projects/" + Uri.EscapeDataString(projectId) + "/databases/(default)/documents";
     private string KeyParam => "?key=" + Uri.EscapeDataString(tamsel.key_api_rest_firestore);
@@ -94,12 +101,12 @@ public sealed class Tamsel_Server
         Note(url, op, limit != null);
         if (op.Succeeded)
         {
-            tamsel.engine.Platform.Log("Delete successful!");
+            diagnostics("Delete successful!");
             act_done?.Invoke("");
         }
         else
         {
-            tamsel.engine.Platform.Log("Error: " + op.Error);
+            diagnostics("Error: " + op.Error);
             act_fail?.Invoke(op.Error);
         }
     }
@@ -131,7 +138,7 @@ public sealed class Tamsel_Server
     {
         get
         {
-            var probe = tamsel.engine.Platform.Reachability.Timeout;
+            var probe = reachability.Timeout;
             return probe < Http.RequestTimeout ? probe : Http.RequestTimeout;
         }
     }

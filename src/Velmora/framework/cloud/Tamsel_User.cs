@@ -9,11 +9,11 @@ public sealed class Tamsel_User
 {
     private Tamsel _host = null!;
 
-    public bool is_login => _host.engine.Platform.Preferences.GetString("user_login_id").Length > 0;
+    public bool is_login => _host.prefs.GetString("user_login_id").Length > 0;
 
     public void load(Tamsel host) => _host = host;
 
-    public void delete_data_user_login() => _host.engine.Platform.Preferences.DeleteKey("user_login_id");
+    public void delete_data_user_login() => _host.prefs.DeleteKey("user_login_id");
 
     public Action<string, string>? user_window;
 
@@ -42,7 +42,7 @@ public sealed class Tamsel_User
     /// <summary>A member of the logged-in user's stored data as text; "" when nobody is logged in or it is absent.</summary>
     public string get_data_user_login(string key_data)
     {
-        var text = _host.engine.Platform.Preferences.GetString("data_user_login");
+        var text = _host.prefs.GetString("data_user_login");
         if (text.Length == 0) return "";
         try { return JsonNode.Parse(text) is JsonObject o ? JsonText.Of(o[key_data]) : ""; }
         catch (JsonException) { return ""; }

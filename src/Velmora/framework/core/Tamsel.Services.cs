@@ -13,7 +13,7 @@ public sealed partial class Tamsel
     public Action? sound_click;
 
     /// <summary>Saves a screenshot to the given file; supplied by a backend that draws.</summary>
-    public Action<string>? screenshot_writer;
+    public Action<string>? screenshot_writer { get; init; }
 
     public void delay_function(float timer, Action act_func)
     {
@@ -245,7 +245,7 @@ public sealed partial class Tamsel
         {
             msg?.close();
             user.delete_data_user_login();
-            engine.Platform.Preferences.DeleteAll();
+            prefs.DeleteAll();
             if (type_control != TypeControl.None) game.remove_all_gamepad();
             tool.delete_file("music_bk");
             if (model_app == ModelApp.Develope) log("Delete All Data Success!!!");
@@ -259,9 +259,7 @@ public sealed partial class Tamsel
         msg?.close();
         close_all_window();
         if (act_after_delete_all_data != null) { act_after_delete_all_data(); return; }
-        var exitCheck = act_check_exit_app;
         Load_Tamsel();
-        act_check_exit_app = exitCheck;
     }
 
     public void act_check_change_model_app()

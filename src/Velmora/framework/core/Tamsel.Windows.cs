@@ -19,6 +19,7 @@ public sealed partial class Tamsel
         var ui = obj_window.GetComponent<Tamsel_UI>() ?? obj_window.AddComponent(new Tamsel_UI());
         if (obj_window.Parent != Canvas) obj_window.SetParent(Canvas);
         obj_window.SetAsLastSibling();
+        ui.joined(this);
         ui.index_window = list_Window.Count;
         list_Window.Add(obj_window);
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
 using Velmora.framework.cloud;
@@ -53,43 +54,37 @@ public sealed partial class Tamsel : Component
     public Action? act_after_delete_all_data;
     public Action? act_result_msg_config;
 
-    // Services and templates supplied by the scene.
-    public Tamsel_lang lang = null!;
-    public Tamsel_User user = null!;
-    public Tamsel_Theme theme = null!;
+    // Services and templates, handed in by the framework installer. They stay fields because the
+    // developer info box lists the host's public fields.
+    public required Tamsel_lang lang;
+    public required Tamsel_User user;
+    public required Tamsel_Theme theme;
+    /// <summary>
+    /// The store client. It needs the host (key, log, routines) as much as the host needs it, so the
+    /// framework installer makes the host first and closes the circle by setting this, once.
+    /// </summary>
     public Tamsel_Server server = null!;
-    public Tamsel_game game = null!;
-    public Tamsel_camera camera_pro = null!;
-    public Tamsel_location location = null!;
-    public Tamsel_ads ads = null!;
+    public required Tamsel_game game;
+    public required Tamsel_camera camera_pro;
+    public required Tamsel_location location;
+    public required Tamsel_ads ads;
     public Tamsel_lost_internet? tamsel_lost_internet;
     public Tamsel_list_app tamsel_list_app = null!;
     public Tamsel_tool tool = null!;
-    public TamselTemplates templates = null!;
+    public required TamselTemplates templates;
     public TamselIcons icons = new();
 
-    /// <summary>The engine this host runs on (routines, clock, platform services).</summary>
-    public Game engine = null!;
+    /// <summary>The engine this host runs on (routines, clock, input).</summary>
+    public required Game engine;
+
+    /// <summary>The device's preferences, the one platform service the host reads and writes itself.</summary>
+    public required IPreferences prefs { get; init; }
 
     /// <summary>The last settings box's header icon image, switched by the developer switch.</summary>
     public ImageView? setting_box_icon;
 
-    private Node? _canvas;
-
-    public Node Canvas => _canvas ??= FindRoot().Find("Canvas") ?? throw new InvalidOperationException("The scene has no Canvas.");
-
-    private Node FindRoot()
-    {
-        var n = Node;
-        while (n.Parent != null) n = n.Parent;
-        return n;
-    }
-
-    public void Load_Tamsel(Action act_check_exit_app)
-    {
-        Load_Tamsel();
-        this.act_check_exit_app = act_check_exit_app;
-    }
+    /// <summary>The node every window of the stack is placed under.</summary>
+    public required Node Canvas { get; init; }
 
     public void Load_Tamsel()
     {
@@ -103,8 +98,8 @@ public sealed partial class Tamsel : Component
         theme.load(this);
         tamsel_list_app = new Tamsel_list_app(this);
         list_Window = new List<Node>();
-        is_sound = engine.Platform.Preferences.GetInt("is_sound", 0) == 0;
-        is_vibrate = engine.Platform.Preferences.GetInt("is_vibrate", 0) == 0;
+        is_sound = prefs.GetInt("is_sound", 0) == 0;
+        is_vibrate = prefs.GetInt("is_vibrate", 0) == 0;
         // the check reads the online flag, which means something only once the first probe answered
         if (check_lost_internet) when_online_known(check_connect_internet);
         is_ready = true;

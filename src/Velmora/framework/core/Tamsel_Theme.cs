@@ -5,7 +5,7 @@ public sealed class Tamsel_Theme
 {
     public void load(Tamsel host)
     {
-        var stored = host.engine.Platform.Preferences.GetString("color_highlight");
+        var stored = host.prefs.GetString("color_highlight");
         if (stored.Length == 0) return;
         if (ColorText.TryParse(stored, out var c)) host.color_highlight = c;
     }

@@ -14,6 +14,11 @@ public sealed class Tamsel_UI : Component
     public List<Node> obj_gamepad = new();
     public ScrollView? scrollRect;
 
+    /// <summary>The host whose stack this window is on; a window joins a stack only through the host's add_window.</summary>
+    public Tamsel? host { get; private set; }
+
+    internal void joined(Tamsel stack_host) => host = stack_host;
+
     public List<Node> get_list_btn()
     {
         var list = new List<Node>();
@@ -30,9 +35,6 @@ public sealed class Tamsel_UI : Component
 
     public void close()
     {
-        var root = Node;
-        while (root.Parent != null) root = root.Parent;
-        var host = root.Find("Tamsel")?.GetComponent<Tamsel>();
         // windows below may have closed since this one was pushed; close this window where it is now,
         // never whichever window has taken its old position
         if (host != null) index_window = host.list_Window.IndexOf(Node);

@@ -34,7 +34,7 @@ public sealed class Tamsel_lang
     {
         _host = host;
         data_lang_offline = new JsonObject();
-        var prefs = host.engine.Platform.Preferences;
+        var prefs = host.prefs;
         s_lang_key = prefs.GetString("lang", "en");
         if (s_lang_key.Length == 0) s_lang_key = "en";
         Load_val_data_lang();
@@ -51,7 +51,7 @@ public sealed class Tamsel_lang
     public void Load_val_data_lang()
     {
         data_lang_value = null;
-        var text = _host.engine.Platform.Preferences.GetString("db_lang_value_" + s_lang_key);
+        var text = _host.prefs.GetString("db_lang_value_" + s_lang_key);
         if (text.Length == 0) return;
         data_lang_value = ParseTexts(text);
         if (data_lang_value is null) _host.log("Stored texts of language " + s_lang_key + " are damaged; the English texts are used");
@@ -117,7 +117,7 @@ public sealed class Tamsel_lang
             // an answer without languages (a broken store's page, say) is not kept for offline starts
             if (new Fire_Collection(data).fire_document.Count == 0) { List_failed("the store's answer holds no languages"); return; }
             s_data_json_list_lang_offline = data;
-            _host.engine.Platform.Preferences.SetString("s_data_json_list_lang_offline", data);
+            _host.prefs.SetString("s_data_json_list_lang_offline", data);
             Build_chooser(data);
         }, List_failed), "language list");
     }
@@ -258,7 +258,7 @@ public sealed class Tamsel_lang
         data_lang_value = texts;
         var json = texts.ToJsonString();
         data_lang_offline["lang_data_" + s_key] = json;
-        _host.engine.Platform.Preferences.SetString("db_lang_value_" + s_key, json);
+        _host.prefs.SetString("db_lang_value_" + s_key, json);
         return true;
     }
 
@@ -280,6 +280,6 @@ public sealed class Tamsel_lang
         act_after_selecting_lang?.Invoke(s_key_new);
         if (box_lang != null && !box_lang.Node.IsDestroyed) box_lang.close();
         box_lang = null;
-        _host.engine.Platform.Preferences.SetString("lang", s_key_new);
+        _host.prefs.SetString("lang", s_key_new);
     }
 }

@@ -16,7 +16,7 @@ public sealed class Tamsel_tool
 
     public Tamsel_tool(Tamsel host) => _host = host;
 
-    private Engine.Platform.IPreferences Prefs => _host.engine.Platform.Preferences;
+    private Engine.Platform.IPreferences Prefs => _host.prefs;
     private MainThreadQueue Main => _host.engine.MainThread;
 
     // ---- download routines (started by the caller; the host's get_img wrappers start them on the host)

@@ -29,5 +29,5 @@ public sealed class Tamsel_game
 
     public void hide_gamepad_panel(Node window) => window.SetActive(false);
 
-    public void remove_all_gamepad() => _host.engine.Platform.Preferences.DeleteKey("gamepad_keys");
+    public void remove_all_gamepad() => _host.prefs.DeleteKey("gamepad_keys");
 }

@@ -266,7 +266,7 @@ public sealed class Tamsel_Box_Item : Component
     {
         if (type != Box_Item_Type.box_value_dropdown) return;
         dropdown_val.Options.Clear();
-        var prefs = tamsel?.engine.Platform.Preferences;
+        var prefs = tamsel?.prefs;
         int count = Math.Max(list_val?.Count ?? 0, list_en?.Count ?? 0);
         for (int i = 0; i < count; i++)
         {

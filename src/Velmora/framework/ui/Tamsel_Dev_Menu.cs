@@ -21,10 +21,11 @@ public sealed class Tamsel_Dev_Menu : Component
         "rows", "grid", "msg", "loading", "input", "input-slider", "search", "stack", "unicode", "list1000", "list1000-scroll", "log", "info",
     };
 
+    public required Tamsel host { get; init; }
+
     protected override void Update(float deltaTime)
     {
-        var host = Node.GetComponent<Tamsel>();
-        if (host is null || !host.is_ready) return;
+        if (!host.is_ready) return;
         if (host.engine.Input.WasPressed(Key.F2) && host.model_app == ModelApp.Develope) show(host);
     }
 

@@ -29,12 +29,7 @@ public sealed class Tamsel_Window_Exit : Component
         UI.close();
     }
 
-    public void btn_exit_app()
-    {
-        var root = Node;
-        while (root.Parent != null) root = root.Parent;
-        root.Find("Tamsel")?.GetComponent<Tamsel>()?.app_exit();
-    }
+    public void btn_exit_app() => UI.host?.app_exit();
 
     public Tamsel_Button_Item create_item()
     {

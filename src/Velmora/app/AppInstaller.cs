@@ -1,0 +1,33 @@
+using Engine;
+using Velmora.framework.core;
+using Velmora.scene;
+
+namespace Velmora.app;
+
+/// <summary>
+/// Makes the App and the controllers that live beside it (the conversation, the settings, the
+/// live mode, the voice, the screen keeper, the app functions) and connects the host's hooks
+/// into the App. Command and the other controllers are given the App when they are made; the App
+/// is handed each of them here, the one place that closes that circle.
+/// </summary>
+public static class AppInstaller
+{
+    public static App Install(Game game, Tamsel host, Random random, VelmoraOptions options)
+    {
+        var platform = game.Platform;
+        var node = game.Root.AddChild("App");
+        var app = node.AddComponent(new App { tamsel = host, prefs = platform.Preferences, reachability = platform.Reachability, random = random, focus_source = options.InFront });
+        app.command = node.AddComponent(new Command { app = app });
+        app.setting = new Setting { app = app, prefs = platform.Preferences };
+        app.live = new Command_Live { app = app };
+        app.speech = node.AddComponent(new SpeechOutput { app = app });
+        app.screen_awake = node.AddComponent(new ScreenAwakeKeeper { platform = platform, is_in_front = app.focus_source, log = host.log });
+        app.functions = new AppFunctions { app = app };
+
+        // set once for the whole run: a restart after the data was wiped runs through the same hooks
+        host.act_check_exit_app = app.check_app_exit;
+        host.act_after_delete_all_data = app.delete_all_data;
+        host.act_after_close_all_box = app.close_all_box;
+        return app;
+    }
+}

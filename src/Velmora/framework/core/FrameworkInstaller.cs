@@ -1,0 +1,69 @@
+using Engine;
+using Engine.Scene;
+using Velmora.framework.cloud;
+using Velmora.framework.services;
+using Velmora.framework.ui;
+using Velmora.scene;
+
+namespace Velmora.framework.core;
+
+/// <summary>
+/// Makes the framework host on its own node with its services, the store client and, when no
+/// remote store is configured, the built-in store, and connects the host to the game's back key.
+/// </summary>
+public static class FrameworkInstaller
+{
+    public static (Tamsel host, EmbeddedDocStore? store) Install(Game game, Node canvas, VelmoraOptions options, Random random)
+    {
+        var platform = game.Platform;
+        var hostNode = game.Root.AddChild("Tamsel");
+        var host = hostNode.AddComponent(new Tamsel
+        {
+            engine = game,
+            prefs = platform.Preferences,
+            Canvas = canvas,
+            templates = new TamselTemplates(),
+            lang = new Tamsel_lang(),
+            user = new Tamsel_User(),
+            theme = new Tamsel_Theme(),
+            game = new Tamsel_game(),
+            camera_pro = new Tamsel_camera(),
+            location = new Tamsel_location(),
+            ads = new Tamsel_ads(),
+            tamsel_lost_internet = new Tamsel_lost_internet(),
+            screenshot_writer = options.ScreenshotWriter,
+        });
+        TamselIconFiles.Fill(host.icons);
+        hostNode.AddComponent(new Tamsel_Dev_Menu { host = host });
+        host.model_app = options.DeveloperModel ? ModelApp.Develope : ModelApp.Publish;
+        host.Set_public_Itch_Desktop();
+        host.key_api_rest_firestore = options.StoreApiKey;
+        host.collection_document_lang = "lang_velmora";
+        host.Reverudezid_AppId = options.AppId;
+        host.setting_lang = Setting_Option.Show;
+        // a configured store that cannot be reached at start is said at once; a run without one has nothing to lose
+        host.check_lost_internet = options.StoreBaseAddress.Length > 0;
+
+        var store = options.StoreBaseAddress.Length == 0 && options.EmbeddedStore ? new EmbeddedDocStore(options.DataDirectory, options.StoreLog) : null;
+        var opening = store is null ? null : new EmbeddedStoreOpening { store = store, host = host };
+        host.server = new Tamsel_Server
+        {
+            tamsel = host,
+            http = platform.Http,
+            reachability = platform.Reachability,
+            diagnostics = platform.Log,
+            random = random,
+            projectId = options.StoreProjectId,
+            base_address = options.StoreBaseAddress,
+            is_ready = opening is null ? () => true : opening.is_ready,
+            ready_progress = opening is null ? () => 0 : () => store!.SeedProgress,
+        };
+        hostNode.AddChild(host.server.node);
+
+        platform.Reachability.Target = () => Uri.TryCreate(host.server.base_address, UriKind.Absolute, out var u) ? u : null;
+        game.BackPressed += host.act_Escape;
+        // noticed inside a write, said on the main thread once that write is done
+        platform.Preferences.Repaired += repair => game.MainThread.Post(() => DataRepairNotice.Tell(host, repair));
+        return (host, store);
+    }
+}
