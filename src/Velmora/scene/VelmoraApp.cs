@@ -7,8 +7,6 @@ using Velmora.character;
 using Velmora.commands;
 using Velmora.framework.cloud;
 using Velmora.framework.core;
-using Velmora.framework.services;
-using Velmora.framework.ui;
 using Velmora.music;
 
 namespace Velmora.scene;

@@ -48,6 +48,27 @@ public class CharacterAppTests
     }
 
     [Fact]
+    public void A_touch_puts_the_character_back_in_the_middle_and_the_camera_back_in_front()
+    {
+        using var t = new TestApp();
+        var npc = WaitModel(t);
+        var view = t.App.Characters.View;
+        var cam = t.App.Characters.Scene.Camera;
+        t.Runner.Step();
+        // where a walk, a turn and a moved camera have left them
+        npc.Position = new Vector3(0.2f, 0, 0);
+        npc.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0);
+        cam.Position += new Vector3(0.5f, 0, 0);
+        var chest = cam.WorldToScreen(view.Node.Rect, npc.BonePosition("Chest"))!.Value;
+        int before = t.App.App.count_hit;
+        t.Runner.ClickAt(chest);
+        Assert.Equal(before + 1, t.App.App.count_hit);
+        Assert.Equal(Vector3.Zero, npc.Position);
+        Assert.Equal(Quaternion.Identity, npc.Rotation);
+        Assert.Equal(CameraPoses.Front.Position, cam.Position);
+    }
+
+    [Fact]
     public void A_face_index_of_99_keeps_the_last_face_and_logs_a_line()
     {
         using var t = new TestApp();
