@@ -21,6 +21,9 @@ public static class FrameworkInstaller
         {
             engine = game,
             prefs = platform.Preferences,
+            http = platform.Http,
+            reachability = platform.Reachability,
+            data = platform.Data,
             Canvas = canvas,
             templates = new TamselTemplates(),
             lang = new Tamsel_lang(),
@@ -51,7 +54,8 @@ public static class FrameworkInstaller
             tamsel = host,
             http = platform.Http,
             reachability = platform.Reachability,
-            diagnostics = platform.Log,
+            // read at each line: the headless chat puts its own log in after the run is built
+            diagnostics = line => platform.Log(line),
             random = random,
             projectId = options.StoreProjectId,
             base_address = options.StoreBaseAddress,

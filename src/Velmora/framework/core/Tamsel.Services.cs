@@ -40,7 +40,7 @@ public sealed partial class Tamsel
     /// </summary>
     public bool is_offline()
     {
-        var reach = engine.Platform.Reachability;
+        var reach = reachability;
         follow_reachability();
         _ = reach.Refresh();
         return !is_online_internet;
@@ -74,7 +74,7 @@ public sealed partial class Tamsel
     {
         // what reads the flag this early gets the default, not the network's answer
         if (!is_online_known && !_told_early_read) { _told_early_read = true; log("The online flag was read before the first connectivity answer"); }
-        var reach = engine.Platform.Reachability;
+        var reach = reachability;
         int answers = reach.Answers;
         if (!reach.HasAnswer || answers == _seen_answers) return;
         _seen_answers = answers;
@@ -94,7 +94,7 @@ public sealed partial class Tamsel
     /// </summary>
     public void set_online_known(bool answered = true)
     {
-        var reach = engine.Platform.Reachability;
+        var reach = reachability;
         _seen_answers = reach.Answers;
         set_status_online(answered && reach.IsReachable);
         is_online_known = true;
@@ -109,7 +109,7 @@ public sealed partial class Tamsel
         if (offline)
         {
             // scheme, host and port only: an address may carry a user name and password
-            log("No connection: the store at " + (engine.Platform.Reachability.Target()?.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped) ?? "(none)") + " cannot be reached");
+            log("No connection: the store at " + (reachability.Target()?.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped) ?? "(none)") + " cannot be reached");
             tamsel_lost_internet?.load(this);
             msg = Create_msg();
             msg.set_title(L("lost_connect", "Lost Internet connection"));
@@ -135,7 +135,7 @@ public sealed partial class Tamsel
 
     private IEnumerator SendForm(string url, List<KeyValuePair<string, string>> fields, Action<string>? done, Action<string>? fail, bool visible)
     {
-        var op = engine.Platform.Http.PostForm(url, fields);
+        var op = http.PostForm(url, fields);
         yield return op;
         if (visible) hide_loading();
         if (op.Succeeded)
@@ -167,7 +167,7 @@ public sealed partial class Tamsel
 
     private IEnumerator DownloadMp3(string url, Action<HttpOperation> ok, Action? fail, Func<Tamsel_Window_Loading?> window)
     {
-        var op = engine.Platform.Http.Get(url, new Dictionary<string, string> { ["Accept"] = "audio/mpeg" });
+        var op = http.Get(url, new Dictionary<string, string> { ["Accept"] = "audio/mpeg" });
         while (!op.IsDone)
         {
             window()?.set_process(op.Progress);
@@ -220,7 +220,7 @@ public sealed partial class Tamsel
     {
         var name = "screenshot" + Random.Shared.Next(0, 100) + ".png";
         if (screenshot_writer is null) { log("Screenshot unavailable: nothing is drawn in this run"); return; }
-        screenshot_writer(engine.Platform.Data.Resolve(name));
+        screenshot_writer(data.Resolve(name));
     }
 
     public void play_sound_click() { if (is_sound) sound_click?.Invoke(); }

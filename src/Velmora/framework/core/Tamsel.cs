@@ -77,8 +77,13 @@ public sealed partial class Tamsel : Component
     /// <summary>The engine this host runs on (routines, clock, input).</summary>
     public required Game engine;
 
-    /// <summary>The device's preferences, the one platform service the host reads and writes itself.</summary>
+    // The platform services the host and its services use. The log, the clipboard and the URL
+    // opener are read from the platform at each use: the window runner and the headless chat put
+    // their own in after the run is built.
     public required IPreferences prefs { get; init; }
+    public required HttpService http { get; init; }
+    public required NetworkReachability reachability { get; init; }
+    public required DataFolder data { get; init; }
 
     /// <summary>The last settings box's header icon image, switched by the developer switch.</summary>
     public ImageView? setting_box_icon;

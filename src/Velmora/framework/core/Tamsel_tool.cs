@@ -80,7 +80,7 @@ public sealed class Tamsel_tool
 
         public IEnumerator Run(Tamsel_tool tool, string url, bool encodePng)
         {
-            var op = tool._host.engine.Platform.Http.Get(url, new Dictionary<string, string> { ["Accept"] = "image/png, image/jpeg, image/*;q=0.8" });
+            var op = tool._host.http.Get(url, new Dictionary<string, string> { ["Accept"] = "image/png, image/jpeg, image/*;q=0.8" });
             yield return op;
             if (!op.Succeeded) { Error = op.Error.Length > 0 ? op.Error : "HTTP " + op.StatusCode; yield break; }
             var bytes = op.Bytes;
@@ -147,7 +147,7 @@ public sealed class Tamsel_tool
         }
         try
         {
-            path = _host.engine.Platform.Data.Resolve(name!);
+            path = _host.data.Resolve(name!);
             return true;
         }
         catch (Exception ex) when (ex is UnauthorizedAccessException or ArgumentException or NotSupportedException or PathTooLongException)

@@ -29,7 +29,7 @@ public sealed class Tamsel_lost_internet
         {
             yield return Engine.Core.Wait.Seconds(5);
             // a fresh answer, not the one of the probe before the wait
-            yield return Engine.Core.WorkerJob.Of(_host.engine.MainThread, _host.engine.Platform.Reachability.ProbeNow());
+            yield return Engine.Core.WorkerJob.Of(_host.engine.MainThread, _host.reachability.ProbeNow());
             if (!_host.is_offline())
             {
                 set_status(true);
