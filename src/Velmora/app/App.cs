@@ -80,7 +80,7 @@ public sealed partial class App : Component
         panel_inp_command_test.SetActive(false);
         setting.load_setting();
         command_storage.check_load_command_storage();
-        tamsel.Load_Tamsel();
+        tamsel.Load_Tamsel(check_app_exit);
         act_change_Scene_Rotation();
         stage.environment_on_start();
         panel_main.SetActive(true);

@@ -24,8 +24,8 @@ public static class AppInstaller
         app.screen_awake = node.AddComponent(new ScreenAwakeKeeper { platform = platform, is_in_front = app.focus_source, log = host.log });
         app.functions = new AppFunctions { app = app };
 
-        // set once for the whole run: a restart after the data was wiped runs through the same hooks
-        host.act_check_exit_app = app.check_app_exit;
+        // set once for the whole run: the start-up runs again after the data was wiped, and adding
+        // close_all_box there would add it a second time
         host.act_after_delete_all_data = app.delete_all_data;
         host.act_after_close_all_box = app.close_all_box;
         return app;

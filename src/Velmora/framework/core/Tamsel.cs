@@ -91,6 +91,13 @@ public sealed partial class Tamsel : Component
     /// <summary>The node every window of the stack is placed under.</summary>
     public required Node Canvas { get; init; }
 
+    /// <summary>Loads the framework and takes the app's exit check, the one place that hook is set.</summary>
+    public void Load_Tamsel(Action act_check_exit_app)
+    {
+        Load_Tamsel();
+        this.act_check_exit_app = act_check_exit_app;
+    }
+
     public void Load_Tamsel()
     {
         list_log = new List<string>();
