@@ -54,5 +54,5 @@ public sealed partial class App
     }
 
     /// <summary>The controllers behind the app function codes.</summary>
-    public AppFunctions functions = null!;
+    public AppFunctions functions { get; internal set; } = null!;
 }

@@ -22,10 +22,10 @@ public sealed class Environment
     public required app.App app { get; init; }
     public required IPreferences prefs { get; init; }
     public required DataFolder data { get; init; }
-    public Camera3D cam = null!;
-    public Scene3D scene = null!;
-    public MouseOrbitImproved mouseOrbit_Improved = null!;
-    public PictureCache pictures = null!;
+    public required Camera3D cam { get; init; }
+    public required Scene3D scene { get; init; }
+    public required MouseOrbitImproved mouseOrbit_Improved { get; init; }
+    public required PictureCache pictures { get; init; }
     public int size_character = 1;
     public int rotate_character;
     public Button?[] btn_rotate_type = new Button?[3];

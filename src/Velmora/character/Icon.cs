@@ -31,8 +31,8 @@ public sealed class Icon
     public string s_data_json_icon_offline = "";
     public string s_data_json_icon_category_offline = "";
 
-    public PictureCache pictures = null!;
-    public Scene3D scene = null!;
+    public required PictureCache pictures { get; init; }
+    public required Scene3D scene { get; init; }
     public Random random = Random.Shared;
 
     private Tamsel tamsel => app.tamsel;

@@ -14,7 +14,7 @@ namespace Velmora.character;
 /// </summary>
 public sealed class MouseOrbitImproved : Component
 {
-    public Camera3D cam = null!;
+    public required Camera3D cam { get; init; }
     public required Func<ModelInstance?> target { get; init; }
     public float distance = 5;
     public float xSpeed = 120, ySpeed = 120;
@@ -26,12 +26,12 @@ public sealed class MouseOrbitImproved : Component
     public Quaternion localRotation = Quaternion.Identity;
     public float speed = 1;
     /// <summary>The scene the line test between character and camera runs against.</summary>
-    public Scene3D scene = null!;
+    public required Scene3D scene { get; init; }
     /// <summary>Receives the wheel movement over the view.</summary>
     public required Action<float> zoom_by_wheel { get; init; }
     /// <summary>The view rectangle drags must start in; pointer movement elsewhere does not orbit.</summary>
     public Node? area;
-    public InputState input = null!;
+    public required InputState input { get; init; }
 
     private Vector2 _lastPointer;
     private bool _dragging;

@@ -40,10 +40,10 @@ public sealed class character_manager : Component
     public string s_data_json_head_offline = "";
     public string s_data_json_costumes_offline = "";
 
-    public CharacterLibrary library = null!;
-    public Scene3D scene = null!;
-    public PictureCache pictures = null!;
-    public FashionLists lists = null!;
+    public required CharacterLibrary library { get; init; }
+    public required Scene3D scene { get; init; }
+    public required PictureCache pictures { get; init; }
+    public required FashionLists lists { get; init; }
     public Func<Node, string, Node> item_template = Item_character.Build;
     public Random random = Random.Shared;
 

@@ -38,9 +38,9 @@ public sealed class character_obj : Component
     public string s_type_head = "";
 
     public CharacterModelAsset asset = null!;
-    public CharacterLibrary library = null!;
-    public Scene3D scene = null!;
-    public Tamsel tamsel = null!;
+    public required CharacterLibrary library { get; init; }
+    public required Scene3D scene { get; init; }
+    public required Tamsel tamsel { get; init; }
     public ModelInstance? instance { get; private set; }
     private bool _visible = true;
 

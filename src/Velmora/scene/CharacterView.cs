@@ -14,8 +14,8 @@ namespace Velmora.scene;
 public sealed class CharacterView : Component
 {
     public required App app { get; init; }
-    public View3D view = null!;
-    public InputState input = null!;
+    public required View3D view { get; init; }
+    public required InputState input { get; init; }
     public character.Environment? environment;
     private Vector2? _pressAt;
 

@@ -26,7 +26,7 @@ public sealed class Tamsel_DeviceOrientationChange : Component
     public bool isAlive;
 
     /// <summary>The engine whose screen is watched and whose routines run the check.</summary>
-    public Game engine = null!;
+    public required Game engine { get; init; }
 
     /// <summary>The device's orientation code (0 undetermined, 1 portrait, 2 upside down, 3 and 4 landscape, 5 face up, 6 face down); desktops report 0.</summary>
     public Func<int> DeviceOrientation = () => 0;
