@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Engine.Backends.Desktop;
+using Engine.Desktop;
 using Engine.Graphics3D;
 using Velmora.character;
 using Velmora.scene;

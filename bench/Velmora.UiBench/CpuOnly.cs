@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 using Velmora.framework.ui;
@@ -18,7 +19,7 @@ static class CpuOnly
         public void FillRect(RectF rect, Color4 color, float cornerRadius = 0) => Calls++;
         public void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0) => Calls++;
         public void DrawText(string text, Vector2 position, float size, Color4 color) => Calls++;
-        public void DrawImage(object image, RectF rect, Color4 tint) => Calls++;
+        public void DrawImage(ImageSource image, RectF rect, Color4 tint) => Calls++;
         public void PushClip(RectF rect) { }
         public void PopClip() { }
     }

@@ -1,81 +1,91 @@
 using System.Runtime.CompilerServices;
+using Engine.Graphics;
+using Engine.Graphics3D;
 using Raylib_cs;
 
-namespace Engine.Graphics;
+namespace Engine.Desktop;
 
 /// <summary>
-/// The GPU copies of decoded pictures for one renderer: each picture is uploaded on its first draw
-/// and drawn from that texture afterwards. Textures of pictures nobody holds any more are freed
-/// on the main thread by a sweep, since a finalizer must not touch the GL context.
+/// The GPU copies of the images one renderer draws: each source is uploaded on its first draw,
+/// uploaded again when its version changes, and drawn from that texture otherwise. Textures of
+/// sources nobody holds any more are freed on the main thread by a sweep, since a finalizer must
+/// not touch the GL context; a screen that replaces its pictures often so keeps only those shown.
 /// </summary>
 public sealed class PixelTextureCache : IDisposable
 {
     private const int SweepEvery = 600;
-    private readonly ConditionalWeakTable<PixelImage, Box> _byImage = new();
-    private readonly List<(WeakReference<PixelImage> image, Texture2D texture)> _all = new();
+    private readonly ConditionalWeakTable<ImageSource, Entry> _bySource = new();
+    private readonly List<(WeakReference<ImageSource> source, Entry entry)> _all = new();
     private int _lookups;
 
-    private sealed class Box
+    private sealed class Entry
     {
         public Texture2D Texture;
+        public int Version;
     }
 
+    /// <summary>Textures held, for diagnostics and tests.</summary>
     public int Count => _all.Count;
 
-    /// <summary>Turns a picture or sprite into its texture; anything else is left to the caller.</summary>
-    public bool TryResolve(object? image, out Texture2D texture)
-    {
-        texture = default;
-        var pixels = image switch { PixelImage p => p, Sprite s => s.Image, _ => null };
-        if (pixels is null) return false;
-        texture = Get(pixels);
-        return true;
-    }
-
-    public Texture2D Get(PixelImage image)
+    /// <summary>The source's texture, made or remade as needed; false when the source has nothing to show.</summary>
+    public bool TryGet(ImageSource source, out Texture2D texture)
     {
         if (++_lookups % SweepEvery == 0) Sweep();
-        if (_byImage.TryGetValue(image, out var box)) return box.Texture;
-        var texture = Upload(image);
-        _byImage.AddOrUpdate(image, new Box { Texture = texture });
-        if (texture.Id != 0) _all.Add((new WeakReference<PixelImage>(image), texture));
-        return texture;
+        if (!_bySource.TryGetValue(source, out var entry))
+        {
+            entry = new Entry { Texture = Upload(source), Version = source.Version };
+            _bySource.AddOrUpdate(source, entry);
+            _all.Add((new WeakReference<ImageSource>(source), entry));
+        }
+        else if (entry.Version != source.Version)
+        {
+            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+            entry.Texture = Upload(source);
+            entry.Version = source.Version;
+        }
+        // a source that could not be shown keeps its empty entry, so a missing file is not read every frame
+        texture = entry.Texture;
+        return texture.Id != 0;
     }
 
-    private static unsafe Texture2D Upload(PixelImage image)
+    // Decoded downloads are drawn near their own size; files and painted pictures are often drawn
+    // much smaller (icons, thumbnails of backgrounds), where a mip chain keeps them from shimmering.
+    private static unsafe Texture2D Upload(ImageSource source)
     {
-        if (image.Width == 0 || image.Height == 0) return default;
-        fixed (byte* data = image.Pixels)
+        if (!source.TryGetPixels(out int width, out int height, out var rgba) || width <= 0 || height <= 0) return default;
+        fixed (byte* data = rgba)
         {
-            var rl = new Image
+            if (source is PixelImage)
             {
-                Data = data,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(rl);
-            if (texture.Id != 0) Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                var rl = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var plain = Raylib.LoadTextureFromImage(rl);
+                if (plain.Id != 0) Raylib.SetTextureFilter(plain, TextureFilter.Bilinear);
+                return plain;
+            }
+            var texture = MipChain.Upload(data, width, height);
+            if (texture.Id == 0) return texture;
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            if (source is Picture { Repeat: true }) Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
             return texture;
         }
     }
 
-    /// <summary>Frees the textures of pictures that have been collected.</summary>
+    /// <summary>Frees the textures of sources that have been collected.</summary>
     public void Sweep()
     {
         for (int i = _all.Count - 1; i >= 0; i--)
         {
-            if (_all[i].image.TryGetTarget(out _)) continue;
-            Raylib.UnloadTexture(_all[i].texture);
+            if (_all[i].source.TryGetTarget(out _)) continue;
+            if (_all[i].entry.Texture.Id != 0) Raylib.UnloadTexture(_all[i].entry.Texture);
             _all.RemoveAt(i);
         }
     }
 
     public void Dispose()
     {
-        foreach (var (_, texture) in _all) Raylib.UnloadTexture(texture);
+        foreach (var (_, entry) in _all)
+            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         _all.Clear();
-        _byImage.Clear();
+        _bySource.Clear();
     }
 }

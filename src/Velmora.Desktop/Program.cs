@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Engine.Backends.Desktop;
+using Engine.Desktop;
 using Velmora.Desktop;
 using Velmora.scene;
 
@@ -60,7 +60,7 @@ if (!arguments.Headless && !DisplayCheck.CanOpenWindow(env))
 
 try
 {
-    app = VelmoraApp.Create(options);
+    app = VelmoraApp.Create(options, new DesktopDeviceServices());
 }
 catch (Exception ex)
 {

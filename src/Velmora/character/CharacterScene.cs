@@ -27,7 +27,7 @@ public sealed class CharacterScene
 
     public static CharacterScene Install(app.App app, Tamsel host, Game game, Node canvas, string? modelFolder = null)
     {
-        var library = new CharacterLibrary(modelFolder ?? CharacterLibrary.DefaultFolder());
+        var library = new CharacterLibrary(modelFolder ?? CharacterLibrary.DefaultFolder(), game.Workers);
         var area = canvas.Find("area_scene_main") ?? canvas;
         var view = area.AddComponent(new View3D());
         var scene = view.Scene;
@@ -52,8 +52,8 @@ public sealed class CharacterScene
             app = app, name_sex = "Girl", name_default = "Mia", library = library, scene = scene, pictures = pictures, lists = lists, random = app.random,
             obj_character_phone = { Asset("girl_1", true), Asset("girl_2", true) },
         });
-        boy.icon_sex = boy.obj_character_phone[0].icon is { } bi ? PictureHandles.Resolve(bi) : null;
-        girl.icon_sex = girl.obj_character_phone[0].icon is { } gi ? PictureHandles.Resolve(gi) : null;
+        boy.icon_sex = boy.obj_character_phone[0].icon;
+        girl.icon_sex = girl.obj_character_phone[0].icon;
         library.Preload(new[] { "girl_1", "girl_2", "boy_1", "boy_2" });
         app.character = new[] { boy, girl };
         app.action = new character_actions { app = app, url_asset_android = PackageAddress, url_asset_WSAPlayers = PackageAddress, url_asset_StandaloneWindows = PackageAddress };

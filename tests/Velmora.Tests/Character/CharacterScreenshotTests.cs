@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Backends.Desktop;
+using Engine.Desktop;
 using Engine.Graphics3D;
 using Raylib_cs;
 using Velmora.scene;

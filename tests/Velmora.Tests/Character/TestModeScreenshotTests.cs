@@ -1,4 +1,4 @@
-using Engine.Backends.Desktop;
+using Engine.Desktop;
 using Engine.UI;
 using Velmora.framework.ui;
 using Velmora.scene;

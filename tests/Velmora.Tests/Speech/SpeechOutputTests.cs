@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Audio;
+using Engine.Desktop.Audio;
 using Velmora.scene;
 using Velmora.Tests.Support;
 

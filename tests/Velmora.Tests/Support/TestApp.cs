@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Backends;
+using Engine.Desktop;
 using Engine.Scene;
 using Engine.UI;
 using Velmora.scene;
@@ -22,7 +23,8 @@ public sealed class TestApp : IDisposable
         var options = new VelmoraOptions { DataDirectory = DataFolder, EmbeddedStore = false, RandomSeed = 1234, Language = "en" };
         configure?.Invoke(options);
         if (options.EmbeddedStore && options.StoreBaseAddress.Length == 0) CopySeededStore(DataFolder);
-        App = VelmoraApp.Create(options);
+        // the real speech engine of this machine; what it says goes to a recording sink, not the sound card
+        App = VelmoraApp.Create(options, new DesktopDeviceServices());
         Runner = new HeadlessRunner(App.Game);
         App.Command.ReplyPresented += (record, shown, border) => Replies.Add((record, shown, border));
         if (start)
