@@ -27,7 +27,7 @@ static class CpuOnly
     public static int Run()
     {
         var data = Path.Combine(Path.GetTempPath(), "velmora-uibench-cpu-" + Guid.NewGuid().ToString("N"));
-        using var app = VelmoraApp.Create(new VelmoraOptions { DataDirectory = data, Online = false, EmbeddedStore = false, RandomSeed = 1 });
+        using var app = VelmoraApp.Create(new VelmoraOptions { DataDirectory = data, Online = false, EmbeddedStore = false, RandomSeed = 1 }, new Engine.Desktop.DesktopDeviceServices());
         app.Start();
         for (int i = 0; i < 60; i++) app.Game.Frame(1 / 60f);
         var open = Stopwatch.StartNew();

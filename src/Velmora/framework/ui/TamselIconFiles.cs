@@ -36,7 +36,7 @@ public static class TamselIconFiles
     {
         foreach (var field in typeof(TamselIcons).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (field.FieldType != typeof(object)) continue;
+            if (field.FieldType != typeof(ImageSource)) continue;
             var handle = Get(field.Name);
             if (handle != null) field.SetValue(icons, handle);
         }

@@ -1,0 +1,65 @@
+using System.Runtime.CompilerServices;
+using Engine.Desktop;
+using Engine.Graphics;
+using Engine.Graphics3D;
+using Engine.UI;
+using Raylib_cs;
+using Velmora.Tests.Character;
+
+namespace Velmora.Tests.Desktop;
+
+/// <summary>The renderer's GPU copies of the images it draws, in a real (hidden) window.</summary>
+[Collection("raylib in process")]
+public class TextureCacheTests
+{
+    [WithDisplayFact]
+    public void Images_replaced_every_frame_leave_no_textures_behind_and_an_edited_picture_is_shown_as_edited()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "textures");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady(), "no window");
+            using var cache = new PixelTextureCache();
+
+            // a thumbnail whose picture is replaced on every frame, as a live preview does
+            for (int i = 0; i < 2000; i++) DrawFresh(cache, i);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            cache.Sweep();
+            int kept = cache.Count;
+            Assert.InRange(kept, 0, 1);
+
+            var picture = Picture.Solid(4, 4, 255, 0, 0);
+            Assert.True(cache.TryGet(picture, out var red));
+            Assert.Equal((255, 0, 0), Pixel(red));
+            for (int p = 0; p < picture.Pixels.Length; p += 4) { picture.Pixels[p] = 0; picture.Pixels[p + 2] = 255; }
+            picture.Touch();
+            Assert.True(cache.TryGet(picture, out var blue));
+            Assert.Equal((0, 0, 255), Pixel(blue));
+            Assert.Equal(kept + 1, cache.Count); // one texture for the picture, made again, not a second one
+
+            var missing = new ImageHandle(Path.Combine(Path.GetTempPath(), "no-such-icon-" + Guid.NewGuid().ToString("N") + ".png"));
+            Assert.False(cache.TryGet(missing, out _));
+            Assert.False(cache.TryGet(missing, out _));
+            Assert.NotNull(missing.Problem);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DrawFresh(PixelTextureCache cache, int i) =>
+        Assert.True(cache.TryGet(PixelImage.Filled(16, 16, new Rgba((byte)i, 0, 0, 255)), out _));
+
+    private static (int r, int g, int b) Pixel(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            var c = Raylib.GetImageColor(image, 1, 1);
+            return (c.R, c.G, c.B);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
