@@ -10,39 +10,50 @@ namespace Engine.Desktop;
 /// uploaded again when its version changes, and drawn from that texture otherwise. Textures of
 /// sources nobody holds any more are freed on the main thread by a sweep, since a finalizer must
 /// not touch the GL context; a screen that replaces its pictures often so keeps only those shown.
+/// A large picture that is still held but has not been drawn for a while (the thumbnail of a
+/// closed panel, whose picture the 3D view also holds) gives its texture back too, and is
+/// uploaded again from its pixels when it is shown again; small icons stay.
 /// </summary>
 public sealed class PixelTextureCache : IDisposable
 {
-    private const int SweepEvery = 600;
+    private const int SweepEveryFrames = 120;
+    private const int IdleFrames = 600;
+    private const long LargeBytes = 256 * 256 * 4;
     private readonly ConditionalWeakTable<ImageSource, Entry> _bySource = new();
     private readonly List<(WeakReference<ImageSource> source, Entry entry)> _all = new();
-    private int _lookups;
+    private int _frame;
 
     private sealed class Entry
     {
         public Texture2D Texture;
         public int Version;
+        public int LastFrame;
+        public bool Released;
     }
 
-    /// <summary>Textures held, for diagnostics and tests.</summary>
+    /// <summary>Sources known, for diagnostics and tests.</summary>
     public int Count => _all.Count;
+
+    /// <summary>Bytes of texture held at the top level (mip levels add a third), for diagnostics and tests.</summary>
+    public long Bytes => _all.Sum(e => e.entry.Texture.Id != 0 ? (long)e.entry.Texture.Width * e.entry.Texture.Height * 4 : 0);
 
     /// <summary>The source's texture, made or remade as needed; false when the source has nothing to show.</summary>
     public bool TryGet(ImageSource source, out Texture2D texture)
     {
-        if (++_lookups % SweepEvery == 0) Sweep();
         if (!_bySource.TryGetValue(source, out var entry))
         {
             entry = new Entry { Texture = Upload(source), Version = source.Version };
             _bySource.AddOrUpdate(source, entry);
             _all.Add((new WeakReference<ImageSource>(source), entry));
         }
-        else if (entry.Version != source.Version)
+        else if (entry.Released || entry.Version != source.Version)
         {
             if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
             entry.Texture = Upload(source);
             entry.Version = source.Version;
+            entry.Released = false;
         }
+        entry.LastFrame = _frame;
         // a source that could not be shown keeps its empty entry, so a missing file is not read every frame
         texture = entry.Texture;
         return texture.Id != 0;
@@ -70,14 +81,29 @@ public sealed class PixelTextureCache : IDisposable
         }
     }
 
-    /// <summary>Frees the textures of sources that have been collected.</summary>
+    /// <summary>Called by the renderer once a frame; now and then frees what is gone or long unused.</summary>
+    public void FrameDone()
+    {
+        if (++_frame % SweepEveryFrames == 0) Sweep();
+    }
+
+    /// <summary>Frees the textures of sources that have been collected, and of large ones not drawn for a while.</summary>
     public void Sweep()
     {
         for (int i = _all.Count - 1; i >= 0; i--)
         {
-            if (_all[i].source.TryGetTarget(out _)) continue;
-            if (_all[i].entry.Texture.Id != 0) Raylib.UnloadTexture(_all[i].entry.Texture);
-            _all.RemoveAt(i);
+            var (source, entry) = _all[i];
+            if (!source.TryGetTarget(out _))
+            {
+                if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+                _all.RemoveAt(i);
+            }
+            else if (entry.Texture.Id != 0 && _frame - entry.LastFrame > IdleFrames && (long)entry.Texture.Width * entry.Texture.Height * 4 >= LargeBytes)
+            {
+                Raylib.UnloadTexture(entry.Texture);
+                entry.Texture = default;
+                entry.Released = true;
+            }
         }
     }
 

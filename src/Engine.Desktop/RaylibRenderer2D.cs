@@ -41,6 +41,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
     {
         Flush();
         _mode.Use(FillMode.Kind.Textured);
+        _pixelTextures.FrameDone();
     }
 
     // The rows of a list alternate an opaque fill with textured icons and glyphs, and every change

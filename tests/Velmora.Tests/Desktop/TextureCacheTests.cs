@@ -13,7 +13,7 @@ namespace Velmora.Tests.Desktop;
 public class TextureCacheTests
 {
     [WithDisplayFact]
-    public void Images_replaced_every_frame_leave_no_textures_behind_and_an_edited_picture_is_shown_as_edited()
+    public void Images_replaced_every_frame_leave_no_textures_behind_an_edited_picture_is_shown_as_edited_and_an_undrawn_large_one_is_let_go()
     {
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "textures");
@@ -39,6 +39,18 @@ public class TextureCacheTests
             Assert.True(cache.TryGet(picture, out var blue));
             Assert.Equal((0, 0, 255), Pixel(blue));
             Assert.Equal(kept + 1, cache.Count); // one texture for the picture, made again, not a second one
+
+            // a large picture left undrawn (a closed panel's thumbnail) gives its texture back; an icon keeps its own
+            var large = Picture.Solid(300, 300, 0, 200, 0);
+            var icon = PixelImage.Filled(8, 8, new Rgba(1, 2, 3, 255));
+            Assert.True(cache.TryGet(large, out _));
+            Assert.True(cache.TryGet(icon, out _));
+            long held = cache.Bytes;
+            for (int f = 0; f < 900; f++) cache.FrameDone();
+            Assert.Equal(held - 300 * 300 * 4, cache.Bytes);
+            Assert.True(cache.TryGet(large, out var shownAgain));
+            Assert.Equal((0, 200, 0), Pixel(shownAgain));
+            Assert.Equal(held, cache.Bytes);
 
             var missing = new ImageHandle(Path.Combine(Path.GetTempPath(), "no-such-icon-" + Guid.NewGuid().ToString("N") + ".png"));
             Assert.False(cache.TryGet(missing, out _));
