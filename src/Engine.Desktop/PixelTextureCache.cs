@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine.Graphics;
 using Engine.Graphics3D;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -63,6 +64,7 @@ public sealed class PixelTextureCache : IDisposable
     // much smaller (icons, thumbnails of backgrounds), where a mip chain keeps them from shimmering.
     private static unsafe Texture2D Upload(ImageSource source)
     {
+        if (source is ImageHandle file && UploadFile(file) is { Id: not 0 } loaded) return loaded;
         if (!source.TryGetPixels(out int width, out int height, out var rgba) || width <= 0 || height <= 0) return default;
         fixed (byte* data = rgba)
         {
@@ -79,6 +81,23 @@ public sealed class PixelTextureCache : IDisposable
             if (source is Picture { Repeat: true }) Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
             return texture;
         }
+    }
+
+    // Icon files are decoded by raylib's native decoder, as fast as on the first frame it must be;
+    // a file it cannot read goes the managed way, which says why.
+    private static unsafe Texture2D UploadFile(ImageHandle file)
+    {
+        if (file.Problem != null || !File.Exists(file.Path)) return default;
+        var image = Raylib.LoadImage(file.Path);
+        try
+        {
+            if (!Raylib.IsImageValid(image)) return default;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var texture = MipChain.Upload((byte*)image.Data, image.Width, image.Height);
+            if (texture.Id != 0) Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return texture;
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     /// <summary>Called by the renderer once a frame; now and then frees what is gone or long unused.</summary>
