@@ -5,7 +5,7 @@ namespace Engine.Platform;
 
 /// <summary>
 /// What the machine itself plays and speaks with: the sound card and the speech engine. The
-/// desktop program passes its own; headless runs use <see cref="HeadlessDeviceServices"/>. The
+/// desktop program passes its own; headless runs use <see cref="Backends.HeadlessDeviceServices"/>. The
 /// app that is given them disposes them with itself.
 /// </summary>
 public interface IDeviceServices : IDisposable
@@ -15,16 +15,4 @@ public interface IDeviceServices : IDisposable
 
     /// <summary>The speech engine (its program named by engine), whose voice plays through voice.</summary>
     ITextToSpeech CreateTextToSpeech(MainThreadQueue main, IAudioSink voice, Action<string> report, string engine);
-}
-
-/// <summary>The device services of a run without a desktop: nothing is heard, and each says so once.</summary>
-public sealed class HeadlessDeviceServices : IDeviceServices
-{
-    public IAudioSink CreateSoundSink(Action<string> report) =>
-        new SilentAudioSink("No audio device in this run; replies are shown but not heard.", report);
-
-    public ITextToSpeech CreateTextToSpeech(MainThreadQueue main, IAudioSink voice, Action<string> report, string engine) =>
-        new SilentTextToSpeech(main, "Device speech is unavailable in this run; replies are shown but not spoken.", report);
-
-    public void Dispose() { }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Audio;
+using Engine.Backends;
 using Engine.Platform;
 using Engine.Scene;
 using Velmora.ai;

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine.Audio;
 using Engine.Desktop.Audio;
-using Engine.Platform;
+using Engine.Backends;
 using Velmora.scene;
 using Velmora.Tests.Support;
 
