@@ -28,9 +28,9 @@ public sealed class Workers : IDisposable
     public int Pending => _scheduler.Pending;
 
     /// <summary>Lets the threads finish what is queued and end; work given later runs on the shared pool, never lost.</summary>
-    public void Dispose() => _scheduler.Complete();
+    public void Dispose() => _scheduler.Dispose();
 
-    private sealed class WorkerScheduler : TaskScheduler
+    private sealed class WorkerScheduler : TaskScheduler, IDisposable
     {
         private readonly BlockingCollection<Task> _queue = new();
         private readonly int _threads;
@@ -49,7 +49,8 @@ public sealed class Workers : IDisposable
             foreach (var task in _queue.GetConsumingEnumerable()) TryExecuteTask(task);
         }
 
-        public void Complete() => _queue.CompleteAdding();
+        // the queue itself stays: its threads drain what was queued before they end
+        public void Dispose() => _queue.CompleteAdding();
 
         protected override void QueueTask(Task task)
         {

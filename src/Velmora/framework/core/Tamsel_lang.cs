@@ -83,7 +83,7 @@ public sealed class Tamsel_lang
 
     public ImageSource? Get_sp_lang_cur() => stored_flag("icon_" + s_lang_key) ?? sp_lang_default_en;
 
-    private ImageSource? stored_flag(string key) => _host.tool.get_texture_to_prefs(key);
+    private PixelImage? stored_flag(string key) => _host.tool.get_texture_to_prefs(key);
 
     public void Load_icon_lang()
     {
