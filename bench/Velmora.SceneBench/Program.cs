@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Engine.Backends.Desktop;
+using Engine.Desktop;
 using Engine.Graphics3D;
 using Velmora.character;
 using Velmora.scene;
@@ -53,7 +53,7 @@ var data = Path.Combine(Path.GetTempPath(), "velmora-scenebench-" + Guid.NewGuid
 var times = Path.Combine(data, "frames.txt");
 var phaseFile = Path.Combine(data, "phases.txt");
 var options = new VelmoraOptions { DataDirectory = data, Online = false, EmbeddedStore = false, RandomSeed = 7 };
-using (var app = VelmoraApp.Create(options))
+using (var app = VelmoraApp.Create(options, new DesktopDeviceServices()))
 {
     var runner = new RaylibDesktopRunner(app.Game, new DesktopOptions
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 using Velmora.framework.ui;
@@ -18,7 +19,7 @@ static class CpuOnly
         public void FillRect(RectF rect, Color4 color, float cornerRadius = 0) => Calls++;
         public void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0) => Calls++;
         public void DrawText(string text, Vector2 position, float size, Color4 color) => Calls++;
-        public void DrawImage(object image, RectF rect, Color4 tint) => Calls++;
+        public void DrawImage(ImageSource image, RectF rect, Color4 tint) => Calls++;
         public void PushClip(RectF rect) { }
         public void PopClip() { }
     }
@@ -26,7 +27,7 @@ static class CpuOnly
     public static int Run()
     {
         var data = Path.Combine(Path.GetTempPath(), "velmora-uibench-cpu-" + Guid.NewGuid().ToString("N"));
-        using var app = VelmoraApp.Create(new VelmoraOptions { DataDirectory = data, Online = false, EmbeddedStore = false, RandomSeed = 1 });
+        using var app = VelmoraApp.Create(new VelmoraOptions { DataDirectory = data, Online = false, EmbeddedStore = false, RandomSeed = 1 }, new Engine.Desktop.DesktopDeviceServices());
         app.Start();
         for (int i = 0; i < 60; i++) app.Game.Frame(1 / 60f);
         var open = Stopwatch.StartNew();

@@ -24,6 +24,7 @@ public sealed class Game
 
     public GameClock Clock { get; } = new();
     public MainThreadQueue MainThread => Platform.MainThread;
+    public Workers Workers => Platform.Workers;
     public RoutineRunner Routines { get; }
     public Node Root { get; } = new("Scene");
     public UiSystem Ui { get; }

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Engine.Backends.Desktop;
+using Engine.Desktop;
 using Velmora.Desktop;
 using Velmora.scene;
 
@@ -66,7 +66,7 @@ if (!arguments.Headless)
 }
 try
 {
-    app = VelmoraApp.Create(options);
+    app = VelmoraApp.Create(options, new DesktopDeviceServices());
 }
 catch (Exception ex)
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.Backends.Desktop;
+using Engine.Desktop;
 using Engine.Graphics3D;
 using Raylib_cs;
 

@@ -51,10 +51,10 @@ public class WorkerJob : IWaitable
     protected CancellationToken Token => _cancel.Token;
 
     /// <summary>Runs an action on a worker thread (disk work, encoding).</summary>
-    public static WorkerJob Run(MainThreadQueue main, Action work, TimeSpan? timeout = null)
+    public static WorkerJob Run(Workers workers, MainThreadQueue main, Action work, TimeSpan? timeout = null)
     {
         var job = new WorkerJob(main);
-        job.Start(Workers.Run(work), timeout);
+        job.Start(workers.Run(work), timeout);
         return job;
     }
 
@@ -138,19 +138,19 @@ public sealed class WorkerJob<T> : WorkerJob
     public T? Result { get; private set; }
 
     /// <summary>Runs a function on a worker thread (decoding, parsing, reading a file).</summary>
-    public static WorkerJob<T> Run(MainThreadQueue main, Func<T> work, TimeSpan? timeout = null)
+    public static WorkerJob<T> Run(Workers workers, MainThreadQueue main, Func<T> work, TimeSpan? timeout = null)
     {
         var job = new WorkerJob<T>(main);
-        job.Start(Workers.Run(work), timeout);
+        job.Start(workers.Run(work), timeout);
         return job;
     }
 
     /// <summary>Runs a function on a worker thread; the token is cancelled with the job, so long work can stop early.</summary>
-    public static WorkerJob<T> Run(MainThreadQueue main, Func<CancellationToken, T> work, TimeSpan? timeout = null)
+    public static WorkerJob<T> Run(Workers workers, MainThreadQueue main, Func<CancellationToken, T> work, TimeSpan? timeout = null)
     {
         var job = new WorkerJob<T>(main);
         var token = job.Token;
-        job.Start(Workers.Run(() => work(token)), timeout);
+        job.Start(workers.Run(() => work(token)), timeout);
         return job;
     }
 

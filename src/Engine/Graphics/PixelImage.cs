@@ -8,7 +8,7 @@ namespace Engine.Graphics;
 /// (every operation returns a new one), so a backend may upload it once and keep the texture.
 /// Decoding and encoding cost milliseconds per megapixel: callers run them on worker threads.
 /// </summary>
-public sealed class PixelImage
+public sealed class PixelImage : ImageSource
 {
     /// <summary>Pictures wider or taller than this are refused before any pixel memory is taken.</summary>
     public const int MaxSide = 8192;
@@ -35,6 +35,12 @@ public sealed class PixelImage
     public byte[] Pixels { get; }
 
     public override string ToString() => $"{Width}x{Height}";
+
+    public override bool TryGetPixels(out int width, out int height, out byte[] rgba)
+    {
+        (width, height, rgba) = (Width, Height, Pixels);
+        return Width > 0 && Height > 0;
+    }
 
     private static void CheckSize(int width, int height)
     {

@@ -1,3 +1,5 @@
+using Engine.Graphics;
+
 namespace Engine.Graphics3D;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Engine.Graphics3D;
 /// upload it again whenever <see cref="Version"/> changes, so code that edits the pixels calls
 /// <see cref="Touch"/> afterwards.
 /// </summary>
-public sealed class Picture
+public sealed class Picture : ImageSource
 {
     public Picture(int width, int height, byte[]? pixels = null)
     {
@@ -19,12 +21,20 @@ public sealed class Picture
     public int Width { get; }
     public int Height { get; }
     public byte[] Pixels { get; }
-    public int Version { get; private set; }
+    private int _version;
+
+    public override int Version => _version;
 
     /// <summary>Tiles instead of clamping at the edges (floors).</summary>
     public bool Repeat { get; set; }
 
-    public void Touch() => Version++;
+    public void Touch() => _version++;
+
+    public override bool TryGetPixels(out int width, out int height, out byte[] rgba)
+    {
+        (width, height, rgba) = (Width, Height, Pixels);
+        return true;
+    }
 
     public static Picture Solid(int width, int height, byte r, byte g, byte b, byte a = 255)
     {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using Raylib_cs;
+using StbImageSharp;
+using StbImageWriteSharp;
 
 namespace Engine.Graphics3D;
 
@@ -13,18 +14,11 @@ public static class PictureCodec
     /// <summary>Largest side accepted; a 20,000-pixel picture would need 1.6 GB decoded.</summary>
     public const int MaxSide = 4096;
 
-    // Without a window (headless runs, tests, workers) raylib's image functions would print their
-    // progress to standard output, which the headless mode uses for its answers.
-    static PictureCodec()
-    {
-        if (!Raylib.IsWindowReady()) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-    }
-
     public static bool TryDecode(byte[] data, out Picture? picture, out string error, int maxSide = MaxSide)
     {
         picture = null;
         if (data is null || data.Length < 16) { error = "not a picture (too short)"; return false; }
-        if (!TryReadHeader(data, out var ext, out int w, out int h))
+        if (!TryReadHeader(data, out _, out int w, out int h))
         {
             error = LooksLikeText(data) ? "not a picture (the server sent text or HTML)" : "not a picture (unknown format)";
             return false;
@@ -33,18 +27,11 @@ public static class PictureCodec
         if (w > maxSide || h > maxSide) { error = $"picture too large ({w} x {h}; at most {maxSide} x {maxSide})"; return false; }
         try
         {
-            var image = Raylib.LoadImageFromMemory(ext, data);
-            try
-            {
-                if (!Raylib.IsImageValid(image)) { error = "picture could not be decoded"; return false; }
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var pixels = new byte[image.Width * image.Height * 4];
-                unsafe { System.Runtime.InteropServices.Marshal.Copy((IntPtr)image.Data, pixels, 0, pixels.Length); }
-                picture = new Picture(image.Width, image.Height, pixels);
-                error = "";
-                return true;
-            }
-            finally { Raylib.UnloadImage(image); }
+            var image = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (image?.Data is null || image.Width <= 0 || image.Height <= 0) { error = "picture could not be decoded"; return false; }
+            picture = new Picture(image.Width, image.Height, image.Data);
+            error = "";
+            return true;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -56,20 +43,11 @@ public static class PictureCodec
     public static Picture Decode(byte[] data) =>
         TryDecode(data, out var p, out var error) ? p! : throw new InvalidDataException(error);
 
-    public static unsafe byte[] EncodePng(Picture picture)
+    public static byte[] EncodePng(Picture picture)
     {
-        fixed (byte* px = picture.Pixels)
-        {
-            var image = new Image { Data = px, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            int size = 0;
-            byte* ext = stackalloc byte[] { (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 };
-            var ptr = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
-            if (ptr == null || size <= 0) throw new InvalidOperationException("PNG encoding failed");
-            var bytes = new byte[size];
-            System.Runtime.InteropServices.Marshal.Copy((IntPtr)ptr, bytes, 0, size);
-            Raylib.MemFree(ptr);
-            return bytes;
-        }
+        using var stream = new MemoryStream();
+        new ImageWriter().WritePng(picture.Pixels, picture.Width, picture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
     }
 
     /// <summary>Reads the format and size from the first bytes, as each format lays them out.</summary>

@@ -16,6 +16,9 @@ public sealed class Platform : IDisposable
     }
 
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The threads for CPU and disk work of this run; results come back through <see cref="MainThread"/>.</summary>
+    public Workers Workers { get; } = new();
     public DataFolder Data { get; }
     public SqlitePreferences Preferences { get; }
     public HttpService Http { get; }
@@ -34,5 +37,6 @@ public sealed class Platform : IDisposable
         ScreenAwake.Dispose();
         Http.Dispose();
         Preferences.Dispose();
+        Workers.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Graphics;
 using Engine.Scene;
 
 namespace Engine.UI;
@@ -10,7 +11,7 @@ public interface IRenderer2D
     void FillRect(RectF rect, Color4 color, float cornerRadius = 0);
     void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0);
     void DrawText(string text, Vector2 position, float size, Color4 color);
-    void DrawImage(object image, RectF rect, Color4 tint);
+    void DrawImage(ImageSource image, RectF rect, Color4 tint);
     void PushClip(RectF rect);
     void PopClip();
 }

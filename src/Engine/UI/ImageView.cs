@@ -1,11 +1,12 @@
+using Engine.Graphics;
 using Engine.Scene;
 
 namespace Engine.UI;
 
-/// <summary>A picture drawn over the node's rectangle; Image is a backend texture or a decoded picture.</summary>
+/// <summary>A picture drawn over the node's rectangle.</summary>
 public class ImageView : Component, IDrawnWidget
 {
-    public object? Image { get; set; }
+    public ImageSource? Image { get; set; }
     public Color4 Tint { get; set; } = Color4.White;
 
     public void Draw(WidgetDrawContext ctx, RectF rect)

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 using Velmora.commands;
@@ -10,7 +11,7 @@ namespace Velmora.app;
 public sealed partial class App
 {
     public List<Node> btn_fnc_menu = new();
-    public object? icon_pc_chat_boy, icon_pc_chat_girl, icon_contacts;
+    public ImageSource? icon_pc_chat_boy, icon_pc_chat_girl, icon_contacts;
     public Color4 color_nomal = UiKit.MenuIdle;
     public List<Label> txt_change_color = new();
     public List<Panel> img_change_color = new();
@@ -52,7 +53,7 @@ public sealed partial class App
 
     private void Hook(string name, Action? target) => functions.Run(name, target);
 
-    public object? get_icon_sex_user() => prefs.GetString("sex", "0") == "0" ? icon_pc_chat_boy : icon_pc_chat_girl;
+    public ImageSource? get_icon_sex_user() => prefs.GetString("sex", "0") == "0" ? icon_pc_chat_boy : icon_pc_chat_girl;
 
     /// <summary>Repaints what carries the highlight colour after it changed.</summary>
     public void update_color_select()

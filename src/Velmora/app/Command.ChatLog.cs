@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 
@@ -25,7 +26,7 @@ public sealed partial class Command
         return item_command_loading;
     }
 
-    public Node add_item_pc_chat(string text, object? icon, JsonObject record)
+    public Node add_item_pc_chat(string text, ImageSource? icon, JsonObject record)
     {
         if (item_command_loading != null) { item_command_loading.Destroy(); item_command_loading = null; }
         var row = chat_rows.Reply(text);

@@ -156,7 +156,7 @@ public sealed class SpeechOutput : Component
                 yield break;
             }
             var bytes = op.Bytes;
-            var decode = WorkerJob<PcmClip>.Run(engine.MainThread, () => Mp3Decoder.Decode(bytes, name));
+            var decode = WorkerJob<PcmClip>.Run(engine.Workers, engine.MainThread, () => Mp3Decoder.Decode(bytes, name));
             yield return decode;
             Clip = decode.Succeeded ? decode.Result : null;
             Error = decode.Error;

@@ -20,7 +20,7 @@ public static class CharacterInstaller
     {
         var platform = game.Platform;
         var prefs = platform.Preferences;
-        var library = new CharacterLibrary(modelFolder ?? CharacterLibrary.DefaultFolder());
+        var library = new CharacterLibrary(modelFolder ?? CharacterLibrary.DefaultFolder(), game.Workers);
         var area = app.tr_scene_character ?? canvas;
         var view = area.AddComponent(new View3D());
         var scene = view.Scene;
@@ -45,8 +45,8 @@ public static class CharacterInstaller
             app = app, prefs = prefs, name_sex = "Girl", name_default = "Mia", library = library, scene = scene, pictures = pictures, lists = lists, random = app.random,
             obj_character_phone = { Asset("girl_1", true), Asset("girl_2", true) },
         });
-        boy.icon_sex = boy.obj_character_phone[0].icon is { } bi ? PictureHandles.Resolve(bi) : null;
-        girl.icon_sex = girl.obj_character_phone[0].icon is { } gi ? PictureHandles.Resolve(gi) : null;
+        boy.icon_sex = boy.obj_character_phone[0].icon;
+        girl.icon_sex = girl.obj_character_phone[0].icon;
         library.Preload(new[] { "girl_1", "girl_2", "boy_1", "boy_2" });
         app.character = new[] { boy, girl };
         app.action = new character_actions

@@ -10,8 +10,13 @@ namespace Velmora.character;
 public sealed class CharacterLibrary
 {
     private readonly Dictionary<string, Task<ModelData>> _loads = new(StringComparer.Ordinal);
+    private readonly Workers _workers;
 
-    public CharacterLibrary(string folder) => Folder = folder;
+    public CharacterLibrary(string folder, Workers workers)
+    {
+        Folder = folder;
+        _workers = workers;
+    }
 
     public string Folder { get; }
 
@@ -35,7 +40,7 @@ public sealed class CharacterLibrary
         if (!_loads.TryGetValue(name, out var t))
         {
             var path = Path.Combine(Folder, name + ".glb");
-            _loads[name] = t = Workers.Run(() => LoadShared(path));
+            _loads[name] = t = _workers.Run(() => LoadShared(path));
         }
         return t;
     }

@@ -2,6 +2,7 @@ using Engine.Core;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Engine.Graphics;
 using Engine.Graphics3D;
 using Engine.Platform;
 using Engine.UI;
@@ -32,11 +33,11 @@ public sealed class Environment
     public Panel? img_color_bk_list, img_color_bk_mix;
     public ImageView? img_icon_floor;
     public Slider? slider_zoom;
-    public object? icon_list_background;
+    public ImageSource? icon_list_background;
     public ImageView? img_background_app_thumb;
     public Slider? slider_color_bk;
     public Engine.Scene.Node? btn_delete_bk;
-    public object? icon_floor;
+    public ImageSource? icon_floor;
     public Tamsel_Box? box_list;
     public string s_color_bk = "#FFFFFF";
     public int index_type_rotate_character;
@@ -98,7 +99,7 @@ public sealed class Environment
     {
         if (slider_zoom != null) slider_zoom.Value = is_view_portrait ? Prefs.GetFloat("bk_zoom_view_portrait", 10) : Prefs.GetFloat("bk_zoom_view_landspace", 5);
         sel_type_rotate_character(rotate_character);
-        if (s_id_floor.Length > 0 && pictures.Get(s_id_floor) is { } f && img_icon_floor != null) img_icon_floor.Image = PictureHandles.Resolve(f);
+        if (s_id_floor.Length > 0 && pictures.Get(s_id_floor) is { } f && img_icon_floor != null) img_icon_floor.Image = f;
     }
 
     public void change_zoom_view()
@@ -211,7 +212,7 @@ public sealed class Environment
 
     private IEnumerator LoadBackground(string path)
     {
-        var load = WorkerJob<(Picture?, string)>.Run(tamsel.engine.MainThread, () =>
+        var load = WorkerJob<(Picture?, string)>.Run(tamsel.engine.Workers, tamsel.engine.MainThread, () =>
         {
             if (!File.Exists(path)) return ((Picture?)null, "");
             var bytes = File.ReadAllBytes(path);
@@ -224,7 +225,7 @@ public sealed class Environment
         background_picture = pic;
         scene.BackgroundPicture = pic;
         btn_delete_bk?.SetActive(pic != null);
-        if (img_background_app_thumb != null) img_background_app_thumb.Image = pic != null ? PictureHandles.Resolve(pic) : icon_list_background;
+        if (img_background_app_thumb != null) img_background_app_thumb.Image = pic ?? icon_list_background;
         float alpha = Math.Clamp(MathF.Round(Prefs.GetFloat("color_opacity_bk", 150)), 0, 255);
         scene.BackgroundTint = new Color4(225, 225, 225, (byte)alpha);
         if (slider_color_bk != null) slider_color_bk.Value = alpha;
@@ -274,8 +275,8 @@ public sealed class Environment
             var id = doc.Get_id();
             var item = box_list.create_item(id);
             Picture? shown = pictures.Get(id);
-            if (shown != null) item.set_icon_white(PictureHandles.Resolve(shown));
-            else pictures.DownloadAndSave(JsonText.Of(doc.Get_val("icon")), id, p => { shown = p; if (!item.Node.IsDestroyed) item.set_icon_white(PictureHandles.Resolve(p)); });
+            if (shown != null) item.set_icon_white(shown);
+            else pictures.DownloadAndSave(JsonText.Of(doc.Get_val("icon")), id, p => { shown = p; if (!item.Node.IsDestroyed) item.set_icon_white(p); });
             item.set_act(() => { if (shown != null) set_background(shown); });
         }
     }
@@ -298,7 +299,7 @@ public sealed class Environment
 
     private IEnumerator WriteBackground(string path, Picture pic)
     {
-        var write = WorkerJob.Run(tamsel.engine.MainThread, () => { var png = PictureCodec.EncodePng(pic); File.WriteAllBytes(path + ".tmp", png); File.Move(path + ".tmp", path, true); });
+        var write = WorkerJob.Run(tamsel.engine.Workers, tamsel.engine.MainThread, () => { var png = PictureCodec.EncodePng(pic); File.WriteAllBytes(path + ".tmp", png); File.Move(path + ".tmp", path, true); });
         yield return write;
         if (!write.Succeeded) { tamsel.log("Background file could not be written: " + write.Error); yield break; }
         Load_file_background();
@@ -350,8 +351,8 @@ public sealed class Environment
         {
             var id = doc.Get_id();
             var item = box_list.create_item("Item_Box");
-            if (pictures.Get(id) is { } pic) item.set_icon_white(PictureHandles.Resolve(pic));
-            else pictures.DownloadAndSave(JsonText.Of(doc.Get_val("icon")), id, p => { if (!item.Node.IsDestroyed) item.set_icon_white(PictureHandles.Resolve(p)); });
+            if (pictures.Get(id) is { } pic) item.set_icon_white(pic);
+            else pictures.DownloadAndSave(JsonText.Of(doc.Get_val("icon")), id, p => { if (!item.Node.IsDestroyed) item.set_icon_white(p); });
             item.set_act(() => act_sel_floor(id));
         }
     }
@@ -368,7 +369,7 @@ public sealed class Environment
     public void sel_bk_floor(string id)
     {
         if (pictures.Get(id) is not { } pic) return;
-        if (img_icon_floor != null) img_icon_floor.Image = PictureHandles.Resolve(pic);
+        if (img_icon_floor != null) img_icon_floor.Image = pic;
         pic.Repeat = true;
         scene.FloorPicture = pic;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Graphics;
 using Engine.Graphics3D;
 using Engine.Platform;
 using Engine.UI;
@@ -21,7 +22,7 @@ public sealed class Icon
 
     public required app.App app { get; init; }
     public required IPreferences prefs { get; init; }
-    public object? sp_icon_icons;
+    public ImageSource? sp_icon_icons;
     public List<string> list_icon_name = new();
     public Tamsel_Box? box_list_icon;
     public Tamsel_Box? box_list_icon_category;
@@ -98,8 +99,8 @@ public sealed class Icon
                 if (ColorText.TryParse(color, out var col)) item.txt_tip.Color = col;
             }
             Picture? shown = pictures.Get(id);
-            if (shown != null) item.set_icon_white(PictureHandles.Resolve(shown));
-            else pictures.DownloadAndSave(address, id, p => { shown = p; if (!item.Node.IsDestroyed) item.set_icon_white(PictureHandles.Resolve(p)); });
+            if (shown != null) item.set_icon_white(shown);
+            else pictures.DownloadAndSave(address, id, p => { shown = p; if (!item.Node.IsDestroyed) item.set_icon_white(p); });
             var chosenColor = color;
             item.set_act(() => Set_icon_and_emoji(shown, chosenColor, id));
         }
@@ -177,7 +178,7 @@ public sealed class Icon
             item.set_title(id);
             item.set_tip(hex);
             item.txt_tip.Color = col;
-            item.set_icon_white(PictureHandles.Resolve(pic));
+            item.set_icon_white(pic);
             item.set_act(() => Set_icon_and_emoji(pic, hex, id));
         }
     }
@@ -198,7 +199,7 @@ public sealed class Icon
         if (item_icon != null)
         {
             item_icon.set_val(s_id);
-            if (sp_cm != null) item_icon.set_icon_white(PictureHandles.Resolve(sp_cm));
+            if (sp_cm != null) item_icon.set_icon_white(sp_cm);
             if (ColorText.TryParse(s_color, out var col)) item_icon.txt_val.Color = col;
         }
         box_list_icon?.close();

@@ -20,7 +20,7 @@ public sealed class Item_character : Component
     public void set_icon(Picture? icon_set)
     {
         picture = icon_set;
-        icon.Image = icon_set is null ? null : PictureHandles.Resolve(icon_set);
+        icon.Image = icon_set;
     }
 
     public void set_color_bk(Color4 color_set) => bk.Color = color_set;

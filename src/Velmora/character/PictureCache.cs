@@ -86,7 +86,7 @@ public sealed class PictureCache
         yield return op;
         if (!op.Succeeded) { fail(op.Error.Length > 0 ? op.Error : "HTTP " + op.StatusCode); yield break; }
         var bytes = op.Bytes;
-        var decode = WorkerJob<(Picture? picture, byte[] png, string error)>.Run(_host.engine.MainThread, () =>
+        var decode = WorkerJob<(Picture? picture, byte[] png, string error)>.Run(_host.engine.Workers, _host.engine.MainThread, () =>
         {
             if (!PictureCodec.TryDecode(bytes, out var pic, out var error)) return (null, Array.Empty<byte>(), error);
             try { return (pic, PictureCodec.EncodePng(pic!), ""); }

@@ -84,7 +84,7 @@ public sealed class character_actions
         var file = CacheFile();
         byte[]? bytes = null;
         string error = "";
-        var read = WorkerJob<byte[]?>.Run(tamsel.engine.MainThread, () => File.Exists(file) ? File.ReadAllBytes(file) : null);
+        var read = WorkerJob<byte[]?>.Run(tamsel.engine.Workers, tamsel.engine.MainThread, () => File.Exists(file) ? File.ReadAllBytes(file) : null);
         yield return read;
         if (read.Succeeded) bytes = read.Result;
         else tamsel.log("The animation package kept on the device could not be read: " + read.Error);
@@ -103,13 +103,13 @@ public sealed class character_actions
         if (bytes != null)
         {
             var data = bytes;
-            var parse = WorkerJob<AnimationPackage>.Run(tamsel.engine.MainThread, () => AnimationPackage.Read(data));
+            var parse = WorkerJob<AnimationPackage>.Run(tamsel.engine.Workers, tamsel.engine.MainThread, () => AnimationPackage.Read(data));
             yield return parse;
             if (parse.Succeeded) pkg = parse.Result;
             else error = parse.Error.Length > 0 ? parse.Error : "the animation package could not be read";
             if (pkg != null && fromNetwork)
             {
-                var write = WorkerJob.Run(tamsel.engine.MainThread, () => { Directory.CreateDirectory(Path.GetDirectoryName(file)!); File.WriteAllBytes(file + ".tmp", data); File.Move(file + ".tmp", file, true); });
+                var write = WorkerJob.Run(tamsel.engine.Workers, tamsel.engine.MainThread, () => { Directory.CreateDirectory(Path.GetDirectoryName(file)!); File.WriteAllBytes(file + ".tmp", data); File.Move(file + ".tmp", file, true); });
                 yield return write;
                 if (!write.Succeeded) tamsel.log("The animation package could not be kept on the device: " + write.Error);
             }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Graphics;
 using Engine.Graphics3D;
 using Engine.Platform;
 using Engine.Scene;
@@ -20,7 +21,7 @@ public sealed class character_manager : Component
     public string name_sex = "";
     /// <summary>The English name of this character until the language data or the user names it.</summary>
     public string name_default = "";
-    public object? icon_sex;
+    public ImageSource? icon_sex;
     public List<CharacterModelAsset> obj_character_phone = new();
     public string character_name = "";
     public int sel_character;

@@ -1,3 +1,5 @@
+using Engine.Graphics;
+
 namespace Velmora.commands;
 
 /// <summary>The editor's choices that the pickers of other subsystems write, and the pictures they show.</summary>
@@ -10,7 +12,7 @@ public sealed partial class Command_storage
     public string s_id_icon = "";
 
     /// <summary>The picture of animations, in the editor's action row and the animation boxes.</summary>
-    public object? sp_icon_action;
+    public ImageSource? sp_icon_action;
 
     public void set_s_color(string s) => s_color = s ?? "#FFFFFF";
 

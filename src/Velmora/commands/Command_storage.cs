@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Graphics;
 using Engine.Platform;
 using Velmora.app;
 using Velmora.framework.cloud;
@@ -15,7 +16,7 @@ public sealed partial class Command_storage
     public required IPreferences prefs { get; init; }
     public int length;
     public bool is_cm_mode_nomal = true;
-    public object? icon_list_command;
+    public ImageSource? icon_list_command;
 
     private CommandIndex? _index;
 

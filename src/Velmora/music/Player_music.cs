@@ -1,3 +1,5 @@
+using Engine.Graphics;
+
 namespace Velmora.music;
 
 /// <summary>The music player; nothing plays until a song or station is chosen.</summary>
@@ -5,7 +7,7 @@ public sealed class Player_music
 {
     public bool is_playing;
     /// <summary>The play picture, also the test button of the animation boxes.</summary>
-    public object? icon_play;
+    public ImageSource? icon_play;
     public string s_name_song_last = "";
     public Engine.Scene.Node? panel_mini_player;
     /// <summary>Plays the song a link names; the music lists supply the lookup.</summary>

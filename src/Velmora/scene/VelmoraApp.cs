@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Audio;
+using Engine.Backends;
+using Engine.Platform;
 using Engine.Scene;
 using Velmora.ai;
 using Velmora.app;
@@ -18,9 +20,10 @@ namespace Velmora.scene;
 /// </summary>
 public sealed class VelmoraApp : IDisposable
 {
-    private VelmoraApp(VelmoraOptions options)
+    private VelmoraApp(VelmoraOptions options, IDeviceServices devices)
     {
         Options = options;
+        _devices = devices;
         Platform = new Engine.Platform.Platform(options.DataDirectory, httpTimeout: options.HttpTimeout);
         Game = new Game(Platform);
         Canvas = Game.Root.AddChild("Canvas");
@@ -40,7 +43,7 @@ public sealed class VelmoraApp : IDisposable
         Game.Error += OnError;
     }
 
-    private RaylibAudioDevice? _audioDevice;
+    private readonly IDeviceServices _devices;
 
     // The speech installer. The desktop plays through the sound card; headless runs and tests keep
     // what would be heard.
@@ -49,7 +52,7 @@ public sealed class VelmoraApp : IDisposable
         var speech = App.speech;
         IAudioSink Sink() => options.Audio switch
         {
-            AudioOutput.Device => (_audioDevice ??= new RaylibAudioDevice(speech.report)).CreateSink(),
+            AudioOutput.Device => _devices.CreateSoundSink(speech.report),
             AudioOutput.None => new SilentAudioSink("No audio device on this machine; replies are shown but not heard.", speech.report),
             _ => new RecordingAudioSink(() => Game.Clock.UnscaledTime),
         };
@@ -58,7 +61,7 @@ public sealed class VelmoraApp : IDisposable
         App.audio_sound = InterfaceSound.Create(Sink);
         App.audio_click = InterfaceSound.Click(Sink());
         Tamsel.change_sound_click(App.audio_click.play);
-        var tts = new EspeakTextToSpeech(Platform.MainThread, speech.voice_output, speech.report, options.SpeechEngine);
+        var tts = _devices.CreateTextToSpeech(Platform.MainThread, speech.voice_output, speech.report, options.SpeechEngine);
         tts.Started += Command.act_start_speech;
         tts.Done += Command.act_done_speech;
         speech.tts = tts;
@@ -74,7 +77,8 @@ public sealed class VelmoraApp : IDisposable
     public CharacterScene Characters { get; }
     public Node Canvas { get; }
 
-    public static VelmoraApp Create(VelmoraOptions options) => new(options);
+    /// <summary>Starts a run on the given device services (the desktop's sound card and speech engine), else on none.</summary>
+    public static VelmoraApp Create(VelmoraOptions options, IDeviceServices? devices = null) => new(options, devices ?? new HeadlessDeviceServices());
 
     /// <summary>The built-in store when no remote one is configured; it lives as long as this run.</summary>
     public EmbeddedDocStore? EmbeddedStore { get; }
@@ -105,7 +109,7 @@ public sealed class VelmoraApp : IDisposable
     {
         EmbeddedStore?.Dispose();
         (App.speech.tts as IDisposable)?.Dispose();
-        _audioDevice?.Dispose();
+        _devices.Dispose();
         Platform.Dispose();
     }
 }

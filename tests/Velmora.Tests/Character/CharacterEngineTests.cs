@@ -185,6 +185,27 @@ public class CharacterEngineTests
         Assert.Contains(kind == "huge" ? "too large" : "not a picture", error);
     }
 
+    [Theory]
+    [InlineData("png")]
+    [InlineData("bmp")]
+    [InlineData("jpg")]
+    public void Pictures_in_each_format_decode_without_a_window_and_a_png_keeps_every_pixel(string format)
+    {
+        var source = Picture.Solid(24, 16, 200, 100, 50);
+        source.Pixels[0] = 10; // one pixel that differs, so rows and order are checked too
+        using var stream = new MemoryStream();
+        var writer = new StbImageWriteSharp.ImageWriter();
+        var rgba = StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha;
+        if (format == "png") stream.Write(PictureCodec.EncodePng(source));
+        else if (format == "bmp") writer.WriteBmp(source.Pixels, 24, 16, rgba, stream);
+        else writer.WriteJpg(source.Pixels, 24, 16, rgba, stream, 95);
+
+        Assert.True(PictureCodec.TryDecode(stream.ToArray(), out var pic, out var error), error);
+        Assert.Equal((24, 16), (pic!.Width, pic.Height));
+        if (format == "png") Assert.Equal(source.Pixels, pic.Pixels);
+        else Assert.InRange(Math.Abs(pic.Get(12, 8).r - 200), 0, 8);
+    }
+
     internal static byte[] HugePngHeader(int w, int h)
     {
         var small = PictureCodec.EncodePng(Picture.Solid(8, 8, 200, 100, 50));

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Backends.Desktop;
+using Engine.Desktop;
 using Engine.Graphics3D;
 using Raylib_cs;
 using Velmora.scene;
@@ -35,7 +35,7 @@ public class CharacterScreenshotTests
         var captures = new Dictionary<string, (Image image, Engine.Scene.RectF rect)>();
         string? want = null;
         Exception? failure = null;
-        using var app = VelmoraApp.Create(new VelmoraOptions { DataDirectory = data, EmbeddedStore = false, RandomSeed = 5 });
+        using var app = VelmoraApp.Create(new VelmoraOptions { DataDirectory = data, EmbeddedStore = false, RandomSeed = 5 }, new DesktopDeviceServices());
         var runner = new RaylibDesktopRunner(app.Game, new DesktopOptions { Width = 720, Height = 1280, Title = "shots", MaxFrames = 3000, VSync = false,
             FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf") });
         runner.WindowReady = () =>

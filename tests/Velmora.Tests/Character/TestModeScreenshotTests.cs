@@ -1,4 +1,4 @@
-using Engine.Backends.Desktop;
+using Engine.Desktop;
 using Engine.UI;
 using Velmora.framework.ui;
 using Velmora.scene;
@@ -25,7 +25,7 @@ public class TestModeScreenshotTests
         Exception? failure = null;
         var desktop = new DesktopOptions { Width = 720, Height = 1280, Title = "test mode", MaxFrames = 6000, VSync = false,
             FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf") };
-        using var app = VelmoraApp.Create(new VelmoraOptions { DataDirectory = data, Language = "en", RandomSeed = 5 });
+        using var app = VelmoraApp.Create(new VelmoraOptions { DataDirectory = data, Language = "en", RandomSeed = 5 }, new DesktopDeviceServices());
         var runner = new RaylibDesktopRunner(app.Game, desktop);
         int frame = 0;
         runner.FrameDone = f => frame = f;

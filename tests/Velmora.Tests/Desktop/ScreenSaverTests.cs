@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Engine.Backends.Desktop;
+using Engine.Desktop;
 using Engine.Core;
 using Tmds.DBus;
 

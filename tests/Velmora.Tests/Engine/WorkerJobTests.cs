@@ -33,7 +33,7 @@ public sealed class WorkerJobTests : IDisposable
         WorkerJob<int>? job = null;
         IEnumerator Body()
         {
-            job = WorkerJob<int>.Run(_game.MainThread, () =>
+            job = WorkerJob<int>.Run(_game.Workers, _game.MainThread, () =>
             {
                 worker = Environment.CurrentManagedThreadId;
                 return fails ? throw new InvalidDataException("the file is damaged") : 42;
@@ -65,7 +65,7 @@ public sealed class WorkerJobTests : IDisposable
         WorkerJob<int>? job = null;
         IEnumerator Body()
         {
-            job = WorkerJob<int>.Run(_game.MainThread, token =>
+            job = WorkerJob<int>.Run(_game.Workers, _game.MainThread, token =>
             {
                 started.Set();
                 toldToStop = token.WaitHandle.WaitOne(TimeSpan.FromSeconds(10));
@@ -98,7 +98,7 @@ public sealed class WorkerJobTests : IDisposable
         // the routine goes past the failure without a look: that is a fault of the routine
         IEnumerator Careless()
         {
-            yield return WorkerJob.Run(_game.MainThread, () => throw new IOException("disk full"));
+            yield return WorkerJob.Run(_game.Workers, _game.MainThread, () => throw new IOException("disk full"));
         }
         var careless = _game.Routines.Start(Careless(), name: "careless");
         Assert.True(_runner.RunUntil(() => !careless.IsRunning, 10));
@@ -109,7 +109,7 @@ public sealed class WorkerJobTests : IDisposable
         using var release = new ManualResetEventSlim();
         IEnumerator Abandoned()
         {
-            yield return WorkerJob.Run(_game.MainThread, () => { release.Wait(TimeSpan.FromSeconds(10)); throw new IOException("write failed"); });
+            yield return WorkerJob.Run(_game.Workers, _game.MainThread, () => { release.Wait(TimeSpan.FromSeconds(10)); throw new IOException("write failed"); });
         }
         _game.Routines.Start(Abandoned(), owner, "abandoned");
         owner.Destroy();

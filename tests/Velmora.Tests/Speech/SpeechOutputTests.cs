@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine.Audio;
+using Engine.Desktop.Audio;
+using Engine.Backends;
 using Velmora.scene;
 using Velmora.Tests.Support;
 
@@ -295,6 +297,20 @@ public class AudioDecodingTests
         var clip = WavDecoder.Decode(ms.ToArray());
         Assert.Equal(samples, clip.Samples);
         Assert.Equal(22050, clip.SampleRate);
+    }
+
+    [Fact]
+    public void A_run_without_a_speech_engine_says_once_why_replies_are_not_spoken_and_is_never_left_speaking()
+    {
+        using var t = new TestApp(devices: new HeadlessDeviceServices());
+        bool done = false;
+        t.App.App.speech.tts.Done += () => done = true;
+        t.App.App.speech.speak("Hello there");
+        Assert.True(t.Runner.RunUntil(() => done, 5), "the end of the utterance never came");
+        t.App.App.speech.speak("And again");
+        t.Runner.Advance(0.5);
+        Assert.False(t.App.Command.is_tts);
+        Assert.Single(t.App.Tamsel.list_log, line => line.Contains("Device speech is unavailable in this run"));
     }
 }
 

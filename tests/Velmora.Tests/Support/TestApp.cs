@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine.Backends;
+using Engine.Desktop;
+using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
 using Velmora.scene;
@@ -14,7 +16,7 @@ public sealed class TestApp : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public TestApp(Action<VelmoraOptions>? configure = null, string? dataFolder = null, bool start = true)
+    public TestApp(Action<VelmoraOptions>? configure = null, string? dataFolder = null, bool start = true, IDeviceServices? devices = null)
     {
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
@@ -22,7 +24,8 @@ public sealed class TestApp : IDisposable
         var options = new VelmoraOptions { DataDirectory = DataFolder, EmbeddedStore = false, RandomSeed = 1234, Language = "en" };
         configure?.Invoke(options);
         if (options.EmbeddedStore && options.StoreBaseAddress.Length == 0) CopySeededStore(DataFolder);
-        App = VelmoraApp.Create(options);
+        // the real speech engine of this machine unless a test says otherwise; what it says goes to a recording sink, not the sound card
+        App = VelmoraApp.Create(options, devices ?? new DesktopDeviceServices());
         Runner = new HeadlessRunner(App.Game);
         App.Command.ReplyPresented += (record, shown, border) => Replies.Add((record, shown, border));
         if (start)

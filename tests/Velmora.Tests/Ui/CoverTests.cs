@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Platform;
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 using Xunit;
@@ -17,7 +18,7 @@ public sealed class CoverTests
         public void FillRect(RectF rect, Color4 color, float cornerRadius = 0) => Rects.Add((rect, color));
         public void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0) { }
         public void DrawText(string text, Vector2 position, float size, Color4 color) => Texts.Add(text);
-        public void DrawImage(object image, RectF rect, Color4 tint) { }
+        public void DrawImage(ImageSource image, RectF rect, Color4 tint) { }
         public void PushClip(RectF rect) { }
         public void PopClip() { }
     }
@@ -95,7 +96,7 @@ public sealed class CoverTests
         public void FillRect(RectF rect, Color4 color, float cornerRadius = 0) => Drawn.Add((rect, _clips.Count > 0 ? _clips.Peek() : null, false));
         public void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0) => Drawn.Add((rect, _clips.Count > 0 ? _clips.Peek() : null, true));
         public void DrawText(string text, Vector2 position, float size, Color4 color) { }
-        public void DrawImage(object image, RectF rect, Color4 tint) { }
+        public void DrawImage(ImageSource image, RectF rect, Color4 tint) { }
         public void PushClip(RectF rect) => _clips.Push(_clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect);
         public void PopClip() => _clips.Pop();
     }

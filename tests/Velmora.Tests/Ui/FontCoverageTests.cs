@@ -1,4 +1,4 @@
-using Engine.Backends.Desktop;
+using Engine.Desktop;
 
 namespace Velmora.Tests.Ui;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Graphics;
 using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
@@ -17,7 +18,7 @@ public sealed class RecordingRenderer : IRenderer2D
     public RecordingRenderer(RectF screen) => _screen = screen;
 
     public List<(string text, Vector2 at, float size, RectF clip)> Texts { get; } = new();
-    public List<(object image, RectF rect)> Images { get; } = new();
+    public List<(ImageSource image, RectF rect)> Images { get; } = new();
     public int Rects { get; private set; }
     public List<string> Overflows { get; } = new();
 
@@ -42,7 +43,7 @@ public sealed class RecordingRenderer : IRenderer2D
 
     private static string Short(string s) => s.Length > 30 ? s[..30] + "…" : s;
 
-    public void DrawImage(object image, RectF rect, Color4 tint) => Images.Add((image, rect));
+    public void DrawImage(ImageSource image, RectF rect, Color4 tint) => Images.Add((image, rect));
 
     public void PushClip(RectF rect) => _clips.Push(_clips.Count > 0 ? _clips.Peek().Intersect(rect) : _screen.Intersect(rect));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Graphics;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Scene;
@@ -31,7 +32,7 @@ public sealed class WidgetTests
         public void FillRect(RectF rect, Color4 color, float cornerRadius = 0) => Drawn.Add($"fill {rect.Width}");
         public void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0) => Drawn.Add("stroke");
         public void DrawText(string text, Vector2 position, float size, Color4 color) => Drawn.Add($"text {text}");
-        public void DrawImage(object image, RectF rect, Color4 tint) => Drawn.Add("image");
+        public void DrawImage(ImageSource image, RectF rect, Color4 tint) => Drawn.Add("image");
         public void PushClip(RectF rect) { }
         public void PopClip() { }
     }

@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Scene;
 using Velmora.framework.ui;
 
@@ -21,7 +22,7 @@ public sealed partial class Tamsel
         return box;
     }
 
-    public Tamsel_Box Create_Box(string s_title, object? icon)
+    public Tamsel_Box Create_Box(string s_title, ImageSource? icon)
     {
         var box = Create_Box(s_title);
         box.set_icon(icon);
@@ -35,7 +36,7 @@ public sealed partial class Tamsel
         return box;
     }
 
-    public Tamsel_Box show_grid(object? icon)
+    public Tamsel_Box show_grid(ImageSource? icon)
     {
         var box = show_grid();
         box.set_icon(icon);

@@ -1,3 +1,5 @@
+using Engine.Graphics;
+
 namespace Velmora.framework.core;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Velmora.framework.core;
 /// </summary>
 public sealed class TamselIcons
 {
-    public object? icon_tamsel, icon_tamsel_all_category, icon_tamsel_app, icon_tamsel_game, icon_tamsel_search, icon_tamsel_write,
+    public ImageSource? icon_tamsel, icon_tamsel_all_category, icon_tamsel_app, icon_tamsel_game, icon_tamsel_search, icon_tamsel_write,
         icon_tamsel_gamepad, icon_tamsel_bug, icon_tamsel_d_pad, icon_tamsel_ads, icon_tamsel_link, icon_tamsel_download, sp_icon_setting,
         sp_icon_dev, icon_tamsel_gamepad_off, icon_tamsel_gamepad_on, icon_tamsel_done, icon_tamsel_cancel, icon_tamsel_visible_off,
         icon_tamsel_visible_on, icon_tamsel_nomal, icon_tamsel_advanced, icon_tamsel_add, icon_tamsel_mail, icon_tamsel_phone,

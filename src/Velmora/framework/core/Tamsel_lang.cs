@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Graphics;
 using Velmora.framework.cloud;
 using Velmora.framework.ui;
 
@@ -18,8 +19,8 @@ public sealed class Tamsel_lang
     public JsonObject data_lang_offline = new();
     public JsonObject? data_lang_value;
     public string s_data_json_list_lang_offline = "";
-    public object? icon;
-    public object? sp_lang_default_en;
+    public ImageSource? icon;
+    public ImageSource? sp_lang_default_en;
 
     /// <summary>The labels of fixed windows that show language texts.</summary>
     public List<Tamsel_lang_show> emp_show_lang = new();
@@ -80,9 +81,9 @@ public sealed class Tamsel_lang
 
     public string Get_key_lang() => s_lang_key;
 
-    public object? Get_sp_lang_cur() => stored_flag("icon_" + s_lang_key) ?? sp_lang_default_en;
+    public ImageSource? Get_sp_lang_cur() => stored_flag("icon_" + s_lang_key) ?? sp_lang_default_en;
 
-    private object? stored_flag(string key) => _host.tool.get_sprite_to_prefs(key);
+    private PixelImage? stored_flag(string key) => _host.tool.get_texture_to_prefs(key);
 
     public void Load_icon_lang()
     {

@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 
@@ -49,13 +50,13 @@ public sealed class Tamsel_lang_show : Component
         return text.Length > 0 ? text : s_default;
     }
 
-    public void load_lang_emp(object? sp_lang_cur, Tamsel_lang lang)
+    public void load_lang_emp(ImageSource? sp_lang_cur, Tamsel_lang lang)
     {
         load_lang_emp(lang);
         set_flag(sp_lang_cur);
     }
 
-    public void set_flag(object? flag)
+    public void set_flag(ImageSource? flag)
     {
         foreach (var img in List_img_change_icon_lang) img.Image = flag;
     }

@@ -18,6 +18,7 @@ public sealed class Tamsel_tool
 
     private Engine.Platform.IPreferences Prefs => _host.prefs;
     private MainThreadQueue Main => _host.engine.MainThread;
+    private Workers Workers => _host.engine.Workers;
 
     // ---- download routines (started by the caller; the host's get_img wrappers start them on the host)
 
@@ -49,7 +50,7 @@ public sealed class Tamsel_tool
         Show(img, job.Image);
         if (job.Png.Length == 0) yield break;
         var png = job.Png;
-        var write = WorkerJob<bool>.Run(Main, () => { WriteFile(path, png); return true; });
+        var write = WorkerJob<bool>.Run(Workers, Main, () => { WriteFile(path, png); return true; });
         yield return write;
         if (!write.Succeeded) _host.log("File " + s_path_save + " could not be written: " + write.Error);
     }
@@ -84,7 +85,7 @@ public sealed class Tamsel_tool
             yield return op;
             if (!op.Succeeded) { Error = op.Error.Length > 0 ? op.Error : "HTTP " + op.StatusCode; yield break; }
             var bytes = op.Bytes;
-            var decode = WorkerJob<(PixelImage image, byte[] png)>.Run(tool.Main, () =>
+            var decode = WorkerJob<(PixelImage image, byte[] png)>.Run(tool.Workers, tool.Main, () =>
             {
                 var image = PixelImage.Decode(bytes);
                 return (image, encodePng && image.Width > 0 && image.Height > 0 ? image.EncodePng() : Array.Empty<byte>());
@@ -256,7 +257,7 @@ public sealed class Tamsel_tool
 
     private IEnumerator LoadAsync(string name_file, string path, Action<PixelImage?> act_done)
     {
-        var job = WorkerJob<PixelImage?>.Run(Main, () => File.Exists(path) ? PixelImage.Decode(File.ReadAllBytes(path)) : null);
+        var job = WorkerJob<PixelImage?>.Run(Workers, Main, () => File.Exists(path) ? PixelImage.Decode(File.ReadAllBytes(path)) : null);
         yield return job;
         if (!job.Succeeded) _host.log("File " + name_file + " is not a picture: " + job.Error);
         act_done(job.Succeeded ? job.Result : null);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Graphics;
 using Engine.UI;
 using Velmora.framework.core;
 
@@ -28,14 +29,14 @@ public static class TamselIconFiles
     });
 
     /// <summary>True for the white glyph icons of this folder, which are shown tinted.</summary>
-    public static bool IsGlyph(object? image) => image is ImageHandle h && Glyphs.ContainsKey(h);
+    public static bool IsGlyph(ImageSource? image) => image is ImageHandle h && Glyphs.ContainsKey(h);
 
     /// <summary>Fills every icon field of the host that has a file of its name.</summary>
     public static void Fill(TamselIcons icons)
     {
         foreach (var field in typeof(TamselIcons).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (field.FieldType != typeof(object)) continue;
+            if (field.FieldType != typeof(ImageSource)) continue;
             var handle = Get(field.Name);
             if (handle != null) field.SetValue(icons, handle);
         }

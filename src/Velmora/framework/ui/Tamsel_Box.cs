@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 using Velmora.framework.core;
@@ -89,14 +90,14 @@ public sealed class Tamsel_Box : Component
 
     public void set_title(string s_title) => txt_title.Text = s_title ?? "";
 
-    public void set_icon(object? sp_icon)
+    public void set_icon(ImageSource? sp_icon)
     {
         img_icon.Image = sp_icon;
         img_icon.Tint = Color4.White; // the header is the highlight colour; glyphs are white on it
         img_icon.Node.SetActive(sp_icon != null);
     }
 
-    public void set_icon_white(object? sp_icon)
+    public void set_icon_white(ImageSource? sp_icon)
     {
         set_icon(sp_icon);
         img_icon.Tint = Color4.White;
@@ -149,7 +150,7 @@ public sealed class Tamsel_Box : Component
         return p;
     }
 
-    public Tamsel_Box_Btn_Item create_btn_menu_header(object? sp_icon, bool is_left)
+    public Tamsel_Box_Btn_Item create_btn_menu_header(ImageSource? sp_icon, bool is_left)
     {
         var n = box_btn_item_template.Instantiate(is_left ? area_btn_header : area_btn_header_right);
         var b = n.GetComponent<Tamsel_Box_Btn_Item>()!;

@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 
@@ -11,7 +12,7 @@ public sealed class Tamsel_Box_Btn_Item : Component
     public Label glyph = null!;
     public Action? act_click;
 
-    public void set_icon(object? sp)
+    public void set_icon(ImageSource? sp)
     {
         icon.Image = sp;
         glyph.Node.SetActive(sp is null && glyph.Text.Length > 0);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 using Velmora.framework.core;
@@ -183,14 +184,14 @@ public sealed class Tamsel_Box_Item : Component
         Relayout();
     }
 
-    public void set_icon(object? sp_icon)
+    public void set_icon(ImageSource? sp_icon)
     {
         img_icon.Image = sp_icon;
         img_icon.Tint = UiKit.IconTint(sp_icon, Highlight);
         Relayout();
     }
 
-    public void set_icon_white(object? sp_icon)
+    public void set_icon_white(ImageSource? sp_icon)
     {
         img_icon.Image = sp_icon;
         img_icon.Tint = Color4.White;

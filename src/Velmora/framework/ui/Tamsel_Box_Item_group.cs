@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 
@@ -10,8 +11,8 @@ public sealed class Tamsel_Box_Item_group : Component
     public ImageView img_icon_collect = null!;
     public Label txt_name = null!;
     public Label txt_collect_glyph = null!;
-    public object? sp_icon_collect_true = TamselIconFiles.Get("icon_collect_closed");
-    public object? sp_icon_collect_false = TamselIconFiles.Get("icon_collect_open");
+    public ImageSource? sp_icon_collect_true = TamselIconFiles.Get("icon_collect_closed");
+    public ImageSource? sp_icon_collect_false = TamselIconFiles.Get("icon_collect_open");
     public bool is_collect_true = true;
     public List<Tamsel_Box_Item> list_box_item = new();
     public Panel bk = null!;
@@ -29,7 +30,7 @@ public sealed class Tamsel_Box_Item_group : Component
         box_item.Node.SetActive(is_collect_true);
     }
 
-    public void set_icon(object? sp_icon)
+    public void set_icon(ImageSource? sp_icon)
     {
         img_icon.Image = sp_icon;
         img_icon.Tint = UiKit.IconTint(sp_icon, highlight);

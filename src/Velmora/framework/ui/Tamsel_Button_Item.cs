@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 
@@ -13,14 +14,14 @@ public sealed class Tamsel_Button_Item : Component
 
     public void set_label(string s_txt) => txt_val.Text = s_txt ?? "";
 
-    public void set_icon(object? sp_icon)
+    public void set_icon(ImageSource? sp_icon)
     {
         img_icon.Image = sp_icon;
         img_icon.Tint = UiKit.IconTint(sp_icon, txt_val.Color);
         Place();
     }
 
-    public void set_icon_white(object? sp_icon)
+    public void set_icon_white(ImageSource? sp_icon)
     {
         img_icon.Image = sp_icon;
         img_icon.Tint = Color4.White;

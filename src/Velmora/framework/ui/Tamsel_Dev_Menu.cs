@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
+using Engine.Graphics;
 using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
@@ -218,7 +219,7 @@ public sealed class Tamsel_Dev_Menu : Component
         box.set_title("Backgrounds");
         box.set_item_size(new Vector2(200, 170));
         box.Set_grid_col(3);
-        (object? icon, string name)[] tiles =
+        (ImageSource? icon, string name)[] tiles =
         {
             (icons.sp_icon_theme_color, "Sunset"), (icons.sp_icon_picker_color, "Forest"), (icons.sp_icon_mixer_color, "Ocean"),
             (icons.sp_icon_table_color, "Desert"), (icons.sp_icon_bk_music, "Concert"), (icons.icon_tamsel_location, "City"),

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 using Velmora.framework.core;
@@ -48,7 +49,7 @@ public sealed class Tamsel_Window_Input : Component
         else inp_slider.Node.Parent!.SetActive(true);
     }
 
-    public void set_icon(object? sp_icon)
+    public void set_icon(ImageSource? sp_icon)
     {
         img_icon.Image = sp_icon;
         img_icon.Tint = Color4.White;

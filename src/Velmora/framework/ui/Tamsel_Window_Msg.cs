@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 using Velmora.framework.core;
@@ -9,8 +10,8 @@ public sealed class Tamsel_Window_Msg : Component
 {
     public Tamsel_UI UI = null!;
     public Tamsel tamsel = null!;
-    public object? icon_msg_alert = TamselIconFiles.Get("icon_msg_alert");
-    public object? icon_msg_error, icon_msg_success, icon_msg_question;
+    public ImageSource? icon_msg_alert = TamselIconFiles.Get("icon_msg_alert");
+    public ImageSource? icon_msg_error, icon_msg_success, icon_msg_question;
     public ImageView icon_msg_img = null!;
     public Label icon_msg_glyph = null!;
     public Label msg_title = null!;
@@ -66,7 +67,7 @@ public sealed class Tamsel_Window_Msg : Component
         }
     }
 
-    public void set_icon_customer(object? sp)
+    public void set_icon_customer(ImageSource? sp)
     {
         if (sp is null) return;
         icon_msg_img.Image = sp;
@@ -74,7 +75,7 @@ public sealed class Tamsel_Window_Msg : Component
         icon_msg_glyph.Node.SetActive(false);
     }
 
-    private void Show(object? image, string glyph, Color4 color)
+    private void Show(ImageSource? image, string glyph, Color4 color)
     {
         icon_msg_img.Image = image;
         icon_msg_img.Tint = UiKit.IconTint(image, color);

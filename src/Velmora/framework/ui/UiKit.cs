@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
 
@@ -81,7 +82,7 @@ public static class UiKit
         return b;
     }
 
-    public static ImageView Image(Node parent, string name, object? image, Color4? tint = null)
+    public static ImageView Image(Node parent, string name, ImageSource? image, Color4? tint = null)
     {
         var n = parent.AddChild(name);
         return n.AddComponent(new ImageView { Image = image, Tint = tint ?? Color4.White });
@@ -120,7 +121,7 @@ public static class UiKit
     public static Color4 Stripe(Color4 c) => new((byte)(Math.Min(c.R, (byte)55) + 200), (byte)(Math.Min(c.G, (byte)55) + 200), (byte)(Math.Min(c.B, (byte)55) + 200), 255);
 
     /// <summary>The tint for an icon: glyph icons take the given colour, pictures keep their own.</summary>
-    public static Color4 IconTint(object? image, Color4 glyphColor) => TamselIconFiles.IsGlyph(image) ? glyphColor : Color4.White;
+    public static Color4 IconTint(ImageSource? image, Color4 glyphColor) => TamselIconFiles.IsGlyph(image) ? glyphColor : Color4.White;
 
     /// <summary>Keeps a window's card at most a given width and centred, so boxes stay readable on wide screens.</summary>
     public static void CentreCard(Node card, RectF screen, float maxWidth, float marginX, float top, float bottom)

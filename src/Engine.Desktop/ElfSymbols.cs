@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Engine.Backends.Desktop;
+namespace Engine.Desktop;
 
 /// <summary>Reads the offsets of named functions from the full symbol table of a 64-bit little-endian ELF file.</summary>
 internal static class ElfSymbols

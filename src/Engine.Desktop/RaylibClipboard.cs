@@ -1,7 +1,7 @@
 using Engine.Platform;
 using Raylib_cs;
 
-namespace Engine.Backends.Desktop;
+namespace Engine.Desktop;
 
 public sealed class RaylibClipboard : IClipboard
 {

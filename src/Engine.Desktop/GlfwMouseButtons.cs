@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Engine.Input;
 using Raylib_cs;
 
-namespace Engine.Backends.Desktop;
+namespace Engine.Desktop;
 
 /// <summary>
 /// raylib looks at the mouse buttons once a frame, so a click whose press and release both fall

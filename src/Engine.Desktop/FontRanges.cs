@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine.Backends.Desktop;
+namespace Engine.Desktop;
 
 /// <summary>The code points baked into the font atlas: Latin with its extensions (Vietnamese), Greek, Cyrillic, punctuation.</summary>
 public static class FontRanges

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine.Backends.Desktop;
+namespace Engine.Desktop;
 
 /// <summary>
 /// Uploads RGBA pictures with their mipmap chain made here, each level the 2x2 average of the one

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine.Backends.Desktop;
+namespace Engine.Desktop;
 
 /// <summary>
 /// How raylib's batch is drawn. A software GL pays for every covered pixel: sampling raylib's

@@ -1,4 +1,4 @@
-namespace Engine.Backends.Desktop;
+namespace Engine.Desktop;
 
 /// <summary>How the desktop window runs: size, title, and the measuring and screenshot options used by smoke tests and benchmarks.</summary>
 public sealed class DesktopOptions

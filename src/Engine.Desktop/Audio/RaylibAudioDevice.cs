@@ -1,6 +1,7 @@
+using Engine.Audio;
 using Raylib_cs;
 
-namespace Engine.Audio;
+namespace Engine.Desktop.Audio;
 
 /// <summary>
 /// The machine's audio output through raylib, opened on the first clip (on the main thread). When

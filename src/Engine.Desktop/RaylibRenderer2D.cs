@@ -4,7 +4,7 @@ using Engine.Scene;
 using Engine.UI;
 using Raylib_cs;
 
-namespace Engine.Backends.Desktop;
+namespace Engine.Desktop;
 
 /// <summary>Draws the UI with raylib, text in a bundled TTF that covers Latin, Vietnamese, Greek and Cyrillic.</summary>
 public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
@@ -41,6 +41,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
     {
         Flush();
         _mode.Use(FillMode.Kind.Textured);
+        _pixelTextures.FrameDone();
     }
 
     // The rows of a list alternate an opaque fill with textured icons and glyphs, and every change
@@ -194,33 +195,10 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
 
     private readonly PixelTextureCache _pixelTextures = new();
 
-    public void DrawImage(object image, RectF rect, Color4 tint)
+    public void DrawImage(ImageSource image, RectF rect, Color4 tint)
     {
-        if (_pixelTextures.TryResolve(image, out var uploaded)) image = uploaded;
-        if (image is ImageHandle handle) image = Resolve(handle)!;
-        if (image is not Texture2D tex || tex.Id == 0) return;
+        if (!_pixelTextures.TryGet(image, out var tex)) return;
         _later.Add(new Op(OpKind.Image, rect, rect, tint, 0, null, default, tex));
-    }
-
-    private readonly List<Texture2D> _loaded = new();
-    private readonly List<ImageHandle> _handles = new();
-
-    // Pictures named by file are loaded on first draw, when the GL context surely exists.
-    private object? Resolve(ImageHandle handle)
-    {
-        if (handle.Loaded != null || handle.Failed) return handle.Loaded;
-        if (!File.Exists(handle.Path)) { handle.Failed = true; return null; }
-        var image = Raylib.LoadImage(handle.Path);
-        if (!Raylib.IsImageValid(image)) { Raylib.UnloadImage(image); handle.Failed = true; return null; }
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var tex = MipChain.Upload((byte*)image.Data, image.Width, image.Height);
-        Raylib.UnloadImage(image);
-        if (tex.Id == 0) { handle.Failed = true; return null; }
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        _loaded.Add(tex);
-        _handles.Add(handle);
-        handle.Loaded = tex;
-        return tex;
     }
 
     // Changing the scissor makes raylib draw its batch; nested clips that change nothing are free.
@@ -258,10 +236,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
     {
         _mode.Dispose();
         if (_hasFont) Raylib.UnloadFont(_font);
-        foreach (var t in _loaded) Raylib.UnloadTexture(t);
-        _loaded.Clear();
-        // the handles outlive this window; a later one loads its own textures
-        foreach (var h in _handles) h.Loaded = null;
-        _handles.Clear();
+        // the sources outlive this window; a later one makes its own textures
+        _pixelTextures.Dispose();
     }
 }

@@ -4,7 +4,7 @@ using Engine.Scene;
 using Engine.UI;
 using Raylib_cs;
 
-namespace Engine.Backends.Desktop;
+namespace Engine.Desktop;
 
 /// <summary>
 /// Draws every active <see cref="View3D"/> of the scene into its rectangle: background colour and
@@ -66,10 +66,9 @@ void main() {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _lightLoc = Raylib.GetShaderLocation(_shader, "lightDir");
         _viewLoc = Raylib.GetShaderLocation(_shader, "viewPos");
-        PictureHandles.Resolver = p => Texture(p);
     }
 
-    /// <summary>Installs the 3D pass and the picture uploader on a runner; returns the per-frame draw action.</summary>
+    /// <summary>Installs the 3D pass on a runner; returns the per-frame draw action.</summary>
     public static Action Install(Game game)
     {
         var r = new RaylibScene3D(game);
@@ -333,7 +332,7 @@ void main() {
     {
         if (_frame % 120 != 0) return;
         foreach (var (p, g) in _textures.ToArray())
-            if (_frame - g.LastFrame > 600 && !PictureHandles.IsShown(p)) { Raylib.UnloadTexture(g.Texture); _textures.Remove(p); }
+            if (_frame - g.LastFrame > 600) { Raylib.UnloadTexture(g.Texture); _textures.Remove(p); }
         foreach (var (k, g) in _meshes.ToArray())
             if (_frame - g.LastFrame > 300)
             {
@@ -368,6 +367,5 @@ void main() {
         _textures.Clear(); _meshes.Clear();
         Raylib.UnloadShader(_shader);
         _fill.Dispose();
-        PictureHandles.Resolver = null;
     }
 }

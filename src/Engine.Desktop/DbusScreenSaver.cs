@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Platform;
 using Tmds.DBus;
 
-namespace Engine.Backends.Desktop;
+namespace Engine.Desktop;
 
 /// <summary>The desktop's screen-saver service as the session bus offers it.</summary>
 [DBusInterface(DbusScreenSaver.ServiceName)]

@@ -3,9 +3,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Engine.Audio;
 using Engine.Core;
 
-namespace Engine.Audio;
+namespace Engine.Desktop.Audio;
 
 /// <summary>
 /// Text to speech with espeak-ng run as a process: the text goes in on standard input (never as

@@ -3,7 +3,7 @@ using System.Globalization;
 using Engine.Input;
 using Raylib_cs;
 
-namespace Engine.Backends.Desktop;
+namespace Engine.Desktop;
 
 /// <summary>Runs a game in a native, resizable raylib window: input in, frame, UI and 3D drawing out.</summary>
 public sealed class RaylibDesktopRunner

@@ -1,0 +1,18 @@
+using Engine.Audio;
+using Engine.Core;
+
+namespace Engine.Platform;
+
+/// <summary>
+/// What the machine itself plays and speaks with: the sound card and the speech engine. The
+/// desktop program passes its own; headless runs use <see cref="Backends.HeadlessDeviceServices"/>. The
+/// app that is given them disposes them with itself.
+/// </summary>
+public interface IDeviceServices : IDisposable
+{
+    /// <summary>An audio source on the sound card; a card that cannot be opened is said through report.</summary>
+    IAudioSink CreateSoundSink(Action<string> report);
+
+    /// <summary>The speech engine (its program named by engine), whose voice plays through voice.</summary>
+    ITextToSpeech CreateTextToSpeech(MainThreadQueue main, IAudioSink voice, Action<string> report, string engine);
+}
