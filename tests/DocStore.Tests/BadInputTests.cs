@@ -96,20 +96,31 @@ public sealed class BadInputTests : IAsyncLifetime
     public async Task Bodies_over_one_mebibyte_are_refused_with_413()
     {
         var big = """{"fields":{"a":{"stringValue":""" + "\"" + new string('x', 1024 * 1024) + "\"}}}";
-        using var content = new StringContent(big, Encoding.UTF8, "application/json");
-        using var response = await _server.Http.PatchAsync(TestServer.DocPath("c", "big"), content);
+        // asking before the body goes out lets the store refuse on the length alone; without it the
+        // client may still be writing when the store answers and closes, and see a broken pipe
+        using var patch = new HttpRequestMessage(HttpMethod.Patch, TestServer.DocPath("c", "big"))
+        {
+            Content = new StringContent(big, Encoding.UTF8, "application/json"),
+        };
+        patch.Headers.ExpectContinue = true;
+        using var response = await _server.Http.SendAsync(patch);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         var error = JsonNode.Parse(await response.Content.ReadAsStringAsync())!["error"]!;
         Assert.Equal(413, error["code"]!.GetValue<int>());
 
-        // the same without a length up front (chunked) is cut off the same way
+        // the same without a length up front (chunked) is cut off once the limit is read; the
+        // answer races the rest of the upload, so a connection closed under the writer counts too
         using var chunked = new HttpRequestMessage(HttpMethod.Post, TestServer.Root + ":runQuery")
         {
             Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(big))),
         };
         chunked.Headers.TransferEncodingChunked = true;
-        using var r2 = await _server.Http.SendAsync(chunked);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r2.StatusCode);
+        try
+        {
+            using var r2 = await _server.Http.SendAsync(chunked);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r2.StatusCode);
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException) { }
 
         await AssertNothingStoredAndStillServing();
     }
