@@ -43,7 +43,10 @@ public sealed class RawHttpServer : IDisposable
             try { request = Read(c.GetStream()); } catch { return; }
             if (request is null) return;
             Interlocked.Increment(ref _requests);
-            var bytes = answer(request);
+            byte[]? bytes;
+            // a stand-in whose own upstream went away drops the connection, as a dead server would;
+            // an exception here would end the whole test run from a background thread
+            try { bytes = answer(request); } catch (Exception) { return; }
             if (bytes is null) { _stop.Token.WaitHandle.WaitOne(); return; }
             try { c.GetStream().Write(bytes); } catch { }
         }
