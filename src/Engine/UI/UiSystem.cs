@@ -15,39 +15,57 @@ public sealed partial class UiSystem
     private const float DragThreshold = 6;
 
     private readonly List<(Node node, RectF clip)> _hitOrder = new();
-    private readonly List<Button> _hovered = new();
+    private readonly List<IPointerWidget> _hovered = new();
     private RectF _screen;
     private Node? _topModal;
 
     // what the current press grabbed
     private Node? _pressedNode;
-    private ScrollView? _dragScroll;
+    private IPointerGrab? _grab;
+    private IPointerGrab? _drag;
     private Vector2 _pressAt;
-    private float _dragLastY;
+    private Vector2 _lastPointer;
     private bool _dragging;
-    private ScrollView? _dragBar;
-    private float _barGrab;
-    private Slider? _dragSlider;
-    private TextField? _selectingField;
 
     public UiSystem(IClipboard clipboard) => Clipboard = clipboard;
 
     public IClipboard Clipboard { get; set; }
-    public TextField? Focused { get; private set; }
+    public IKeyboardWidget? Focused { get; private set; }
     public Func<string, float, Vector2> Measure { get; set; } = FixedTextMetrics.Measure;
 
-    /// <summary>The open drop-down list, drawn over everything until it closes.</summary>
-    public Dropdown? OpenDropdown { get; private set; }
+    /// <summary>The screen as the last layout found it.</summary>
+    public RectF Screen => _screen;
+
+    /// <summary>The open pop-up (a drop-down's list), drawn over everything until it closes.</summary>
+    public IPopup? Popup { get; private set; }
 
     /// <summary>The topmost shown window (a node with a ModalRoot), or null when none is open.</summary>
     public Node? TopModal => _topModal;
 
-    public void Focus(TextField? field)
+    private WidgetInputContext? _inputContext;
+    private WidgetInputContext InputContext => _inputContext ??= new WidgetInputContext(this);
+
+    public void Focus(IKeyboardWidget? widget)
     {
-        if (Focused == field) return;
-        if (Focused != null) Focused.Focused = false;
-        Focused = field;
-        if (field != null) { field.Focused = true; field.MoveCaret(field.Text.Length, false); }
+        if (Focused == widget) return;
+        Focused?.FocusChanged(false);
+        Focused = widget;
+        widget?.FocusChanged(true);
+    }
+
+    /// <summary>Opens a pop-up over everything, closing the one that was open; the focus leaves its field.</summary>
+    public void OpenPopup(IPopup popup)
+    {
+        ClosePopup();
+        Popup = popup;
+        Focus(null);
+    }
+
+    public void ClosePopup()
+    {
+        var open = Popup;
+        Popup = null;
+        open?.Closed();
     }
 
     // ---------------------------------------------------------------- layout
@@ -266,25 +284,25 @@ public sealed partial class UiSystem
     /// <summary>Applies this frame's pointer and keyboard input. Returns true when the pointer hit a UI element.</summary>
     public bool ProcessInput(InputState input)
     {
+        var ctx = InputContext;
+        ctx.Input = input;
+        ctx.PointerMoved = Vector2.Zero;
         if (Focused != null && (!Focused.Node.ActiveInHierarchy || !InTopModal(Focused.Node))) Focus(null);
-        if (OpenDropdown != null) return DropdownInput(OpenDropdown, input);
+        if (Popup != null) return Popup.Input(ctx);
 
         var p = input.PointerPosition;
         var top = HitTest(p);
-        UpdateHover(top?.GetComponent<Button>());
+        UpdateHover(top);
 
-        if (input.Wheel != 0 && top != null)
-        {
-            var scroll = FindUp<ScrollView>(top);
-            if (scroll != null) { scroll.StickToBottom = false; scroll.ScrollBy(-input.Wheel * scroll.WheelStep); }
-        }
+        if (input.Wheel != 0 && top != null) Wheel(top, ctx);
 
-        if (input.PointerPressed) PointerPressed(top, p, input);
-        else if (input.PointerDown) PointerDragged(p, input);
-        if (input.PointerReleased) PointerReleasedAt(top);
+        if (input.PointerPressed) PointerPressed(top, p, ctx);
+        else if (input.PointerDown) PointerDragged(p, ctx);
+        if (input.PointerReleased) PointerReleasedAt(top, ctx);
 
-        if (Focused != null) EditText(Focused, input);
-        else if (input.WasPressed(Key.Tab)) FocusNext(null, input.Shift);
+        Focused?.KeyInput(ctx);
+        // a Tab that the focused widget left alone moves the focus on
+        if (input.WasPressed(Key.Tab)) FocusNext(Focused, input.Shift);
         return top != null;
     }
 
@@ -299,198 +317,140 @@ public sealed partial class UiSystem
         return null;
     }
 
-    private void UpdateHover(Button? button)
+    private void UpdateHover(Node? top)
     {
-        foreach (var b in _hovered) b.IsHovered = false;
+        foreach (var w in _hovered) w.SetHovered(false);
         _hovered.Clear();
-        if (button != null && button.Enabled) { button.IsHovered = true; _hovered.Add(button); }
+        if (top is null) return;
+        var components = top.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPointerWidget w && components[i].Enabled) { w.SetHovered(true); _hovered.Add(w); }
     }
 
-    private void PointerPressed(Node? top, Vector2 p, InputState input)
+    private static void Wheel(Node top, WidgetInputContext ctx)
     {
-        _pressedNode = null; _dragScroll = null; _dragBar = null; _dragSlider = null; _selectingField = null; _dragging = false;
+        for (Node? n = top; n != null; n = n.Parent)
+        {
+            var components = n.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IPointerWidget w && components[i].Enabled && w.Wheel(ctx)) return;
+        }
+    }
+
+    private void PointerPressed(Node? top, Vector2 p, WidgetInputContext ctx)
+    {
+        EndPress(ctx);
         _pressAt = p;
-        _dragLastY = p.Y;
+        _lastPointer = p;
         if (top is null) { Focus(null); return; }
 
-        // the bar of the scroll view under the pointer wins over the row beneath it
-        for (var s = FindUp<ScrollView>(top); s != null; s = FindUp<ScrollView>(s.Node.Parent))
-        {
-            var hit = s.BarHitRect();
-            if (hit.Width > 0 && hit.Contains(p.X, p.Y))
-            {
-                var handle = s.HandleRect();
-                _barGrab = handle.Contains(handle.X + 1, p.Y) ? p.Y - handle.Y : handle.Height / 2;
-                _dragBar = s;
-                s.SetHandleTop(p.Y - _barGrab);
-                return;
-            }
-        }
+        for (Node? n = top; n != null; n = n.Parent)
+            foreach (var w in EnabledWidgets(n))
+                if ((_grab = w.PressWithin(ctx)) != null) return;
 
-        var field = top.GetComponent<TextField>();
-        if (field is { Enabled: true, Interactable: true })
-        {
-            bool extend = input.Shift && Focused == field;
-            if (Focused != field) Focus(field);
-            PlaceCaret(field, p.X, extend);
-            _selectingField = field;
-            return;
-        }
-        Focus(null);
-
-        var slider = top.GetComponent<Slider>();
-        if (slider is { Enabled: true, Interactable: true })
-        {
-            _dragSlider = slider;
-            slider.IsDragging = true;
-            slider.SetFromPointer(p.X, slider.Node.Rect);
-            return;
-        }
+        // a widget that takes the keyboard decides about the focus itself
+        if (!AcceptsFocus(top)) Focus(null);
+        foreach (var w in EnabledWidgets(top))
+            if ((_grab = w.Press(ctx)) != null) return;
 
         if (IsClickable(top))
         {
             _pressedNode = top;
-            var b = top.GetComponent<Button>();
-            if (b != null) b.IsPressed = true;
+            SetPressed(top, true);
         }
-        _dragScroll = FindUp<ScrollView>(top);
+        for (Node? n = top; n != null && _drag is null; n = n.Parent)
+            foreach (var w in EnabledWidgets(n))
+                if ((_drag = w.DragWithin(ctx)) != null) break;
     }
 
-    private void PointerDragged(Vector2 p, InputState input)
+    private void PointerDragged(Vector2 p, WidgetInputContext ctx)
     {
-        if (_dragBar != null) { _dragBar.SetHandleTop(p.Y - _barGrab); return; }
-        if (_dragSlider != null) { _dragSlider.SetFromPointer(p.X, _dragSlider.Node.Rect); return; }
-        if (_selectingField != null) { PlaceCaret(_selectingField, p.X, true); return; }
-        if (_dragScroll == null) return;
+        ctx.PointerMoved = p - _lastPointer;
+        _lastPointer = p;
+        if (_grab != null) { _grab.Drag(ctx); return; }
+        if (_drag == null) return;
         if (!_dragging && Vector2.Distance(p, _pressAt) >= DragThreshold)
         {
             // a drag is a scroll, not a click on the row it started on
             _dragging = true;
             CancelPress();
         }
-        if (_dragging)
-        {
-            float dy = p.Y - _dragLastY;
-            if (dy != 0) { _dragScroll.StickToBottom = false; _dragScroll.ScrollBy(-dy); }
-        }
-        _dragLastY = p.Y;
+        if (_dragging) _drag.Drag(ctx);
     }
 
     private void CancelPress()
     {
-        var b = _pressedNode?.GetComponent<Button>();
-        if (b != null) b.IsPressed = false;
+        if (_pressedNode != null) SetPressed(_pressedNode, false);
         _pressedNode = null;
     }
 
-    private void PointerReleasedAt(Node? top)
+    // lets go of what the last press held, without a click
+    private void EndPress(WidgetInputContext ctx)
+    {
+        var grab = _grab;
+        var drag = _drag;
+        _grab = null;
+        _drag = null;
+        _dragging = false;
+        grab?.Release(ctx);
+        drag?.Release(ctx);
+        CancelPress();
+    }
+
+    private void PointerReleasedAt(Node? top, WidgetInputContext ctx)
     {
         var pressed = _pressedNode;
         _pressedNode = null;
-        _dragScroll = null;
-        _dragBar = null;
-        _selectingField = null;
-        _dragging = false;
-        if (_dragSlider != null) { _dragSlider.IsDragging = false; _dragSlider = null; }
+        EndPress(ctx);
         if (pressed == null) return;
-        var button = pressed.GetComponent<Button>();
-        if (button != null) button.IsPressed = false;
+        SetPressed(pressed, false);
         if (pressed != top || !pressed.ActiveInHierarchy) return;
-        var dropdown = pressed.GetComponent<Dropdown>();
-        if (dropdown is { Enabled: true, Interactable: true } && dropdown.Options.Count > 0) { OpenList(dropdown); return; }
-        var toggle = pressed.GetComponent<Toggle>();
-        if (toggle is { Enabled: true }) toggle.Flip();
-        button?.Click();
+        foreach (var w in EnabledWidgets(pressed))
+            if (w.OnClick(ctx)) return;
     }
 
-    private void PlaceCaret(TextField field, float x, bool extend)
+    private static void SetPressed(Node node, bool pressed)
     {
-        var shown = field.DisplayText;
-        float size = field.FontSize;
-        float left = field.Node.Rect.X + field.Padding;
-        int start = Math.Clamp(field.ViewStart, 0, shown.Length);
-        int limit = Math.Min(shown.Length, start + VisibleChars(field, shown.Length - start));
-        int best = limit;
-        float prevW = 0;
-        int i = start;
-        while (i < limit)
-        {
-            int next = i + (char.IsHighSurrogate(shown[i]) && i + 1 < shown.Length ? 2 : 1);
-            float w = Measure(shown[start..next], size).X;
-            if (left + (prevW + w) / 2 >= x) { best = i; break; }
-            prevW = w;
-            i = next;
-        }
-        if (x <= left) best = start;
-        field.MoveCaret(field.ToTextIndex(best), extend);
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPointerWidget w) w.SetPressed(pressed);
     }
 
-    /// <summary>How many characters of a field can possibly be seen at once (an upper bound).</summary>
-    internal static int VisibleChars(TextField field, int available)
+    // a copy: a widget's handler may add or remove components
+    private static IPointerWidget[] EnabledWidgets(Node node)
     {
-        float minAdvance = MathF.Max(1, field.FontSize * 0.2f);
-        int n = (int)(MathF.Max(0, field.Node.Rect.Width) / minAdvance) + 4;
-        return Math.Min(available, n);
+        var components = node.Components;
+        int n = 0;
+        for (int i = 0; i < components.Count; i++) if (components[i] is IPointerWidget && components[i].Enabled) n++;
+        if (n == 0) return Array.Empty<IPointerWidget>();
+        var result = new IPointerWidget[n];
+        n = 0;
+        for (int i = 0; i < components.Count; i++) if (components[i] is IPointerWidget w && components[i].Enabled) result[n++] = w;
+        return result;
     }
 
-    private void EditText(TextField f, InputState input)
+    private static bool AcceptsFocus(Node node)
     {
-        foreach (var key in input.KeyEvents.ToArray())
-        {
-            bool handled = true;
-            bool shift = input.Shift;
-            switch (key)
-            {
-                case Key.Backspace: f.Backspace(); break;
-                case Key.Delete: f.DeleteForward(); break;
-                case Key.Left when input.Ctrl: f.MoveCaret(f.PreviousWord(f.Caret), shift); break;
-                case Key.Right when input.Ctrl: f.MoveCaret(f.NextWord(f.Caret), shift); break;
-                case Key.Left:
-                    if (f.HasSelection && !shift) f.MoveCaret(f.SelectionStart, false);
-                    else f.MoveCaret(f.PreviousBoundary(f.Caret), shift);
-                    break;
-                case Key.Right:
-                    if (f.HasSelection && !shift) f.MoveCaret(f.SelectionEnd, false);
-                    else f.MoveCaret(f.NextBoundary(f.Caret), shift);
-                    break;
-                case Key.Home: case Key.Up: f.MoveCaret(0, shift); break;
-                case Key.End: case Key.Down: f.MoveCaret(f.Text.Length, shift); break;
-                case Key.Enter: f.Submit(); break;
-                case Key.Tab: FocusNext(f, shift); return;
-                case Key.A when input.Ctrl: f.SelectAll(); break;
-                // a masked password is never copied out of its field
-                case Key.C when input.Ctrl: if (f.HasSelection && !f.Masked) Clipboard.SetText(f.SelectedText); break;
-                case Key.X when input.Ctrl:
-                    if (f.HasSelection && !f.Masked) { Clipboard.SetText(f.SelectedText); f.DeleteSelection(); }
-                    break;
-                case Key.V when input.Ctrl: f.Insert(SafeClipboard()); break;
-                default: handled = false; break;
-            }
-            if (handled) input.Consume(key);
-        }
-        if (!input.Ctrl) foreach (var text in input.TypedText) f.Insert(text);
+        foreach (var c in node.Components)
+            if (c.Enabled && c is IKeyboardWidget { AcceptsFocus: true }) return true;
+        return false;
     }
 
-    private string SafeClipboard()
+    /// <summary>Moves the keyboard focus to the next (or previous) shown widget of the top window that accepts it.</summary>
+    internal void FocusNext(IKeyboardWidget? from, bool backwards)
     {
-        try { return Clipboard.GetText() ?? ""; }
-        catch (Exception) { return ""; }
-    }
-
-    /// <summary>Moves the keyboard focus to the next (or previous) shown field of the top window.</summary>
-    private void FocusNext(TextField? from, bool backwards)
-    {
-        var fields = new List<TextField>();
+        var widgets = new List<IKeyboardWidget>();
         foreach (var (node, _) in _hitOrder)
         {
-            var f = node.GetComponent<TextField>();
-            if (f is { Enabled: true, Interactable: true } && node.ActiveInHierarchy && InTopModal(node) && !fields.Contains(f)) fields.Add(f);
+            if (!node.ActiveInHierarchy || !InTopModal(node)) continue;
+            foreach (var c in node.Components)
+                if (c.Enabled && c is IKeyboardWidget { AcceptsFocus: true } k && !widgets.Contains(k)) widgets.Add(k);
         }
-        if (fields.Count == 0) return;
-        int i = from is null ? -1 : fields.IndexOf(from);
-        int next = backwards ? (i <= 0 ? fields.Count - 1 : i - 1) : (i + 1) % fields.Count;
-        Focus(fields[next]);
-        fields[next].SelectAll();
+        if (widgets.Count == 0) return;
+        int i = from is null ? -1 : widgets.IndexOf(from);
+        int next = backwards ? (i <= 0 ? widgets.Count - 1 : i - 1) : (i + 1) % widgets.Count;
+        Focus(widgets[next]);
+        widgets[next].TabbedInto();
     }
 
     private bool InTopModal(Node node)
@@ -521,15 +481,5 @@ public sealed partial class UiSystem
             if (c is IPointerWidget { Clickable: true }) return true;
         }
         return false;
-    }
-
-    private static T? FindUp<T>(Node? n) where T : Component
-    {
-        for (; n != null; n = n.Parent)
-        {
-            var c = n.GetComponent<T>();
-            if (c is { Enabled: true }) return c;
-        }
-        return null;
     }
 }

@@ -19,6 +19,8 @@ public sealed class WidgetDrawContext
     /// <summary>The enabled-or-not button on the node being drawn, which tints its panel.</summary>
     public Button? Button { get; internal set; }
 
+    public RectF Screen => _ui.Screen;
+
     public Vector2 Measure(string text, float size) => _ui.Measure(text, size);
 
     public string FitText(string text, float size, float width) => _ui.FitText(text, size, width);

@@ -69,4 +69,89 @@ public sealed class WidgetTests
         ui.ProcessInput(input);
         Assert.Equal(0, clicks);
     }
+
+    // a new kind of input widget: turned by dragging it and, once Tab reaches it, by the arrow keys
+    private sealed class Knob : Component, IPointerWidget, IKeyboardWidget, IPointerGrab
+    {
+        public float Turn { get; private set; }
+        public bool Held { get; private set; }
+        public bool HasFocus { get; private set; }
+        public bool TakesPointer => true;
+        public bool Clickable => false;
+        public bool AcceptsFocus => true;
+
+        public IPointerGrab? Press(WidgetInputContext ctx) { Held = true; return this; }
+        public void Drag(WidgetInputContext ctx) => Turn += ctx.PointerMoved.Y;
+        public void Release(WidgetInputContext ctx) => Held = false;
+        public bool Wheel(WidgetInputContext ctx) { Turn += ctx.Input.Wheel; return true; }
+
+        public void FocusChanged(bool focused) => HasFocus = focused;
+        public void TabbedInto() { }
+        public void KeyInput(WidgetInputContext ctx)
+        {
+            if (ctx.Input.Consume(Key.Up)) Turn += 1;
+        }
+    }
+
+    private static InputState Pointer(float y, bool pressed = false, bool down = false, bool released = false) =>
+        new() { PointerPosition = new Vector2(100, y), PointerPressed = pressed, PointerDown = down || pressed, PointerReleased = released };
+
+    [Fact]
+    public void A_new_input_widget_inside_a_scrolled_list_keeps_its_drag_and_wheel_and_takes_the_keyboard_by_Tab()
+    {
+        var root = new Node("root");
+        var list = root.AddChild("list");
+        list.Layout.Fixed(0, 0, 400, 400);
+        var scroll = list.AddComponent(new ScrollView { Spacing = 0, Padding = 0 });
+        var rows = new Node[5];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i] = scroll.Content.AddChild($"row{i}");
+            rows[i].AddComponent(new PreferredSize { Height = 100 });
+        }
+        rows[0].AddComponent(new Panel());
+        var field = rows[0].AddComponent(new TextField());
+        var knob = rows[1].AddComponent(new Knob());
+        var ui = new UiSystem(new NoClipboard());
+        ui.Layout(root, new RectF(0, 0, 400, 400));
+
+        // the knob holds the pointer from press to release; the list beneath does not scroll
+        ui.ProcessInput(Pointer(150, pressed: true));
+        Assert.True(knob.Held);
+        ui.ProcessInput(Pointer(140, down: true));
+        ui.ProcessInput(Pointer(120, down: true));
+        ui.ProcessInput(Pointer(120, released: true));
+        Assert.False(knob.Held);
+        Assert.Equal(-30, knob.Turn);
+        var wheel = Pointer(150);
+        wheel.Wheel = 2;
+        ui.ProcessInput(wheel);
+        Assert.Equal(-28, knob.Turn);
+        Assert.Equal(0, scroll.Offset);
+
+        // Tab goes from the field to the knob, which then gets the keys, and on back to the field
+        ui.Focus(field);
+        var keys = new InputState();
+        keys.Press(Key.Tab);
+        ui.ProcessInput(keys);
+        Assert.Same(knob, ui.Focused);
+        Assert.True(knob.HasFocus);
+        Assert.False(field.Focused);
+        keys = new InputState();
+        keys.Press(Key.Up);
+        ui.ProcessInput(keys);
+        Assert.Equal(-27, knob.Turn);
+        keys = new InputState();
+        keys.Press(Key.Tab);
+        ui.ProcessInput(keys);
+        Assert.Same(field, ui.Focused);
+        Assert.False(knob.HasFocus);
+
+        // the same drag on a plain row scrolls the list
+        ui.ProcessInput(Pointer(250, pressed: true));
+        ui.ProcessInput(Pointer(240, down: true));
+        ui.ProcessInput(Pointer(220, down: true));
+        ui.ProcessInput(Pointer(220, released: true));
+        Assert.Equal(30, scroll.Offset);
+    }
 }
