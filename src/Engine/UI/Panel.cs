@@ -17,7 +17,8 @@ public class Panel : Component, IDrawnWidget, IPointerWidget
     public void Draw(WidgetDrawContext ctx, RectF rect)
     {
         var r = ctx.Renderer;
-        var button = ctx.Button;
+        // the button of the same node tints the panel it clicks on
+        var button = Node.GetComponent<Button>();
         var color = Color;
         if (button is { Enabled: true, Interactable: true }) color = button.IsPressed ? color.Multiply(button.PressedTint) : button.IsHovered ? color.Multiply(button.HoverTint) : color;
         else if (button is { Enabled: true, Interactable: false }) color = color.WithAlpha((byte)(color.A / 2));

@@ -9,16 +9,12 @@ public sealed partial class UiSystem
 
     public void Draw(Node root, IRenderer2D r, double time)
     {
+        DrawContext.Renderer = r;
+        DrawContext.Time = time;
         _coverPending = OpaqueCover != null && _coverNode != null;
         foreach (var child in root.Children) DrawNode(child, r, time, root.Rect);
         _coverPending = false;
-        if (Popup is { IsShown: true } popup)
-        {
-            DrawContext.Renderer = r;
-            DrawContext.Time = time;
-            DrawContext.Button = null;
-            popup.Draw(DrawContext);
-        }
+        if (Popup is { IsShown: true } popup) popup.Draw(DrawContext);
     }
 
     private void DrawNode(Node node, IRenderer2D r, double time, RectF clip)
@@ -31,12 +27,6 @@ public sealed partial class UiSystem
         bool covered = _coverPending && Beneath(rect);
         var components = node.Components;
         var ctx = DrawContext;
-        if (!covered)
-        {
-            ctx.Renderer = r;
-            ctx.Time = time;
-            ctx.Button = node.GetComponent<Button>();
-        }
         for (int i = 0; i < components.Count && !covered; i++)
         {
             var c = components[i];
@@ -49,8 +39,6 @@ public sealed partial class UiSystem
             r.PushClip(inner);
             foreach (var child in node.Children) DrawNode(child, r, time, inner);
             r.PopClip();
-            ctx.Renderer = r;
-            ctx.Time = time;
             viewport.DrawOverChildren(ctx, rect);
             return;
         }
