@@ -14,6 +14,14 @@ public class Panel : Component, IDrawnWidget, IPointerWidget
     bool IPointerWidget.TakesPointer => BlocksInput;
     bool IPointerWidget.Clickable => false;
 
+    // of a rounded card only the band between the rounded corners counts; a button's face is no card
+    RectF? IDrawnWidget.OpaqueArea(RectF rect)
+    {
+        if (Color.A != 255 || Node.GetComponent<Button>() != null) return null;
+        float radius = Math.Clamp(CornerRadius, 0, MathF.Min(rect.Width, rect.Height) / 2);
+        return new RectF(rect.X, rect.Y + radius, rect.Width, rect.Height - 2 * radius);
+    }
+
     public void Draw(WidgetDrawContext ctx, RectF rect)
     {
         var r = ctx.Renderer;

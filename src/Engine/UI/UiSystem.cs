@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Scene;
@@ -89,8 +88,7 @@ public sealed partial class UiSystem
 
     private Node? _coverNode;
 
-    // The window's own opaque card (not its translucent backdrop); of a rounded card only the band
-    // between the rounded corners counts.
+    // The window's own opaque card (not its translucent backdrop), the largest one it holds.
     private void FindCover()
     {
         OpaqueCover = null;
@@ -99,12 +97,7 @@ public sealed partial class UiSystem
         float best = 0;
         foreach (var child in _topModal.Children)
         {
-            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<Button>() != null) continue;
-            var panel = child.GetComponent<Panel>();
-            if (panel is not { Enabled: true } || panel.Color.A != 255) continue;
-            var r = child.Rect.Intersect(_screen);
-            float radius = Math.Clamp(panel.CornerRadius, 0, MathF.Min(r.Width, r.Height) / 2);
-            var band = new RectF(r.X, r.Y + radius, r.Width, r.Height - 2 * radius);
+            if (!child.ActiveSelf || child.IsDestroyed || OpaqueArea(child, child.Rect.Intersect(_screen)) is not { } band) continue;
             if (band.Width <= 0 || band.Height <= 0 || band.Width * band.Height <= best) continue;
             best = band.Width * band.Height;
             OpaqueCover = band;
@@ -112,18 +105,25 @@ public sealed partial class UiSystem
         }
     }
 
-    private void LayoutChildren(Node node, RectF clip)
+    private static RectF? OpaqueArea(Node node, RectF rect)
     {
-        var scroll = node.GetComponent<ScrollView>();
-        var stack = node.GetComponent<StackLayout>();
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IDrawnWidget w && components[i].Enabled && w.OpaqueArea(rect) is { } area) return area;
+        return null;
+    }
+
+    internal void LayoutChildren(Node node, RectF clip)
+    {
+        var layout = LayoutOf(node);
+        bool placed = layout != null && layout.PlaceChildren(LayoutContext, node);
         var children = node.Children;
-        if (stack != null) PlaceStack(node, stack);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            if (scroll != null && i == 0) { LayoutScrollContent(scroll, child, clip); continue; }
-            if (stack == null) child.Rect = child.Layout.Resolve(node.Rect);
+            if (layout != null && layout.LayoutChild(LayoutContext, child, i, clip)) continue;
+            if (!placed) child.Rect = child.Layout.Resolve(node.Rect);
             if (child.GetComponent<ModalRoot>() is { Enabled: true }) _topModal = child;
             _hitOrder.Add((child, clip));
             LayoutChildren(child, clip);
@@ -131,153 +131,18 @@ public sealed partial class UiSystem
         }
     }
 
-    private static void PlaceStack(Node node, StackLayout stack)
+    internal void AddHit(Node node, RectF clip) => _hitOrder.Add((node, clip));
+
+    private static ILayoutWidget? LayoutOf(Node node)
     {
-        var r = node.Rect;
-        float x = stack.FromRight ? r.Right : r.X;
-        float used = 0;
-        bool first = true;
-        foreach (var child in node.Children)
-        {
-            if (!child.ActiveSelf || child.IsDestroyed) continue;
-            var pref = child.GetComponent<PreferredSize>();
-            float w = pref is { Width: > 0 } ? pref.Width : r.Height;
-            float h = pref != null && pref.Height > 0 && pref.Height < r.Height ? pref.Height : r.Height;
-            float y = r.Y + (r.Height - h) / 2;
-            float gap = first ? 0 : stack.Spacing;
-            if (stack.FromRight) { x -= gap + w; child.Rect = new RectF(x, y, w, h); }
-            else { x += gap; child.Rect = new RectF(x, y, w, h); x += w; }
-            used += gap + w;
-            first = false;
-        }
-        stack.UsedWidth = used;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutWidget layout) return layout;
+        return null;
     }
 
-    private void LayoutScrollContent(ScrollView scroll, Node content, RectF clip)
-    {
-        var view = scroll.Node.Rect;
-        var innerClip = clip.Intersect(view);
-        var grid = content.GetComponent<GridLayout>();
-        var children = content.Children;
-        int visible = 0;
-        float width = MathF.Max(0, view.Width - scroll.Padding * 2);
-        if (grid != null)
-        {
-            float spacing = grid.Spacing;
-            float cellW = grid.CellSize.X, cellH = grid.CellSize.Y;
-            int cols = grid.Columns > 0 ? grid.Columns : Math.Max(1, (int)((width + spacing) / MathF.Max(1, cellW + spacing)));
-            if (cols * cellW + (cols - 1) * spacing > width) cellW = MathF.Max(1, (width - (cols - 1) * spacing) / cols);
-            grid.ColumnsInUse = cols;
-            int count = 0;
-            for (int i = 0; i < children.Count; i++) if (children[i].ActiveSelf) count++;
-            int rows = (count + cols - 1) / cols;
-            float total = rows * cellH + Math.Max(0, rows - 1) * spacing + scroll.Padding * 2;
-            SetContentHeight(scroll, content, view, total);
-            float startX = view.X + scroll.Padding + MathF.Max(0, (width - (cols * cellW + (cols - 1) * spacing)) / 2);
-            int n = 0;
-            for (int i = 0; i < children.Count; i++)
-            {
-                var cell = children[i];
-                if (!cell.ActiveSelf) continue;
-                int col = n % cols, row = n / cols;
-                n++;
-                cell.Rect = new RectF(startX + col * (cellW + spacing), content.Rect.Y + scroll.Padding + row * (cellH + spacing), cellW, cellH);
-                if (cell.Rect.Bottom < view.Y || cell.Rect.Y > view.Bottom) continue;
-                visible++;
-                _hitOrder.Add((cell, innerClip));
-                LayoutChildren(cell, innerClip);
-            }
-        }
-        else
-        {
-            float total = scroll.Padding * 2;
-            int count = 0;
-            _heights.Clear();
-            for (int i = 0; i < children.Count; i++)
-            {
-                if (!children[i].ActiveSelf) { _heights.Add(0); continue; }
-                float h = RowHeight(children[i], width);
-                _heights.Add(h);
-                total += h;
-                count++;
-            }
-            total += scroll.Spacing * Math.Max(0, count - 1);
-            SetContentHeight(scroll, content, view, total);
-            float y = content.Rect.Y + scroll.Padding;
-            var heights = _heights.ToArray();
-            for (int i = 0; i < children.Count && i < heights.Length; i++)
-            {
-                var row = children[i];
-                if (!row.ActiveSelf) continue;
-                float h = heights[i];
-                row.Rect = new RectF(view.X + scroll.Padding, y, width, h);
-                y += h + scroll.Spacing;
-                if (row.Rect.Bottom < view.Y || row.Rect.Y > view.Bottom) continue; // off screen: not drawn, not hit
-                visible++;
-                _hitOrder.Add((row, innerClip));
-                LayoutChildren(row, innerClip);
-            }
-        }
-        scroll.VisibleRows = visible;
-        _hitOrder.Add((content, innerClip));
-    }
-
-    private static void SetContentHeight(ScrollView scroll, Node content, RectF view, float total)
-    {
-        scroll.ContentHeight = total;
-        scroll.Offset = Math.Clamp(scroll.StickToBottom ? float.MaxValue : scroll.Offset, 0, scroll.MaxOffset);
-        content.Rect = new RectF(view.X, view.Y - scroll.Offset, view.Width, total);
-    }
-
-    private readonly List<float> _heights = new();
-
-    // What a row's height depends on, looked up once per row and again only when its components or children change.
-    private sealed class RowInfo
-    {
-        public int Version = -1;
-        public PreferredSize? Pref;
-        public Label? Own;
-        public Label[] ChildLabels = Array.Empty<Label>();
-    }
-
-    private readonly ConditionalWeakTable<Node, RowInfo> _rowInfo = new();
-
-    private RowInfo Info(Node row)
-    {
-        var info = _rowInfo.GetOrCreateValue(row);
-        int version = row.Components.Count * 100_003 + row.Children.Count;
-        if (info.Version == version) return info;
-        info.Version = version;
-        info.Pref = row.GetComponent<PreferredSize>();
-        info.Own = row.GetComponent<Label>();
-        var labels = new List<Label>();
-        foreach (var child in row.Children)
-        {
-            var l = child.GetComponent<Label>();
-            if (l != null) labels.Add(l);
-        }
-        info.ChildLabels = labels.ToArray();
-        return info;
-    }
-
-    private float RowHeight(Node row, float width)
-    {
-        var info = Info(row);
-        float min = info.Pref?.Height ?? 40;
-        Label? label = info.Own is { AutoHeight: true } ? info.Own : null;
-        if (label is null)
-            foreach (var l in info.ChildLabels)
-                if (l.AutoHeight) { label = l; break; }
-        if (label is null) return min;
-        if (label.CachedAutoText != label.Text || label.CachedAutoWidth != width)
-        {
-            var lines = TextWrap.Lines(label.Text, label.FontSize, width - 16, (s, z) => Measure(s, z).X, 400);
-            label.CachedAutoHeight = lines.Count * label.FontSize * 1.25f + 16;
-            label.CachedAutoText = label.Text;
-            label.CachedAutoWidth = width;
-        }
-        return MathF.Max(min, label.CachedAutoHeight);
-    }
+    private UiLayoutContext? _layoutContext;
+    private UiLayoutContext LayoutContext => _layoutContext ??= new UiLayoutContext(this);
 
     // ---------------------------------------------------------------- input
 

@@ -154,4 +154,41 @@ public sealed class WidgetTests
         ui.ProcessInput(Pointer(220, released: true));
         Assert.Equal(30, scroll.Offset);
     }
+
+    // a new way to place children: one under the other, each 30 high
+    private sealed class Column : Component, ILayoutWidget
+    {
+        public bool PlaceChildren(UiLayoutContext ctx, Node node)
+        {
+            float y = node.Rect.Y;
+            foreach (var child in node.Children) { ctx.Place(child, new RectF(node.Rect.X, y, node.Rect.Width, 30)); y += 30; }
+            return true;
+        }
+
+        public bool LayoutChild(UiLayoutContext ctx, Node child, int index, RectF clip) => false;
+    }
+
+    [Fact]
+    public void A_new_layout_widget_places_the_children_where_the_pointer_then_finds_them()
+    {
+        var root = new Node("root");
+        var column = root.AddChild("column");
+        column.Layout.Fixed(0, 0, 200, 200);
+        column.AddComponent(new Column());
+        var clicked = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            int n = i;
+            column.AddChild($"item{i}").AddComponent(new Button()).Clicked += () => clicked.Add(n);
+        }
+        var ui = new UiSystem(new NoClipboard());
+        ui.Layout(root, new RectF(0, 0, 400, 400));
+
+        foreach (var y in new[] { 45f, 15f, 75f, 120f })
+        {
+            ui.ProcessInput(new InputState { PointerPosition = new Vector2(50, y), PointerDown = true, PointerPressed = true });
+            ui.ProcessInput(new InputState { PointerPosition = new Vector2(50, y), PointerReleased = true });
+        }
+        Assert.Equal([1, 0, 2], clicked);
+    }
 }
