@@ -194,14 +194,17 @@ public class ScrollView : Component, IPointerWidget, IViewportWidget, ILayoutWid
             foreach (var l in info.ChildLabels)
                 if (l.AutoHeight) { label = l; break; }
         if (label is null) return min;
-        if (label.CachedAutoText != label.Text || label.CachedAutoWidth != width)
-        {
-            var lines = TextWrap.Lines(label.Text, label.FontSize, width - 16, (s, z) => ctx.Measure(s, z).X, 400);
-            label.CachedAutoHeight = lines.Count * label.FontSize * 1.25f + 16;
-            label.CachedAutoText = label.Text;
-            label.CachedAutoWidth = width;
-        }
+        if (label.CachedAutoText != label.Text || label.CachedAutoWidth != width) MeasureAutoHeight(ctx, label, width);
         return MathF.Max(min, label.CachedAutoHeight);
+    }
+
+    // apart from RowHeight, so that the closure over the context is only made when a text is measured
+    private static void MeasureAutoHeight(UiLayoutContext ctx, Label label, float width)
+    {
+        var lines = TextWrap.Lines(label.Text, label.FontSize, width - 16, (s, z) => ctx.Measure(s, z).X, 400);
+        label.CachedAutoHeight = lines.Count * label.FontSize * 1.25f + 16;
+        label.CachedAutoText = label.Text;
+        label.CachedAutoWidth = width;
     }
 
     bool IPointerWidget.TakesPointer => true;

@@ -27,12 +27,15 @@ public sealed partial class UiSystem
         bool covered = _coverPending && Beneath(rect);
         var components = node.Components;
         var ctx = DrawContext;
-        for (int i = 0; i < components.Count && !covered; i++)
+        IViewportWidget? viewport = null;
+        for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.Enabled && c is IDrawnWidget widget) widget.Draw(ctx, rect);
+            if (!c.Enabled) continue;
+            if (!covered && c is IDrawnWidget widget) widget.Draw(ctx, rect);
+            if (viewport is null && c is IViewportWidget v) viewport = v;
         }
-        if (Viewport(node) is { } viewport)
+        if (viewport != null)
         {
             var inner = clip.Intersect(rect);
             if (covered && Beneath(inner) && !IsAncestor(node, _coverNode)) return; // its content is clipped to what the card hides
@@ -43,14 +46,6 @@ public sealed partial class UiSystem
             return;
         }
         foreach (var child in node.Children) DrawNode(child, r, time, clip);
-    }
-
-    private static IViewportWidget? Viewport(Node node)
-    {
-        var components = node.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is IViewportWidget v && components[i].Enabled) return v;
-        return null;
     }
 
     private bool _coverPending;
