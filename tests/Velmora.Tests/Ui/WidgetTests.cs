@@ -191,4 +191,33 @@ public sealed class WidgetTests
         }
         Assert.Equal([1, 0, 2], clicked);
     }
+
+    // a release the window never saw (the pointer let go outside it) must not leave a widget held
+    [Fact]
+    public void A_press_whose_release_was_lost_lets_go_of_what_it_held_when_the_next_press_comes()
+    {
+        var root = new Node("root");
+        var sliderNode = root.AddChild("slider");
+        sliderNode.Layout.Fixed(0, 0, 200, 40);
+        var slider = sliderNode.AddComponent(new Slider());
+        var buttonNode = root.AddChild("button");
+        buttonNode.Layout.Fixed(0, 100, 200, 40);
+        var button = buttonNode.AddComponent(new Button());
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        var ui = new UiSystem(new NoClipboard());
+        ui.Layout(root, new RectF(0, 0, 400, 400));
+        InputState Press(float y) => new() { PointerPosition = new Vector2(50, y), PointerDown = true, PointerPressed = true };
+
+        ui.ProcessInput(Press(20));
+        Assert.True(slider.IsDragging);
+        ui.ProcessInput(Press(120));
+        Assert.False(slider.IsDragging);
+        Assert.True(button.IsPressed);
+
+        ui.ProcessInput(Press(300));
+        Assert.False(button.IsPressed);
+        ui.ProcessInput(new InputState { PointerPosition = new Vector2(50, 120), PointerReleased = true });
+        Assert.Equal(0, clicks);
+    }
 }
