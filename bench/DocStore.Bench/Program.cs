@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -42,7 +43,7 @@ try
     };
     const string path = "/v1/projects/bench/databases/(default)/documents:runQuery";
     var rng = new Random(7);
-    string Query(int i) => BuildQuery($"k{i % 1000}", (i / 1000 % 2).ToString(), (i / 2000 % 2).ToString(), $"p{i / 4000 % 10}");
+    string Query(int i) => BuildQuery($"k{i % 1000}", (i / 1000 % 2).ToString(CultureInfo.InvariantCulture), (i / 2000 % 2).ToString(CultureInfo.InvariantCulture), $"p{i / 4000 % 10}");
 
     async Task<string[]> Ids(string body)
     {
@@ -136,8 +137,8 @@ static void WriteSeed(string file)
         w.WriteString("id", $"chat{i:D6}");
         w.WriteStartObject("fields");
         w.WriteString("key", $"k{i % 1000}");
-        w.WriteString("sex_user", (i / 1000 % 2).ToString());
-        w.WriteString("sex_character", (i / 2000 % 2).ToString());
+        w.WriteString("sex_user", (i / 1000 % 2).ToString(CultureInfo.InvariantCulture));
+        w.WriteString("sex_character", (i / 2000 % 2).ToString(CultureInfo.InvariantCulture));
         w.WriteString("pater", $"p{i / 4000 % 10}");
         w.WriteString("status", "passed");
         w.WriteString("msg", $"reply number {i} with a little text to make it look like a message");

@@ -154,7 +154,7 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
         return fields;
     }
 
-    private async Task WriteDocumentAsync(HttpContext context, ResourcePath at, StoredDocument doc, List<FieldPath>? mask)
+    private static async Task WriteDocumentAsync(HttpContext context, ResourcePath at, StoredDocument doc, List<FieldPath>? mask)
     {
         var projected = mask is null ? null : QueryEngine.Project(ValueJson.FieldsFromStored(doc.FieldsJson), mask);
         await WriteJsonAsync(context, w => DocumentWire.WriteDocument(w, at, doc, projected));

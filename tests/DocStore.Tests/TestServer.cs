@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -117,7 +118,7 @@ public sealed class TestServer : IAsyncDisposable
         await stream.WriteAsync(bytes);
         using var reader = new StreamReader(stream, Encoding.UTF8);
         var text = await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(10));
-        var status = int.Parse(text.Split(' ')[1]);
+        var status = int.Parse(text.Split(' ')[1], CultureInfo.InvariantCulture);
         var split = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         var headers = split < 0 ? text : text[..split];
         var content = split < 0 ? "" : text[(split + 4)..];

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using DocStore.Storage;
 
@@ -7,7 +8,7 @@ namespace DocStore.Tests;
 /// <summary>The write-ahead log stays small under writes that overlap reads, and empties when writes stop.</summary>
 public sealed class WriteAheadLogTests
 {
-    private static string Text(int length, int seed) => string.Concat(Enumerable.Range(0, length / 8).Select(i => (seed * 7919 + i).ToString("x8")));
+    private static string Text(int length, int seed) => string.Concat(Enumerable.Range(0, length / 8).Select(i => (seed * 7919 + i).ToString("x8", CultureInfo.InvariantCulture)));
 
     private static long WalBytes(TestServer server)
     {

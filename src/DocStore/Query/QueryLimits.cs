@@ -19,6 +19,9 @@ internal sealed record QueryLimits
 }
 
 /// <summary>Lets at most <see cref="QueryLimits.MaxLargeQueries"/> large queries run at once.</summary>
+// The semaphore never hands out its wait handle, so it holds nothing to free; disposing it while a
+// request still finishes after the host stopped would fail that request instead.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The semaphore's wait handle is never created.")]
 internal sealed class LargeQueryGate(QueryLimits limits)
 {
     private readonly SemaphoreSlim _slots = new(limits.MaxLargeQueries, limits.MaxLargeQueries);

@@ -29,7 +29,7 @@ internal sealed class StructuredQuery
 
     private IReadOnlyList<Order>? _effectiveOrder;
 
-    private IReadOnlyList<Order> BuildEffectiveOrder()
+    private List<Order> BuildEffectiveOrder()
     {
         var result = new List<Order>(ExplicitOrder);
         var lastDescending = result.Count > 0 && result[^1].Descending;
@@ -293,7 +293,7 @@ internal sealed class StructuredQuery
         return result ?? throw StoreError.InvalidArgument($"Invalid value at '{where}': the filter is empty.");
     }
 
-    private static Filter ParseComposite(JsonElement e, string where)
+    private static CompositeFilter ParseComposite(JsonElement e, string where)
     {
         ExpectObject(e, where);
         bool? isAnd = null;
@@ -325,7 +325,7 @@ internal sealed class StructuredQuery
         return new CompositeFilter(isAnd.Value, filters);
     }
 
-    private static Filter ParseFieldFilter(JsonElement e, string where)
+    private static FieldFilter ParseFieldFilter(JsonElement e, string where)
     {
         ExpectObject(e, where);
         FieldPath? field = null;
@@ -395,7 +395,7 @@ internal sealed class StructuredQuery
         _ => "ARRAY_CONTAINS_ANY",
     };
 
-    private static Filter ParseUnary(JsonElement e, string where)
+    private static UnaryFilter ParseUnary(JsonElement e, string where)
     {
         ExpectObject(e, where);
         FieldPath? field = null;

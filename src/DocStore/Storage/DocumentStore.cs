@@ -89,9 +89,9 @@ internal sealed class DocumentStore : IDisposable
             """);
         var store = new DocumentStore(cs, writer, databaseFile, wal);
         var version = store.GetMeta("schema");
-        if (version != SchemaVersion.ToString())
+        if (version != SchemaVersion.ToString(CultureInfo.InvariantCulture))
         {
-            if (version is not null && int.TryParse(version, out var v) && v > SchemaVersion)
+            if (version is not null && int.TryParse(version, CultureInfo.InvariantCulture, out var v) && v > SchemaVersion)
                 throw new InvalidOperationException($"The database {databaseFile} has schema version {version}, newer than this program's {SchemaVersion}.");
             store.RebuildIndex(); // documents are the truth; the index can always be made again from them
         }
@@ -128,7 +128,7 @@ internal sealed class DocumentStore : IDisposable
             while (r.Read()) docs.Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
         }
         foreach (var (rowId, coll, fields) in docs) InsertIndex(tx, coll, rowId, ValueJson.FieldsFromStored(fields));
-        SetMeta("schema", SchemaVersion.ToString(), tx);
+        SetMeta("schema", SchemaVersion.ToString(CultureInfo.InvariantCulture), tx);
         tx.Commit();
     }
 
@@ -794,7 +794,7 @@ internal sealed class DocumentStore : IDisposable
             {
                 var cond = Condition($"i{i}", first, hashed[i].Length);
                 if (i == 0) sql.Append(cond);
-                else sql.Append($" AND EXISTS(SELECT 1 FROM idx i{i} WHERE {cond} AND i{i}.d=i0.d)");
+                else sql.Append(CultureInfo.InvariantCulture, $" AND EXISTS(SELECT 1 FROM idx i{i} WHERE {cond} AND i{i}.d=i0.d)");
             }
             var text = sql.ToString();
             if (singles) SingleKeyLookups[hashed.Count] = text;

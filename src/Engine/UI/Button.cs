@@ -23,4 +23,12 @@ public class Button : Component, IPointerWidget
 
     bool IPointerWidget.TakesPointer => true;
     bool IPointerWidget.Clickable => Interactable;
+    void IPointerWidget.SetHovered(bool hovered) => IsHovered = hovered;
+    void IPointerWidget.SetPressed(bool pressed) => IsPressed = pressed;
+
+    bool IPointerWidget.OnClick(WidgetInputContext ctx)
+    {
+        Click();
+        return false;
+    }
 }

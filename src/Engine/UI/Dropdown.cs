@@ -10,6 +10,7 @@ namespace Engine.UI;
 public class Dropdown : Component, IDrawnWidget, IPointerWidget
 {
     private int _value;
+    private DropdownList? _list;
 
     public List<string> Options { get; } = new();
     public float FontSize { get; set; } = 18;
@@ -43,6 +44,28 @@ public class Dropdown : Component, IDrawnWidget, IPointerWidget
 
     bool IPointerWidget.TakesPointer => true;
     bool IPointerWidget.Clickable => Interactable;
+
+    bool IPointerWidget.OnClick(WidgetInputContext ctx)
+    {
+        if (!Interactable || Options.Count == 0) return false;
+        (_list ??= new DropdownList(this)).Open(ctx);
+        return true;
+    }
+
+    /// <summary>Where the open list is drawn: under the drop-down, or above it when there is more room there.</summary>
+    public RectF PopupRect(RectF screen)
+    {
+        var r = Node.Rect;
+        int shown = Math.Max(1, Math.Min(Options.Count, MaxVisibleItems));
+        float h = shown * ItemHeight;
+        float below = screen.Bottom - r.Bottom, above = r.Y - screen.Y;
+        if (h > below && above > below) h = MathF.Min(h, MathF.Max(ItemHeight, above - 4));
+        else h = MathF.Min(h, MathF.Max(ItemHeight, below - 4));
+        float y = h > below && above > below ? r.Y - h : r.Bottom;
+        float w = MathF.Max(r.Width, 120);
+        float x = Math.Clamp(r.X, screen.X, MathF.Max(screen.X, screen.Right - w));
+        return new RectF(x, y, w, h);
+    }
 
     public void Draw(WidgetDrawContext ctx, RectF rect)
     {

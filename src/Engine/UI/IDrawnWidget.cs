@@ -9,4 +9,10 @@ namespace Engine.UI;
 public interface IDrawnWidget
 {
     void Draw(WidgetDrawContext ctx, RectF rect);
+
+    /// <summary>
+    /// The part of a rectangle that it paints fully opaque as a window's card, or null. What lies
+    /// wholly beneath the top window's card is not drawn.
+    /// </summary>
+    RectF? OpaqueArea(RectF rect) => null;
 }

@@ -14,10 +14,19 @@ public class Panel : Component, IDrawnWidget, IPointerWidget
     bool IPointerWidget.TakesPointer => BlocksInput;
     bool IPointerWidget.Clickable => false;
 
+    // of a rounded card only the band between the rounded corners counts; a button's face is no card
+    RectF? IDrawnWidget.OpaqueArea(RectF rect)
+    {
+        if (Color.A != 255 || Node.GetComponent<Button>() != null) return null;
+        float radius = Math.Clamp(CornerRadius, 0, MathF.Min(rect.Width, rect.Height) / 2);
+        return new RectF(rect.X, rect.Y + radius, rect.Width, rect.Height - 2 * radius);
+    }
+
     public void Draw(WidgetDrawContext ctx, RectF rect)
     {
         var r = ctx.Renderer;
-        var button = ctx.Button;
+        // the button of the same node tints the panel it clicks on
+        var button = Node.GetComponent<Button>();
         var color = Color;
         if (button is { Enabled: true, Interactable: true }) color = button.IsPressed ? color.Multiply(button.PressedTint) : button.IsHovered ? color.Multiply(button.HoverTint) : color;
         else if (button is { Enabled: true, Interactable: false }) color = color.WithAlpha((byte)(color.A / 2));

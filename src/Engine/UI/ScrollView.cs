@@ -8,9 +8,11 @@ namespace Engine.UI;
 /// preferred heights (or placed in cells when the content has a GridLayout); only visible rows are
 /// laid out, hit and drawn.
 /// </summary>
-public class ScrollView : Component, IPointerWidget
+public partial class ScrollView : Component, IPointerWidget, IViewportWidget, ILayoutWidget
 {
     private float _offset;
+    private BarDrag? _barDrag;
+    private ContentDrag? _contentDrag;
 
     public float Offset { get => _offset; set => _offset = float.IsNaN(value) ? 0 : value; }
     public float Spacing { get; set; } = 4;
@@ -21,6 +23,9 @@ public class ScrollView : Component, IPointerWidget
     public bool ShowBar { get; set; } = true;
     public float BarWidth { get; set; } = 6;
     public Color4 BarColor { get; set; } = WidgetColors.ScrollBar;
+
+    /// <summary>Whether the bar's handle is held by the pointer (it is drawn brighter then).</summary>
+    public bool IsDraggingBar { get; private set; }
 
     /// <summary>Rows (or cells) drawn in the last layout; the rest of the content was skipped.</summary>
     public int VisibleRows { get; internal set; }
@@ -64,4 +69,56 @@ public class ScrollView : Component, IPointerWidget
 
     bool IPointerWidget.TakesPointer => true;
     bool IPointerWidget.Clickable => false;
+
+    // the bar wins over the row beneath it
+    IPointerGrab? IPointerWidget.PressWithin(WidgetInputContext ctx)
+    {
+        var p = ctx.PointerPosition;
+        var hit = BarHitRect();
+        if (hit.Width <= 0 || !hit.Contains(p.X, p.Y)) return null;
+        var handle = HandleRect();
+        var drag = _barDrag ??= new BarDrag(this);
+        // held where it was taken, or by its middle when the press landed beside the handle
+        drag.Grab = handle.Contains(handle.X + 1, p.Y) ? p.Y - handle.Y : handle.Height / 2;
+        IsDraggingBar = true;
+        SetHandleTop(p.Y - drag.Grab);
+        return drag;
+    }
+
+    IPointerGrab? IPointerWidget.DragWithin(WidgetInputContext ctx) => _contentDrag ??= new ContentDrag(this);
+
+    bool IPointerWidget.Wheel(WidgetInputContext ctx)
+    {
+        StickToBottom = false;
+        ScrollBy(-ctx.Input.Wheel * WheelStep);
+        return true;
+    }
+
+    void IViewportWidget.DrawOverChildren(WidgetDrawContext ctx, RectF rect)
+    {
+        var handle = HandleRect();
+        if (handle.Height <= 0) return;
+        var color = IsDraggingBar ? BarColor.WithAlpha((byte)Math.Min(255, BarColor.A + 80)) : BarColor;
+        ctx.Renderer.FillRect(handle, color, BarWidth / 2);
+    }
+
+    private sealed class BarDrag(ScrollView view) : IPointerGrab
+    {
+        public float Grab;
+
+        public void Drag(WidgetInputContext ctx) => view.SetHandleTop(ctx.PointerPosition.Y - Grab);
+
+        public void Release(WidgetInputContext ctx) => view.IsDraggingBar = false;
+    }
+
+    private sealed class ContentDrag(ScrollView view) : IPointerGrab
+    {
+        public void Drag(WidgetInputContext ctx)
+        {
+            float dy = ctx.PointerMoved.Y;
+            if (dy != 0) { view.StickToBottom = false; view.ScrollBy(-dy); }
+        }
+
+        public void Release(WidgetInputContext ctx) { }
+    }
 }

@@ -3,7 +3,7 @@ using Engine.Scene;
 namespace Engine.UI;
 
 /// <summary>A value between Min and Max picked by dragging a handle along a track.</summary>
-public class Slider : Component, IDrawnWidget, IPointerWidget
+public class Slider : Component, IDrawnWidget, IPointerWidget, IPointerGrab
 {
     private float _value;
 
@@ -53,6 +53,19 @@ public class Slider : Component, IDrawnWidget, IPointerWidget
 
     bool IPointerWidget.TakesPointer => true;
     bool IPointerWidget.Clickable => false;
+
+    // the handle follows the pointer from the press to the release
+    IPointerGrab? IPointerWidget.Press(WidgetInputContext ctx)
+    {
+        if (!Interactable) return null;
+        IsDragging = true;
+        SetFromPointer(ctx.PointerPosition.X, Node.Rect);
+        return this;
+    }
+
+    void IPointerGrab.Drag(WidgetInputContext ctx) => SetFromPointer(ctx.PointerPosition.X, Node.Rect);
+
+    void IPointerGrab.Release(WidgetInputContext ctx) => IsDragging = false;
 
     public void Draw(WidgetDrawContext ctx, RectF rect)
     {

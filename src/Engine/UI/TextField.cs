@@ -1,12 +1,13 @@
 using System.Numerics;
 using System.Globalization;
 using System.Text;
+using Engine.Input;
 using Engine.Scene;
 
 namespace Engine.UI;
 
 /// <summary>An editable single-line text with a caret and a selection, filtered by its content type.</summary>
-public class TextField : Component, IDrawnWidget, IPointerWidget
+public class TextField : Component, IDrawnWidget, IPointerWidget, IKeyboardWidget, IPointerGrab
 {
     private string _text = "";
 
@@ -237,6 +238,102 @@ public class TextField : Component, IDrawnWidget, IPointerWidget
     bool IPointerWidget.TakesPointer => true;
     bool IPointerWidget.Clickable => false;
 
+    // a press places the caret; dragging on from there selects
+    IPointerGrab? IPointerWidget.Press(WidgetInputContext ctx)
+    {
+        if (!Interactable) return null;
+        bool extend = ctx.Input.Shift && ctx.Focused == this;
+        if (ctx.Focused != this) ctx.Focus(this);
+        PlaceCaret(ctx, ctx.PointerPosition.X, extend);
+        return this;
+    }
+
+    void IPointerGrab.Drag(WidgetInputContext ctx) => PlaceCaret(ctx, ctx.PointerPosition.X, true);
+
+    void IPointerGrab.Release(WidgetInputContext ctx) { }
+
+    bool IKeyboardWidget.AcceptsFocus => Interactable;
+
+    void IKeyboardWidget.FocusChanged(bool focused)
+    {
+        Focused = focused;
+        if (focused) MoveCaret(Text.Length, false);
+    }
+
+    void IKeyboardWidget.TabbedInto() => SelectAll();
+
+    void IKeyboardWidget.KeyInput(WidgetInputContext ctx)
+    {
+        var input = ctx.Input;
+        foreach (var key in input.KeyEvents.ToArray())
+        {
+            bool handled = true;
+            bool shift = input.Shift;
+            switch (key)
+            {
+                case Key.Backspace: Backspace(); break;
+                case Key.Delete: DeleteForward(); break;
+                case Key.Left when input.Ctrl: MoveCaret(PreviousWord(Caret), shift); break;
+                case Key.Right when input.Ctrl: MoveCaret(NextWord(Caret), shift); break;
+                case Key.Left:
+                    if (HasSelection && !shift) MoveCaret(SelectionStart, false);
+                    else MoveCaret(PreviousBoundary(Caret), shift);
+                    break;
+                case Key.Right:
+                    if (HasSelection && !shift) MoveCaret(SelectionEnd, false);
+                    else MoveCaret(NextBoundary(Caret), shift);
+                    break;
+                case Key.Home: case Key.Up: MoveCaret(0, shift); break;
+                case Key.End: case Key.Down: MoveCaret(Text.Length, shift); break;
+                case Key.Enter: Submit(); break;
+                case Key.Tab:
+                    input.Consume(key);
+                    ctx.FocusNext(this, shift);
+                    return;
+                case Key.A when input.Ctrl: SelectAll(); break;
+                // a masked password is never copied out of its field
+                case Key.C when input.Ctrl: if (HasSelection && !Masked) ctx.Clipboard.SetText(SelectedText); break;
+                case Key.X when input.Ctrl:
+                    if (HasSelection && !Masked) { ctx.Clipboard.SetText(SelectedText); DeleteSelection(); }
+                    break;
+                case Key.V when input.Ctrl: Insert(ctx.ClipboardText()); break;
+                default: handled = false; break;
+            }
+            if (handled) input.Consume(key);
+        }
+        if (!input.Ctrl) foreach (var text in input.TypedText) Insert(text);
+    }
+
+    private void PlaceCaret(WidgetInputContext ctx, float x, bool extend)
+    {
+        var shown = DisplayText;
+        float size = FontSize;
+        float left = Node.Rect.X + Padding;
+        int start = Math.Clamp(ViewStart, 0, shown.Length);
+        int limit = Math.Min(shown.Length, start + VisibleChars(shown.Length - start));
+        int best = limit;
+        float prevW = 0;
+        int i = start;
+        while (i < limit)
+        {
+            int next = i + (char.IsHighSurrogate(shown[i]) && i + 1 < shown.Length ? 2 : 1);
+            float w = ctx.Measure(shown[start..next], size).X;
+            if (left + (prevW + w) / 2 >= x) { best = i; break; }
+            prevW = w;
+            i = next;
+        }
+        if (x <= left) best = start;
+        MoveCaret(ToTextIndex(best), extend);
+    }
+
+    /// <summary>How many characters of the field can possibly be seen at once (an upper bound).</summary>
+    private int VisibleChars(int available)
+    {
+        float minAdvance = MathF.Max(1, FontSize * 0.2f);
+        int n = (int)(MathF.Max(0, Node.Rect.Width) / minAdvance) + 4;
+        return Math.Min(available, n);
+    }
+
     /// <summary>Keeps the caret in view by moving the first shown character; cost is bounded by what fits.</summary>
     private int UpdateViewStart(WidgetDrawContext ctx, string shown, int caretD, float avail)
     {
@@ -256,7 +353,7 @@ public class TextField : Component, IDrawnWidget, IPointerWidget
         else if (vs > 0)
         {
             // after a deletion, pull the start back so the field stays filled
-            int lo = Math.Max(0, vs - UiSystem.VisibleChars(this, vs)), hi = vs;
+            int lo = Math.Max(0, vs - VisibleChars(vs)), hi = vs;
             while (lo < hi)
             {
                 int mid = (lo + hi) / 2;
@@ -271,7 +368,7 @@ public class TextField : Component, IDrawnWidget, IPointerWidget
 
     private int FitEnd(WidgetDrawContext ctx, string shown, int start, float size, float avail)
     {
-        int hi = Math.Min(shown.Length, start + UiSystem.VisibleChars(this, shown.Length - start));
+        int hi = Math.Min(shown.Length, start + VisibleChars(shown.Length - start));
         if (ctx.Measure(shown[start..hi], size).X <= avail) return hi;
         int lo = start;
         while (lo < hi)

@@ -32,6 +32,12 @@ public class Toggle : Component, IDrawnWidget, IPointerWidget
     bool IPointerWidget.TakesPointer => true;
     bool IPointerWidget.Clickable => Interactable;
 
+    bool IPointerWidget.OnClick(WidgetInputContext ctx)
+    {
+        Flip();
+        return false;
+    }
+
     public void Draw(WidgetDrawContext ctx, RectF rect)
     {
         var r = ctx.Renderer;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Scene;
@@ -15,39 +14,57 @@ public sealed partial class UiSystem
     private const float DragThreshold = 6;
 
     private readonly List<(Node node, RectF clip)> _hitOrder = new();
-    private readonly List<Button> _hovered = new();
+    private readonly List<IPointerWidget> _hovered = new();
     private RectF _screen;
     private Node? _topModal;
 
     // what the current press grabbed
     private Node? _pressedNode;
-    private ScrollView? _dragScroll;
+    private IPointerGrab? _grab;
+    private IPointerGrab? _drag;
     private Vector2 _pressAt;
-    private float _dragLastY;
+    private Vector2 _lastPointer;
     private bool _dragging;
-    private ScrollView? _dragBar;
-    private float _barGrab;
-    private Slider? _dragSlider;
-    private TextField? _selectingField;
 
     public UiSystem(IClipboard clipboard) => Clipboard = clipboard;
 
     public IClipboard Clipboard { get; set; }
-    public TextField? Focused { get; private set; }
+    public IKeyboardWidget? Focused { get; private set; }
     public Func<string, float, Vector2> Measure { get; set; } = FixedTextMetrics.Measure;
 
-    /// <summary>The open drop-down list, drawn over everything until it closes.</summary>
-    public Dropdown? OpenDropdown { get; private set; }
+    /// <summary>The screen as the last layout found it.</summary>
+    public RectF Screen => _screen;
+
+    /// <summary>The open pop-up (a drop-down's list), drawn over everything until it closes.</summary>
+    public IPopup? Popup { get; private set; }
 
     /// <summary>The topmost shown window (a node with a ModalRoot), or null when none is open.</summary>
     public Node? TopModal => _topModal;
 
-    public void Focus(TextField? field)
+    private WidgetInputContext? _inputContext;
+    private WidgetInputContext InputContext => _inputContext ??= new WidgetInputContext(this);
+
+    public void Focus(IKeyboardWidget? widget)
     {
-        if (Focused == field) return;
-        if (Focused != null) Focused.Focused = false;
-        Focused = field;
-        if (field != null) { field.Focused = true; field.MoveCaret(field.Text.Length, false); }
+        if (Focused == widget) return;
+        Focused?.FocusChanged(false);
+        Focused = widget;
+        widget?.FocusChanged(true);
+    }
+
+    /// <summary>Opens a pop-up over everything, closing the one that was open; the focus leaves its field.</summary>
+    public void OpenPopup(IPopup popup)
+    {
+        ClosePopup();
+        Popup = popup;
+        Focus(null);
+    }
+
+    public void ClosePopup()
+    {
+        var open = Popup;
+        Popup = null;
+        open?.Closed();
     }
 
     // ---------------------------------------------------------------- layout
@@ -71,8 +88,7 @@ public sealed partial class UiSystem
 
     private Node? _coverNode;
 
-    // The window's own opaque card (not its translucent backdrop); of a rounded card only the band
-    // between the rounded corners counts.
+    // The window's own opaque card (not its translucent backdrop), the largest one it holds.
     private void FindCover()
     {
         OpaqueCover = null;
@@ -81,12 +97,7 @@ public sealed partial class UiSystem
         float best = 0;
         foreach (var child in _topModal.Children)
         {
-            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<Button>() != null) continue;
-            var panel = child.GetComponent<Panel>();
-            if (panel is not { Enabled: true } || panel.Color.A != 255) continue;
-            var r = child.Rect.Intersect(_screen);
-            float radius = Math.Clamp(panel.CornerRadius, 0, MathF.Min(r.Width, r.Height) / 2);
-            var band = new RectF(r.X, r.Y + radius, r.Width, r.Height - 2 * radius);
+            if (!child.ActiveSelf || child.IsDestroyed || OpaqueArea(child, child.Rect.Intersect(_screen)) is not { } band) continue;
             if (band.Width <= 0 || band.Height <= 0 || band.Width * band.Height <= best) continue;
             best = band.Width * band.Height;
             OpaqueCover = band;
@@ -94,18 +105,25 @@ public sealed partial class UiSystem
         }
     }
 
-    private void LayoutChildren(Node node, RectF clip)
+    private static RectF? OpaqueArea(Node node, RectF rect)
     {
-        var scroll = node.GetComponent<ScrollView>();
-        var stack = node.GetComponent<StackLayout>();
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IDrawnWidget w && components[i].Enabled && w.OpaqueArea(rect) is { } area) return area;
+        return null;
+    }
+
+    internal void LayoutChildren(Node node, RectF clip)
+    {
+        var layout = LayoutOf(node);
+        bool placed = layout != null && layout.PlaceChildren(LayoutContext, node);
         var children = node.Children;
-        if (stack != null) PlaceStack(node, stack);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            if (scroll != null && i == 0) { LayoutScrollContent(scroll, child, clip); continue; }
-            if (stack == null) child.Rect = child.Layout.Resolve(node.Rect);
+            if (layout != null && layout.LayoutChild(LayoutContext, child, i, clip)) continue;
+            if (!placed) child.Rect = child.Layout.Resolve(node.Rect);
             if (child.GetComponent<ModalRoot>() is { Enabled: true }) _topModal = child;
             _hitOrder.Add((child, clip));
             LayoutChildren(child, clip);
@@ -113,178 +131,43 @@ public sealed partial class UiSystem
         }
     }
 
-    private static void PlaceStack(Node node, StackLayout stack)
+    internal void AddHit(Node node, RectF clip) => _hitOrder.Add((node, clip));
+
+    private static ILayoutWidget? LayoutOf(Node node)
     {
-        var r = node.Rect;
-        float x = stack.FromRight ? r.Right : r.X;
-        float used = 0;
-        bool first = true;
-        foreach (var child in node.Children)
-        {
-            if (!child.ActiveSelf || child.IsDestroyed) continue;
-            var pref = child.GetComponent<PreferredSize>();
-            float w = pref is { Width: > 0 } ? pref.Width : r.Height;
-            float h = pref != null && pref.Height > 0 && pref.Height < r.Height ? pref.Height : r.Height;
-            float y = r.Y + (r.Height - h) / 2;
-            float gap = first ? 0 : stack.Spacing;
-            if (stack.FromRight) { x -= gap + w; child.Rect = new RectF(x, y, w, h); }
-            else { x += gap; child.Rect = new RectF(x, y, w, h); x += w; }
-            used += gap + w;
-            first = false;
-        }
-        stack.UsedWidth = used;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutWidget layout) return layout;
+        return null;
     }
 
-    private void LayoutScrollContent(ScrollView scroll, Node content, RectF clip)
-    {
-        var view = scroll.Node.Rect;
-        var innerClip = clip.Intersect(view);
-        var grid = content.GetComponent<GridLayout>();
-        var children = content.Children;
-        int visible = 0;
-        float width = MathF.Max(0, view.Width - scroll.Padding * 2);
-        if (grid != null)
-        {
-            float spacing = grid.Spacing;
-            float cellW = grid.CellSize.X, cellH = grid.CellSize.Y;
-            int cols = grid.Columns > 0 ? grid.Columns : Math.Max(1, (int)((width + spacing) / MathF.Max(1, cellW + spacing)));
-            if (cols * cellW + (cols - 1) * spacing > width) cellW = MathF.Max(1, (width - (cols - 1) * spacing) / cols);
-            grid.ColumnsInUse = cols;
-            int count = 0;
-            for (int i = 0; i < children.Count; i++) if (children[i].ActiveSelf) count++;
-            int rows = (count + cols - 1) / cols;
-            float total = rows * cellH + Math.Max(0, rows - 1) * spacing + scroll.Padding * 2;
-            SetContentHeight(scroll, content, view, total);
-            float startX = view.X + scroll.Padding + MathF.Max(0, (width - (cols * cellW + (cols - 1) * spacing)) / 2);
-            int n = 0;
-            for (int i = 0; i < children.Count; i++)
-            {
-                var cell = children[i];
-                if (!cell.ActiveSelf) continue;
-                int col = n % cols, row = n / cols;
-                n++;
-                cell.Rect = new RectF(startX + col * (cellW + spacing), content.Rect.Y + scroll.Padding + row * (cellH + spacing), cellW, cellH);
-                if (cell.Rect.Bottom < view.Y || cell.Rect.Y > view.Bottom) continue;
-                visible++;
-                _hitOrder.Add((cell, innerClip));
-                LayoutChildren(cell, innerClip);
-            }
-        }
-        else
-        {
-            float total = scroll.Padding * 2;
-            int count = 0;
-            _heights.Clear();
-            for (int i = 0; i < children.Count; i++)
-            {
-                if (!children[i].ActiveSelf) { _heights.Add(0); continue; }
-                float h = RowHeight(children[i], width);
-                _heights.Add(h);
-                total += h;
-                count++;
-            }
-            total += scroll.Spacing * Math.Max(0, count - 1);
-            SetContentHeight(scroll, content, view, total);
-            float y = content.Rect.Y + scroll.Padding;
-            var heights = _heights.ToArray();
-            for (int i = 0; i < children.Count && i < heights.Length; i++)
-            {
-                var row = children[i];
-                if (!row.ActiveSelf) continue;
-                float h = heights[i];
-                row.Rect = new RectF(view.X + scroll.Padding, y, width, h);
-                y += h + scroll.Spacing;
-                if (row.Rect.Bottom < view.Y || row.Rect.Y > view.Bottom) continue; // off screen: not drawn, not hit
-                visible++;
-                _hitOrder.Add((row, innerClip));
-                LayoutChildren(row, innerClip);
-            }
-        }
-        scroll.VisibleRows = visible;
-        _hitOrder.Add((content, innerClip));
-    }
-
-    private static void SetContentHeight(ScrollView scroll, Node content, RectF view, float total)
-    {
-        scroll.ContentHeight = total;
-        scroll.Offset = Math.Clamp(scroll.StickToBottom ? float.MaxValue : scroll.Offset, 0, scroll.MaxOffset);
-        content.Rect = new RectF(view.X, view.Y - scroll.Offset, view.Width, total);
-    }
-
-    private readonly List<float> _heights = new();
-
-    // What a row's height depends on, looked up once per row and again only when its components or children change.
-    private sealed class RowInfo
-    {
-        public int Version = -1;
-        public PreferredSize? Pref;
-        public Label? Own;
-        public Label[] ChildLabels = Array.Empty<Label>();
-    }
-
-    private readonly ConditionalWeakTable<Node, RowInfo> _rowInfo = new();
-
-    private RowInfo Info(Node row)
-    {
-        var info = _rowInfo.GetOrCreateValue(row);
-        int version = row.Components.Count * 100_003 + row.Children.Count;
-        if (info.Version == version) return info;
-        info.Version = version;
-        info.Pref = row.GetComponent<PreferredSize>();
-        info.Own = row.GetComponent<Label>();
-        var labels = new List<Label>();
-        foreach (var child in row.Children)
-        {
-            var l = child.GetComponent<Label>();
-            if (l != null) labels.Add(l);
-        }
-        info.ChildLabels = labels.ToArray();
-        return info;
-    }
-
-    private float RowHeight(Node row, float width)
-    {
-        var info = Info(row);
-        float min = info.Pref?.Height ?? 40;
-        Label? label = info.Own is { AutoHeight: true } ? info.Own : null;
-        if (label is null)
-            foreach (var l in info.ChildLabels)
-                if (l.AutoHeight) { label = l; break; }
-        if (label is null) return min;
-        if (label.CachedAutoText != label.Text || label.CachedAutoWidth != width)
-        {
-            var lines = TextWrap.Lines(label.Text, label.FontSize, width - 16, (s, z) => Measure(s, z).X, 400);
-            label.CachedAutoHeight = lines.Count * label.FontSize * 1.25f + 16;
-            label.CachedAutoText = label.Text;
-            label.CachedAutoWidth = width;
-        }
-        return MathF.Max(min, label.CachedAutoHeight);
-    }
+    private UiLayoutContext? _layoutContext;
+    private UiLayoutContext LayoutContext => _layoutContext ??= new UiLayoutContext(this);
 
     // ---------------------------------------------------------------- input
 
     /// <summary>Applies this frame's pointer and keyboard input. Returns true when the pointer hit a UI element.</summary>
     public bool ProcessInput(InputState input)
     {
+        var ctx = InputContext;
+        ctx.Input = input;
+        ctx.PointerMoved = Vector2.Zero;
         if (Focused != null && (!Focused.Node.ActiveInHierarchy || !InTopModal(Focused.Node))) Focus(null);
-        if (OpenDropdown != null) return DropdownInput(OpenDropdown, input);
+        if (Popup != null) return Popup.Input(ctx);
 
         var p = input.PointerPosition;
         var top = HitTest(p);
-        UpdateHover(top?.GetComponent<Button>());
+        UpdateHover(top);
 
-        if (input.Wheel != 0 && top != null)
-        {
-            var scroll = FindUp<ScrollView>(top);
-            if (scroll != null) { scroll.StickToBottom = false; scroll.ScrollBy(-input.Wheel * scroll.WheelStep); }
-        }
+        if (input.Wheel != 0 && top != null) Wheel(top, ctx);
 
-        if (input.PointerPressed) PointerPressed(top, p, input);
-        else if (input.PointerDown) PointerDragged(p, input);
-        if (input.PointerReleased) PointerReleasedAt(top);
+        if (input.PointerPressed) PointerPressed(top, p, ctx);
+        else if (input.PointerDown) PointerDragged(p, ctx);
+        if (input.PointerReleased) PointerReleasedAt(top, ctx);
 
-        if (Focused != null) EditText(Focused, input);
-        else if (input.WasPressed(Key.Tab)) FocusNext(null, input.Shift);
+        Focused?.KeyInput(ctx);
+        // a Tab that the focused widget left alone moves the focus on
+        if (input.WasPressed(Key.Tab)) FocusNext(Focused, input.Shift);
         return top != null;
     }
 
@@ -299,198 +182,140 @@ public sealed partial class UiSystem
         return null;
     }
 
-    private void UpdateHover(Button? button)
+    private void UpdateHover(Node? top)
     {
-        foreach (var b in _hovered) b.IsHovered = false;
+        foreach (var w in _hovered) w.SetHovered(false);
         _hovered.Clear();
-        if (button != null && button.Enabled) { button.IsHovered = true; _hovered.Add(button); }
+        if (top is null) return;
+        var components = top.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPointerWidget w && components[i].Enabled) { w.SetHovered(true); _hovered.Add(w); }
     }
 
-    private void PointerPressed(Node? top, Vector2 p, InputState input)
+    private static void Wheel(Node top, WidgetInputContext ctx)
     {
-        _pressedNode = null; _dragScroll = null; _dragBar = null; _dragSlider = null; _selectingField = null; _dragging = false;
+        for (Node? n = top; n != null; n = n.Parent)
+        {
+            var components = n.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IPointerWidget w && components[i].Enabled && w.Wheel(ctx)) return;
+        }
+    }
+
+    private void PointerPressed(Node? top, Vector2 p, WidgetInputContext ctx)
+    {
+        EndPress(ctx);
         _pressAt = p;
-        _dragLastY = p.Y;
+        _lastPointer = p;
         if (top is null) { Focus(null); return; }
 
-        // the bar of the scroll view under the pointer wins over the row beneath it
-        for (var s = FindUp<ScrollView>(top); s != null; s = FindUp<ScrollView>(s.Node.Parent))
-        {
-            var hit = s.BarHitRect();
-            if (hit.Width > 0 && hit.Contains(p.X, p.Y))
-            {
-                var handle = s.HandleRect();
-                _barGrab = handle.Contains(handle.X + 1, p.Y) ? p.Y - handle.Y : handle.Height / 2;
-                _dragBar = s;
-                s.SetHandleTop(p.Y - _barGrab);
-                return;
-            }
-        }
+        for (Node? n = top; n != null; n = n.Parent)
+            foreach (var w in EnabledWidgets(n))
+                if ((_grab = w.PressWithin(ctx)) != null) return;
 
-        var field = top.GetComponent<TextField>();
-        if (field is { Enabled: true, Interactable: true })
-        {
-            bool extend = input.Shift && Focused == field;
-            if (Focused != field) Focus(field);
-            PlaceCaret(field, p.X, extend);
-            _selectingField = field;
-            return;
-        }
-        Focus(null);
-
-        var slider = top.GetComponent<Slider>();
-        if (slider is { Enabled: true, Interactable: true })
-        {
-            _dragSlider = slider;
-            slider.IsDragging = true;
-            slider.SetFromPointer(p.X, slider.Node.Rect);
-            return;
-        }
+        // a widget that takes the keyboard decides about the focus itself
+        if (!AcceptsFocus(top)) Focus(null);
+        foreach (var w in EnabledWidgets(top))
+            if ((_grab = w.Press(ctx)) != null) return;
 
         if (IsClickable(top))
         {
             _pressedNode = top;
-            var b = top.GetComponent<Button>();
-            if (b != null) b.IsPressed = true;
+            SetPressed(top, true);
         }
-        _dragScroll = FindUp<ScrollView>(top);
+        for (Node? n = top; n != null && _drag is null; n = n.Parent)
+            foreach (var w in EnabledWidgets(n))
+                if ((_drag = w.DragWithin(ctx)) != null) break;
     }
 
-    private void PointerDragged(Vector2 p, InputState input)
+    private void PointerDragged(Vector2 p, WidgetInputContext ctx)
     {
-        if (_dragBar != null) { _dragBar.SetHandleTop(p.Y - _barGrab); return; }
-        if (_dragSlider != null) { _dragSlider.SetFromPointer(p.X, _dragSlider.Node.Rect); return; }
-        if (_selectingField != null) { PlaceCaret(_selectingField, p.X, true); return; }
-        if (_dragScroll == null) return;
+        ctx.PointerMoved = p - _lastPointer;
+        _lastPointer = p;
+        if (_grab != null) { _grab.Drag(ctx); return; }
+        if (_drag == null) return;
         if (!_dragging && Vector2.Distance(p, _pressAt) >= DragThreshold)
         {
             // a drag is a scroll, not a click on the row it started on
             _dragging = true;
             CancelPress();
         }
-        if (_dragging)
-        {
-            float dy = p.Y - _dragLastY;
-            if (dy != 0) { _dragScroll.StickToBottom = false; _dragScroll.ScrollBy(-dy); }
-        }
-        _dragLastY = p.Y;
+        if (_dragging) _drag.Drag(ctx);
     }
 
     private void CancelPress()
     {
-        var b = _pressedNode?.GetComponent<Button>();
-        if (b != null) b.IsPressed = false;
+        if (_pressedNode != null) SetPressed(_pressedNode, false);
         _pressedNode = null;
     }
 
-    private void PointerReleasedAt(Node? top)
+    // lets go of what the last press held, without a click
+    private void EndPress(WidgetInputContext ctx)
+    {
+        var grab = _grab;
+        var drag = _drag;
+        _grab = null;
+        _drag = null;
+        _dragging = false;
+        grab?.Release(ctx);
+        drag?.Release(ctx);
+        CancelPress();
+    }
+
+    private void PointerReleasedAt(Node? top, WidgetInputContext ctx)
     {
         var pressed = _pressedNode;
         _pressedNode = null;
-        _dragScroll = null;
-        _dragBar = null;
-        _selectingField = null;
-        _dragging = false;
-        if (_dragSlider != null) { _dragSlider.IsDragging = false; _dragSlider = null; }
+        EndPress(ctx);
         if (pressed == null) return;
-        var button = pressed.GetComponent<Button>();
-        if (button != null) button.IsPressed = false;
+        SetPressed(pressed, false);
         if (pressed != top || !pressed.ActiveInHierarchy) return;
-        var dropdown = pressed.GetComponent<Dropdown>();
-        if (dropdown is { Enabled: true, Interactable: true } && dropdown.Options.Count > 0) { OpenList(dropdown); return; }
-        var toggle = pressed.GetComponent<Toggle>();
-        if (toggle is { Enabled: true }) toggle.Flip();
-        button?.Click();
+        foreach (var w in EnabledWidgets(pressed))
+            if (w.OnClick(ctx)) return;
     }
 
-    private void PlaceCaret(TextField field, float x, bool extend)
+    private static void SetPressed(Node node, bool pressed)
     {
-        var shown = field.DisplayText;
-        float size = field.FontSize;
-        float left = field.Node.Rect.X + field.Padding;
-        int start = Math.Clamp(field.ViewStart, 0, shown.Length);
-        int limit = Math.Min(shown.Length, start + VisibleChars(field, shown.Length - start));
-        int best = limit;
-        float prevW = 0;
-        int i = start;
-        while (i < limit)
-        {
-            int next = i + (char.IsHighSurrogate(shown[i]) && i + 1 < shown.Length ? 2 : 1);
-            float w = Measure(shown[start..next], size).X;
-            if (left + (prevW + w) / 2 >= x) { best = i; break; }
-            prevW = w;
-            i = next;
-        }
-        if (x <= left) best = start;
-        field.MoveCaret(field.ToTextIndex(best), extend);
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPointerWidget w) w.SetPressed(pressed);
     }
 
-    /// <summary>How many characters of a field can possibly be seen at once (an upper bound).</summary>
-    internal static int VisibleChars(TextField field, int available)
+    // a copy: a widget's handler may add or remove components
+    private static IPointerWidget[] EnabledWidgets(Node node)
     {
-        float minAdvance = MathF.Max(1, field.FontSize * 0.2f);
-        int n = (int)(MathF.Max(0, field.Node.Rect.Width) / minAdvance) + 4;
-        return Math.Min(available, n);
+        var components = node.Components;
+        int n = 0;
+        for (int i = 0; i < components.Count; i++) if (components[i] is IPointerWidget && components[i].Enabled) n++;
+        if (n == 0) return Array.Empty<IPointerWidget>();
+        var result = new IPointerWidget[n];
+        n = 0;
+        for (int i = 0; i < components.Count; i++) if (components[i] is IPointerWidget w && components[i].Enabled) result[n++] = w;
+        return result;
     }
 
-    private void EditText(TextField f, InputState input)
+    private static bool AcceptsFocus(Node node)
     {
-        foreach (var key in input.KeyEvents.ToArray())
-        {
-            bool handled = true;
-            bool shift = input.Shift;
-            switch (key)
-            {
-                case Key.Backspace: f.Backspace(); break;
-                case Key.Delete: f.DeleteForward(); break;
-                case Key.Left when input.Ctrl: f.MoveCaret(f.PreviousWord(f.Caret), shift); break;
-                case Key.Right when input.Ctrl: f.MoveCaret(f.NextWord(f.Caret), shift); break;
-                case Key.Left:
-                    if (f.HasSelection && !shift) f.MoveCaret(f.SelectionStart, false);
-                    else f.MoveCaret(f.PreviousBoundary(f.Caret), shift);
-                    break;
-                case Key.Right:
-                    if (f.HasSelection && !shift) f.MoveCaret(f.SelectionEnd, false);
-                    else f.MoveCaret(f.NextBoundary(f.Caret), shift);
-                    break;
-                case Key.Home: case Key.Up: f.MoveCaret(0, shift); break;
-                case Key.End: case Key.Down: f.MoveCaret(f.Text.Length, shift); break;
-                case Key.Enter: f.Submit(); break;
-                case Key.Tab: FocusNext(f, shift); return;
-                case Key.A when input.Ctrl: f.SelectAll(); break;
-                // a masked password is never copied out of its field
-                case Key.C when input.Ctrl: if (f.HasSelection && !f.Masked) Clipboard.SetText(f.SelectedText); break;
-                case Key.X when input.Ctrl:
-                    if (f.HasSelection && !f.Masked) { Clipboard.SetText(f.SelectedText); f.DeleteSelection(); }
-                    break;
-                case Key.V when input.Ctrl: f.Insert(SafeClipboard()); break;
-                default: handled = false; break;
-            }
-            if (handled) input.Consume(key);
-        }
-        if (!input.Ctrl) foreach (var text in input.TypedText) f.Insert(text);
+        foreach (var c in node.Components)
+            if (c.Enabled && c is IKeyboardWidget { AcceptsFocus: true }) return true;
+        return false;
     }
 
-    private string SafeClipboard()
+    /// <summary>Moves the keyboard focus to the next (or previous) shown widget of the top window that accepts it.</summary>
+    internal void FocusNext(IKeyboardWidget? from, bool backwards)
     {
-        try { return Clipboard.GetText() ?? ""; }
-        catch (Exception) { return ""; }
-    }
-
-    /// <summary>Moves the keyboard focus to the next (or previous) shown field of the top window.</summary>
-    private void FocusNext(TextField? from, bool backwards)
-    {
-        var fields = new List<TextField>();
+        var widgets = new List<IKeyboardWidget>();
         foreach (var (node, _) in _hitOrder)
         {
-            var f = node.GetComponent<TextField>();
-            if (f is { Enabled: true, Interactable: true } && node.ActiveInHierarchy && InTopModal(node) && !fields.Contains(f)) fields.Add(f);
+            if (!node.ActiveInHierarchy || !InTopModal(node)) continue;
+            foreach (var c in node.Components)
+                if (c.Enabled && c is IKeyboardWidget { AcceptsFocus: true } k && !widgets.Contains(k)) widgets.Add(k);
         }
-        if (fields.Count == 0) return;
-        int i = from is null ? -1 : fields.IndexOf(from);
-        int next = backwards ? (i <= 0 ? fields.Count - 1 : i - 1) : (i + 1) % fields.Count;
-        Focus(fields[next]);
-        fields[next].SelectAll();
+        if (widgets.Count == 0) return;
+        int i = from is null ? -1 : widgets.IndexOf(from);
+        int next = backwards ? (i <= 0 ? widgets.Count - 1 : i - 1) : (i + 1) % widgets.Count;
+        Focus(widgets[next]);
+        widgets[next].TabbedInto();
     }
 
     private bool InTopModal(Node node)
@@ -521,15 +346,5 @@ public sealed partial class UiSystem
             if (c is IPointerWidget { Clickable: true }) return true;
         }
         return false;
-    }
-
-    private static T? FindUp<T>(Node? n) where T : Component
-    {
-        for (; n != null; n = n.Parent)
-        {
-            var c = n.GetComponent<T>();
-            if (c is { Enabled: true }) return c;
-        }
-        return null;
     }
 }

@@ -5,7 +5,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// What a widget needs to draw itself: the renderer, the frame's time, text measuring, and the
-/// node's button and the opaque card over it. One is kept per UI system and reused every frame.
+/// opaque card over it. One is kept per UI system and reused every frame.
 /// </summary>
 public sealed class WidgetDrawContext
 {
@@ -16,8 +16,7 @@ public sealed class WidgetDrawContext
     public IRenderer2D Renderer { get; internal set; } = null!;
     public double Time { get; internal set; }
 
-    /// <summary>The enabled-or-not button on the node being drawn, which tints its panel.</summary>
-    public Button? Button { get; internal set; }
+    public RectF Screen => _ui.Screen;
 
     public Vector2 Measure(string text, float size) => _ui.Measure(text, size);
 

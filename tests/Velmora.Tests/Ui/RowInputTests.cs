@@ -123,7 +123,7 @@ public class RowInputTests
         t.ClickNode(row.dropdown_val.Node);
         var ui = t.App.Game.Ui;
         Assert.True(row.dropdown_val.IsOpen);
-        var popup = ui.DropdownPopupRect(row.dropdown_val);
+        var popup = row.dropdown_val.PopupRect(ui.Screen);
         var drawn = t.Draw();
         Assert.Contains(drawn.Texts, d => d.text == "Русский");
 
