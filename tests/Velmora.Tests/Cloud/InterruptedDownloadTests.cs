@@ -94,7 +94,7 @@ public class InterruptedDownloadTests
                 first.Runner.Advance(0.5);
                 first.Runner.Click(first.App.Tamsel.lang.box_lang!.items().Single(i => i.Node.Name == "es").Node);
                 Assert.True(first.Runner.RunUntil(() => first.App.App.is_loaded, 15));
-                Assert.Contains(first.App.Tamsel.list_log, l => l.StartsWith("Texts of language es could not be downloaded"));
+                Assert.Contains(first.App.Tamsel.list_log, l => l.StartsWith("Texts of language es could not be downloaded", StringComparison.Ordinal));
                 Assert.Equal("", first.App.Platform.Preferences.GetString("db_lang_value_es"));
                 Assert.Equal("Send", first.Label("btn_send"));
             }

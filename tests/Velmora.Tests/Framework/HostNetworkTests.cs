@@ -54,7 +54,7 @@ public class HostNetworkTests
         Assert.Equal("POST", request.Method);
         Assert.Contains("name=Ann+%26+Bob", request.Body);
         Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.Contains("hunter2")); // the request line is logged, never a password
-        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Send Request.."));
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Send Request..", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -98,7 +98,7 @@ public class HostNetworkTests
         t.App.Tamsel.get_mp3(server.Address + "/missing.mp3", _ => Assert.Fail("a 404 is no clip"), () => failed = true);
         Assert.True(t.Runner.RunUntil(() => failed, 10));
         Assert.False(Loading(t));
-        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Audio download failed: "));
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Audio download failed: ", StringComparison.Ordinal));
     }
 
     [Fact]
