@@ -120,7 +120,7 @@ public class PictureCacheTests
         prefs.SetString(id, setting);
         var doc = new JsonObject { ["fields"] = new JsonObject { ["id"] = new JsonObject { ["stringValue"] = id }, ["icon"] = new JsonObject { ["stringValue"] = "files/icons/heart_red.png" } } };
         bool added = false;
-        t.App.Tamsel.server.Add_Document_To_Collection("icon", id, doc.ToJsonString(), _ => added = true, e => throw new Exception(e));
+        t.App.Tamsel.server.Add_Document_To_Collection("icon", id, doc.ToJsonString(), _ => added = true, e => throw new InvalidOperationException(e));
         Assert.True(t.Runner.RunUntil(() => added, 10));
         var started = new List<string>();
         t.App.App.icon.EffectStarted += started.Add;

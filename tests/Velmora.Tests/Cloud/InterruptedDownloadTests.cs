@@ -78,12 +78,12 @@ public class InterruptedDownloadTests
     }
 
     [Fact]
-    public void A_language_download_cut_halfway_keeps_nothing_of_it_and_the_next_start_downloads_it_whole()
+    public async Task A_language_download_cut_halfway_keeps_nothing_of_it_and_the_next_start_downloads_it_whole()
     {
         var storeFolder = NewFolder();
         var folder = NewFolder();
         TestApp.CopySeededStore(storeFolder);
-        var store = DocStore.DocStoreHost.StartAsync(new DocStore.DocStoreOptions { DataDirectory = Path.Combine(storeFolder, "docstore") }).GetAwaiter().GetResult();
+        var store = await DocStore.DocStoreHost.StartAsync(new DocStore.DocStoreOptions { DataDirectory = Path.Combine(storeFolder, "docstore") });
         try
         {
             using var proxy = new CuttingProxy(store.BaseAddress) { Cut = true };
@@ -107,7 +107,7 @@ public class InterruptedDownloadTests
         }
         finally
         {
-            store.StopAsync().GetAwaiter().GetResult();
+            await store.StopAsync();
             foreach (var f in new[] { storeFolder, folder }) { try { Directory.Delete(f, true); } catch (IOException) { } }
         }
     }

@@ -123,7 +123,7 @@ public class HostNetworkTests
     }
 
     [Fact]
-    public void A_reachable_store_at_load_shows_no_message_and_a_later_read_follows_the_last_probe()
+    public async Task A_reachable_store_at_load_shows_no_message_and_a_later_read_follows_the_last_probe()
     {
         var store = new RawHttpServer(RawHttpServer.Http(404, "{}"));
         using var t = new TestApp(o => o.StoreBaseAddress = store.Address);
@@ -134,7 +134,7 @@ public class HostNetworkTests
 
         var reach = t.App.Platform.Reachability;
         // a probe the start-up left on its way would answer after the store is gone
-        Assert.True(reach.Refresh().Wait(TimeSpan.FromSeconds(10)));
+        await reach.Refresh().WaitAsync(TimeSpan.FromSeconds(10));
         store.Dispose();
         int answers = reach.Answers;
         Assert.False(host.is_offline()); // the last answer still stands; a new probe starts

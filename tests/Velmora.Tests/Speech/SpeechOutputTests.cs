@@ -127,7 +127,7 @@ public class SpeechOutputTests
         var (q, tl, textlen) = voice.Spoken.Single();
         Assert.Equal(text, q);
         Assert.Equal("vi", tl);
-        Assert.Equal(text.Length.ToString(), textlen); // 16-bit units, as the service counts them
+        Assert.Equal(text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), textlen); // 16-bit units, as the service counts them
         Assert.False(t.App.Command.is_tts);
     }
 
