@@ -12,7 +12,7 @@ using Velmora.scene;
 // drawing calls, to say where a frame's time goes (--breakdown is that second run).
 bool uiOnly = args.Contains("--ui-only");
 bool breakdown = args.Contains("--breakdown");
-int frames = args.FirstOrDefault(a => !a.StartsWith("--")) is { } f ? int.Parse(f, CultureInfo.InvariantCulture) : 400;
+int frames = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) is { } f ? int.Parse(f, CultureInfo.InvariantCulture) : 400;
 var folder = CharacterLibrary.DefaultFolder();
 
 var loads = new List<double>();

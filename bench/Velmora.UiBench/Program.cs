@@ -14,7 +14,8 @@ Process? xvfb = null;
 var display = Environment.GetEnvironmentVariable("DISPLAY");
 if (string.IsNullOrEmpty(display))
 {
-    var path = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+    string[] installed = ["/usr/bin/Xvfb", "/usr/local/bin/Xvfb"];
+    var path = installed.FirstOrDefault(File.Exists);
     if (path is null) { Console.WriteLine("ui bench: no DISPLAY and no Xvfb; install xvfb or run under a display"); return 2; }
     display = ":102";
     xvfb = Process.Start(new ProcessStartInfo(path, display + " -screen 0 1400x1400x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true });

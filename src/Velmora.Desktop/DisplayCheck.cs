@@ -19,7 +19,7 @@ public static class DisplayCheck
             // with a null name Xlib reads DISPLAY from the process, which is the one checked above
             var connection = XOpenDisplay(IntPtr.Zero);
             if (connection == IntPtr.Zero) return false;
-            XCloseDisplay(connection);
+            _ = XCloseDisplay(connection);
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)

@@ -5,8 +5,8 @@ namespace CharacterGen;
 /// <summary>A pose as Euler angles in degrees per bone (x pitch, y yaw, z roll) and an offset of the hips.</summary>
 public sealed class Pose
 {
-    public readonly Dictionary<string, Vector3> Euler = new();
-    public Vector3 Hips;
+    public Dictionary<string, Vector3> Euler { get; } = new();
+    public Vector3 Hips { get; set; }
 
     public Pose R(string bone, float x = 0, float y = 0, float z = 0)
     {

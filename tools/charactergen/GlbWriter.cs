@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 namespace CharacterGen;
 
 /// <summary>Writes a skinned, animated character as one binary glTF 2.0 file (.glb).</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A memory stream holds no handle; the collector frees it with the writer.")]
 public sealed class GlbWriter
 {
     private readonly MemoryStream _bin = new();

@@ -24,18 +24,20 @@ public static class Layout
 
 public struct Vertex
 {
-    public Vector3 Position;
-    public Vector3 Normal;
-    public Vector2 Uv;
-    public int J0, J1;
-    public float W0, W1;
+    public Vector3 Position { get; set; }
+    public Vector3 Normal { get; set; }
+    public Vector2 Uv { get; set; }
+    public int J0 { get; set; }
+    public int J1 { get; set; }
+    public float W0 { get; set; }
+    public float W1 { get; set; }
 }
 
 /// <summary>One skinned surface (a glTF primitive) assembled from rounded parts.</summary>
 public sealed class SurfaceBuilder
 {
-    public readonly List<Vertex> Vertices = new();
-    public readonly List<int> Indices = new();
+    public List<Vertex> Vertices { get; } = new();
+    public List<int> Indices { get; } = new();
 
     public delegate (int j0, int j1, float w1) WeightAt(float t, Vector3 p);
 

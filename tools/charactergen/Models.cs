@@ -5,12 +5,12 @@ namespace CharacterGen;
 /// <summary>A generated figure: the skeleton, the costume surface and the head surface.</summary>
 public sealed class CharacterModel
 {
-    public required BodyShape Shape;
-    public required Skeleton Skeleton;
-    public required SurfaceBuilder Costume;
-    public required SurfaceBuilder Head;
-    public Vector3 HeadCenter;
-    public Func<float, float> HairLine = _ => 1f;
+    public required BodyShape Shape { get; set; }
+    public required Skeleton Skeleton { get; set; }
+    public required SurfaceBuilder Costume { get; set; }
+    public required SurfaceBuilder Head { get; set; }
+    public Vector3 HeadCenter { get; set; }
+    public Func<float, float> HairLine { get; set; } = _ => 1f;
 }
 
 public static class Models
@@ -19,7 +19,7 @@ public static class Models
     {
         new() { Name = "girl_1", Girl = true, Hair = HairStyle.Pigtails, Outfit = Outfit.Dress, HairColor = new(120, 70, 45), Primary = new(236, 112, 150), Secondary = new(255, 250, 245), Shoes = new(170, 90, 160), Chest = 1.02f, Waist = 0.9f },
         new() { Name = "girl_2", Girl = true, Hair = HairStyle.Bun, Outfit = Outfit.SkirtShirt, HairColor = new(40, 35, 55), Primary = new(110, 150, 230), Secondary = new(255, 255, 255), Shoes = new(60, 70, 120), SkinTone = new(240, 200, 170), Waist = 0.92f, HeadRadius = 0.245f },
-        new() { Name = "boy_1", Girl = false, Hair = HairStyle.Short, Outfit = Outfit.ShortsTee, HairColor = new(60, 40, 30), Primary = new(90, 180, 120), Secondary = new(70, 90, 140), Shoes = new(210, 80, 60), ShoulderWidth = 0.185f, HipWidth = 0.09f, Chest = 1.1f, Waist = 1.08f, HipHeight = 0.8f, Torso = 1.04f },
+        new() { Name = "boy_1", Girl = false, Hair = HairStyle.Cropped, Outfit = Outfit.ShortsTee, HairColor = new(60, 40, 30), Primary = new(90, 180, 120), Secondary = new(70, 90, 140), Shoes = new(210, 80, 60), ShoulderWidth = 0.185f, HipWidth = 0.09f, Chest = 1.1f, Waist = 1.08f, HipHeight = 0.8f, Torso = 1.04f },
         new() { Name = "boy_2", Girl = false, Hair = HairStyle.Spiky, Outfit = Outfit.Hoodie, HairColor = new(230, 190, 90), Primary = new(240, 150, 60), Secondary = new(60, 70, 100), Shoes = new(240, 240, 240), SkinTone = new(225, 180, 145), ShoulderWidth = 0.19f, HipWidth = 0.09f, Chest = 1.12f, Waist = 1.1f, HipHeight = 0.8f, Torso = 1.05f, HeadRadius = 0.255f },
     };
 
@@ -124,7 +124,7 @@ public static class Models
                 head.Tube(hc + new Vector3(0, -R * 0.2f, -R * 0.78f), hc + new Vector3(0, -R * 1.55f, -R * 0.72f), t => (Curve(t, (0, R * 0.75f), (1, R * 0.55f)), Curve(t, (0, R * 0.22f), (1, R * 0.16f)), 0),
                     (t, p) => (HeadB, HeadB, 0), Layout.Hair, rings: 6, segs: 18, capA: 0.2f, capB: 0.6f);
                 break;
-            case HairStyle.Short:
+            case HairStyle.Cropped:
                 head.HairCap(hc, R * 1.06f, line, HeadB);
                 break;
             case HairStyle.Spiky:
@@ -153,7 +153,7 @@ public static class Models
         {
             HairStyle.Pigtails => phi => Curve(MathF.Abs(phi), (0, D(62)), (0.5f, D(70)), (1.3f, D(100)), (MathF.PI, D(122))) + D(4) * MathF.Max(0, MathF.Cos(phi)) * MathF.Sin(phi * 14),
             HairStyle.Bun => phi => Curve(MathF.Abs(phi), (0, D(66)), (0.6f, D(78)), (1.4f, D(112)), (MathF.PI, D(150))),
-            HairStyle.Short => phi => Curve(MathF.Abs(phi), (0, D(58)), (0.7f, D(72)), (1.4f, D(92)), (MathF.PI, D(112))) + D(3) * MathF.Max(0, MathF.Cos(phi)) * MathF.Sin(phi * 10),
+            HairStyle.Cropped => phi => Curve(MathF.Abs(phi), (0, D(58)), (0.7f, D(72)), (1.4f, D(92)), (MathF.PI, D(112))) + D(3) * MathF.Max(0, MathF.Cos(phi)) * MathF.Sin(phi * 10),
             _ => phi => Curve(MathF.Abs(phi), (0, D(56)), (0.7f, D(70)), (1.4f, D(90)), (MathF.PI, D(108))),
         };
     }

@@ -6,8 +6,9 @@ namespace CharacterGen;
 /// <summary>An RGBA picture painted pixel by pixel with small signed-distance shapes.</summary>
 public sealed class Canvas
 {
-    public readonly int W, H;
-    public readonly byte[] Px;
+    public int W { get; }
+    public int H { get; }
+    public byte[] Px { get; }
 
     public Canvas(int w, int h, Rgb fill)
     {

@@ -75,9 +75,9 @@ var heads = new List<(string type, HeadStyle style)>
     ("head_girl", new("girl_hair_midnight", new(240, 200, 170), new(40, 35, 55), HairStyle.Bun)),
     ("head_girl", new("girl_hair_honey", skinG, new(235, 190, 100), HairStyle.Pigtails)),
     ("head_girl", new("girl_hair_candy", new(250, 215, 195), new(245, 140, 190), HairStyle.Bun, new Rgb(255, 230, 245))),
-    ("head_boy", new("boy_hair_brown", skinG, new(60, 40, 30), HairStyle.Short)),
+    ("head_boy", new("boy_hair_brown", skinG, new(60, 40, 30), HairStyle.Cropped)),
     ("head_boy", new("boy_hair_gold", new(225, 180, 145), new(230, 190, 90), HairStyle.Spiky)),
-    ("head_boy", new("boy_hair_black", new(240, 205, 175), new(30, 30, 35), HairStyle.Short)),
+    ("head_boy", new("boy_hair_black", new(240, 205, 175), new(30, 30, 35), HairStyle.Cropped)),
     ("head_boy", new("boy_hair_ocean", skinG, new(60, 120, 210), HairStyle.Spiky, new Rgb(150, 220, 255))),
 };
 foreach (var (type, style) in heads)

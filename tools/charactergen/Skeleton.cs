@@ -5,9 +5,9 @@ namespace CharacterGen;
 /// <summary>The joint hierarchy every model shares, so that clips and the animation package fit all of them.</summary>
 public sealed class Skeleton
 {
-    public readonly List<string> Names = new();
-    public readonly List<int> Parents = new();
-    public readonly List<Vector3> Local = new();   // rest offset from the parent; rest rotations are identity
+    public List<string> Names { get; } = new();
+    public List<int> Parents { get; } = new();
+    public List<Vector3> Local { get; } = new();   // rest offset from the parent; rest rotations are identity
 
     public int Add(string name, int parent, Vector3 offset)
     {
@@ -55,26 +55,26 @@ public sealed class Skeleton
 /// <summary>What makes one model differ from another of the same skeleton.</summary>
 public sealed record BodyShape
 {
-    public string Name = "";
-    public bool Girl;
-    public float HipHeight = 0.78f;
-    public float Torso = 1f;
-    public float Arm = 1f;
-    public float ShoulderWidth = 0.17f;
-    public float HipWidth = 0.085f;
-    public float HeadRadius = 0.25f;
-    public float Chest = 1f;
-    public float Waist = 1f;
-    public HairStyle Hair;
-    public Outfit Outfit;
-    public Rgb SkinTone = new(255, 222, 196);
-    public Rgb HairColor = new(90, 60, 40);
-    public Rgb Primary = new(240, 120, 150);
-    public Rgb Secondary = new(255, 255, 255);
-    public Rgb Shoes = new(120, 80, 160);
+    public string Name { get; set; } = "";
+    public bool Girl { get; set; }
+    public float HipHeight { get; set; } = 0.78f;
+    public float Torso { get; set; } = 1f;
+    public float Arm { get; set; } = 1f;
+    public float ShoulderWidth { get; set; } = 0.17f;
+    public float HipWidth { get; set; } = 0.085f;
+    public float HeadRadius { get; set; } = 0.25f;
+    public float Chest { get; set; } = 1f;
+    public float Waist { get; set; } = 1f;
+    public HairStyle Hair { get; set; }
+    public Outfit Outfit { get; set; }
+    public Rgb SkinTone { get; set; } = new(255, 222, 196);
+    public Rgb HairColor { get; set; } = new(90, 60, 40);
+    public Rgb Primary { get; set; } = new(240, 120, 150);
+    public Rgb Secondary { get; set; } = new(255, 255, 255);
+    public Rgb Shoes { get; set; } = new(120, 80, 160);
 }
 
-public enum HairStyle { Pigtails, Bun, Short, Spiky }
+public enum HairStyle { Pigtails, Bun, Cropped, Spiky }
 public enum Outfit { Dress, SkirtShirt, ShortsTee, Hoodie }
 
 public readonly record struct Rgb(byte R, byte G, byte B)

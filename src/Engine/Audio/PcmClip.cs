@@ -5,7 +5,7 @@ public sealed class PcmClip
 {
     public PcmClip(short[] samples, int sampleRate, int channels, string name = "")
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels));
         Samples = samples;
         SampleRate = sampleRate;

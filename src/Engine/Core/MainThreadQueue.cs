@@ -4,6 +4,7 @@ namespace Engine.Core;
 /// Work finished on other threads (HTTP, disk, speech) is queued here and run by the main thread
 /// once a frame, so app code only ever sees its results on the main thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is a queue: work waits in it in order for the main thread.")]
 public sealed class MainThreadQueue
 {
     private readonly object _gate = new();

@@ -7,6 +7,7 @@ namespace Engine.Core;
 /// while it waits cancels the job; a failure nobody reads is reported, never lost (see
 /// <see cref="Routine"/>).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The timer is disposed when the job ends or is cancelled; the token source has no timer, so there is nothing else to release.")]
 public class WorkerJob : IWaitable
 {
     private readonly MainThreadQueue _main;
@@ -130,6 +131,7 @@ public class WorkerJob : IWaitable
 }
 
 /// <summary>A <see cref="WorkerJob"/> with a value, set on the main thread.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "WorkerJob<T>.Run reads as what it makes; the value type is named once, where the job starts.")]
 public sealed class WorkerJob<T> : WorkerJob
 {
     private WorkerJob(MainThreadQueue main) : base(main) { }

@@ -37,7 +37,7 @@ public static class GltfLoader
         var (json, bin) = Split(bytes, name);
         var root = JsonNode.Parse(json) as JsonObject ?? throw new ModelLoadException($"{name}: the model has no JSON object");
         var version = root["asset"]?["version"]?.GetValue<string>() ?? "";
-        if (!version.StartsWith("2", StringComparison.Ordinal)) throw new ModelLoadException($"{name}: not glTF 2 (version '{version}')");
+        if (!version.StartsWith('2')) throw new ModelLoadException($"{name}: not glTF 2 (version '{version}')");
         var g = new Reader(root, bin, name);
         var nodes = Arr(root, "nodes");
 

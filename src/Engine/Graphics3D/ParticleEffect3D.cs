@@ -10,9 +10,12 @@ public sealed class ParticleEffect3D
 {
     public sealed class Particle
     {
-        public Vector3 Offset;
-        public Vector3 Velocity;
-        public float Age, Life, Size, Spin;
+        public Vector3 Offset { get; set; }
+        public Vector3 Velocity { get; set; }
+        public float Age { get; set; }
+        public float Life { get; set; }
+        public float Size { get; set; }
+        public float Spin { get; set; }
     }
 
     private readonly Random _random;

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Engine.Graphics3D;
 
 /// <summary>Local translation, rotation and scale of one bone.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "A small value blended per bone per frame; fields keep its parts assignable in place.")]
 public struct BoneTransform
 {
     public Vector3 Translation;

@@ -8,10 +8,10 @@ namespace Engine.Scene;
 /// </summary>
 public sealed class RectLayout
 {
-    public Vector2 AnchorMin = Vector2.Zero;
-    public Vector2 AnchorMax = Vector2.One;
-    public Vector2 OffsetMin = Vector2.Zero;
-    public Vector2 OffsetMax = Vector2.Zero;
+    public Vector2 AnchorMin { get; set; } = Vector2.Zero;
+    public Vector2 AnchorMax { get; set; } = Vector2.One;
+    public Vector2 OffsetMin { get; set; } = Vector2.Zero;
+    public Vector2 OffsetMax { get; set; } = Vector2.Zero;
 
     public void Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
     {

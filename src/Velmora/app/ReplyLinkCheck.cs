@@ -26,6 +26,8 @@ public static class ReplyLinkCheck
     private static readonly string[] OpenableSchemes = { "http", "https", "velmora", "music", "kontiq" }; // and "mailto", read apart
 
     private static readonly string[] MailFields = { "to", "cc", "bcc", "subject", "body" };
+    // where the host part of an address ends
+    private static readonly System.Buffers.SearchValues<char> AuthorityEnds = System.Buffers.SearchValues.Create("/\\?#");
 
     /// <summary>Embeddings, overrides and isolates (U+202A-U+202E, U+2066-U+2069) and the direction marks.</summary>
     public static bool IsDirectionControl(char c) =>
@@ -68,7 +70,7 @@ public static class ReplyLinkCheck
         var sb = new StringBuilder();
         foreach (var c in text)
         {
-            if (IsDirectionControl(c) || char.IsControl(c)) sb.Append("<U+").Append(((int)c).ToString("X4")).Append('>');
+            if (IsDirectionControl(c) || char.IsControl(c)) sb.Append("<U+").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)).Append('>');
             else sb.Append(c);
             if (sb.Length >= max) { sb.Append('…'); break; }
         }
@@ -120,7 +122,7 @@ public static class ReplyLinkCheck
         int start = address.IndexOf("://", StringComparison.Ordinal);
         if (start < 0) return "";
         var rest = address[(start + 3)..];
-        int end = rest.IndexOfAny(new[] { '/', '\\', '?', '#' });
+        int end = rest.IndexOfAny(AuthorityEnds);
         return end < 0 ? rest : rest[..end];
     }
 

@@ -47,7 +47,7 @@ public static class CharacterInstaller
         });
         boy.icon_sex = boy.obj_character_phone[0].icon;
         girl.icon_sex = girl.obj_character_phone[0].icon;
-        library.Preload(new[] { "girl_1", "girl_2", "boy_1", "boy_2" });
+        library.Preload(["girl_1", "girl_2", "boy_1", "boy_2"]);
         app.character = new[] { boy, girl };
         app.action = new character_actions
         {

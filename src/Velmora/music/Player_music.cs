@@ -3,6 +3,7 @@ using Engine.Graphics;
 namespace Velmora.music;
 
 /// <summary>The music player; nothing plays until a song or station is chosen.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "Both names are the app's: play_song_by_id is the hook a player sets, Play_song_by_id the operation that calls it.")]
 public sealed class Player_music
 {
     public bool is_playing;

@@ -58,8 +58,8 @@ public class OfflineStartTests
         Assert.Null(t.App.Tamsel.lang.box_lang); // no chooser that could only fail
         Assert.True(t.App.App.get_character().is_visible);
         Assert.Equal("Lost Internet connection", t.App.Tamsel.msg?.msg_title.Text);
-        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("Language list failed"));
-        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("The online flag was read before"));
+        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("Language list failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("The online flag was read before", StringComparison.Ordinal));
         t.WaitReplies(1); // the greeting, from the device (which knows nothing yet)
         Assert.Single(t.App.Command.area_log_chat.Children, r => r.Name == "item_log_tip");
         CloseWindows(t);
@@ -117,7 +117,7 @@ public class OfflineStartTests
         bool answersHttp = kind is "500" or "not json";
         Assert.Equal(answersHttp, t.App.Tamsel.is_online());
         Assert.Equal(answersHttp ? null : "Sin conexión a Internet", TopMessage(t)); // said in the stored language
-        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("The online flag was read before"));
+        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("The online flag was read before", StringComparison.Ordinal));
         Assert.Equal("es", t.App.Tamsel.lang.s_lang_key);
         Assert.Equal("Enviar", t.Label("btn_send"));
         t.WaitReplies(1);

@@ -125,7 +125,7 @@ public class PresentationTests
         record["link"] = "https://example.org/settings";
         t.App.Command.act_chat(record, false);
         Assert.Equal(new[] { "https://example.org/settings" }, opener.Opened);
-        Assert.DoesNotContain(t.App.App.functions.calls, c => c.StartsWith("open_content_Intent"));
+        Assert.DoesNotContain(t.App.App.functions.calls, c => c.StartsWith("open_content_Intent", StringComparison.Ordinal));
         t.Runner.Advance(1.7);
         Assert.Contains("open_content_Intent:https://example.org/settings", t.App.App.functions.calls);
     }
@@ -201,11 +201,11 @@ public class PresentationTests
         if (refusal is null)
         {
             Assert.Equal(new[] { link }, opener.Opened);
-            Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("Refused to open link") || l.StartsWith("Mail link"));
+            Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("Refused to open link", StringComparison.Ordinal) || l.StartsWith("Mail link", StringComparison.Ordinal));
             return;
         }
         Assert.Empty(opener.Opened);
-        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Refused to open link ("));
+        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Refused to open link (", StringComparison.Ordinal));
         var message = Assert.Single(t.App.Tamsel.list_Window, w => w.GetComponent<Velmora.framework.ui.Tamsel_Window_Msg>() != null).GetComponent<Velmora.framework.ui.Tamsel_Window_Msg>()!;
         Assert.Equal("This link cannot be opened", message.msg_title.Text);
         Assert.StartsWith(refusal + "\n", message.msg_txt.Text);
@@ -228,7 +228,7 @@ public class PresentationTests
         record["link"] = link;
         t.App.Command.act_chat(record, false);
         Assert.Equal(new[] { opened }, opener.Opened);
-        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Mail link opened without its fields " + dropped + " (only to, cc, bcc, subject and body are passed on)"));
+        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Mail link opened without its fields " + dropped + " (only to, cc, bcc, subject and body are passed on)", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -237,7 +237,7 @@ public class CharacterAppTests
         act.url = files.Url("a.pkg");
         var state = npc.Animator.CurrentState();
         act.show_list_category();
-        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Any(l => l.StartsWith("Animation package:")), 10));
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Any(l => l.StartsWith("Animation package:", StringComparison.Ordinal)), 10));
         Assert.Null(act.list_category_animations);
         Assert.Equal(state, npc.Animator.CurrentState());
         Assert.Null(t.App.Tamsel.get_loading_cur());

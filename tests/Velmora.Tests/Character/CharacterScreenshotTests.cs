@@ -59,7 +59,7 @@ public class CharacterScreenshotTests
             while (!app.App.is_loaded) yield return null;
             foreach (var (sex, index, file) in new[] { (1, 0, "girl_1"), (1, 1, "girl_2"), (0, 0, "boy_1"), (0, 1, "boy_2") })
             {
-                app.Platform.Preferences.SetString("character_sex", sex.ToString());
+                app.Platform.Preferences.SetString("character_sex", sex.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 app.Platform.Preferences.SetInt("sel_character_" + (sex == 1 ? "Girl" : "Boy"), index);
                 app.App.check_manager_character();
                 var c = app.App.get_character();

@@ -160,6 +160,6 @@ public class IconPickerTests
         Assert.Contains("The icons could not be loaded.", msg.msg_txt.Text);
         Assert.Null(t.App.Tamsel.get_loading_cur());
         Assert.DoesNotContain(OpenBoxes(t), b => b.txt_title.Text is "Icons and colors" or "Bundle of object styles");
-        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith(which == "icons" ? "Icon list:" : "Icon categories:"));
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith(which == "icons" ? "Icon list:" : "Icon categories:", StringComparison.Ordinal));
     }
 }

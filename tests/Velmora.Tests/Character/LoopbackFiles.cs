@@ -8,7 +8,8 @@ public sealed class LoopbackFiles : IDisposable
 {
     private HttpListener _listener = new();
     private readonly Dictionary<string, (int status, string type, byte[] body)> _routes = new();
-    public int Requests;
+    private int _requests;
+    public int Requests => Volatile.Read(ref _requests);
 
     public LoopbackFiles()
     {
@@ -37,7 +38,7 @@ public sealed class LoopbackFiles : IDisposable
         {
             HttpListenerContext ctx;
             try { ctx = await _listener.GetContextAsync(); } catch { return; }
-            Interlocked.Increment(ref Requests);
+            Interlocked.Increment(ref _requests);
             var path = ctx.Request.Url!.AbsolutePath;
             var (status, type, body) = _routes.TryGetValue(path, out var r) ? r : (404, "text/html", "<html><body>not found</body></html>"u8.ToArray());
             ctx.Response.StatusCode = status;

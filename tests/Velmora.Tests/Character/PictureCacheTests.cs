@@ -53,7 +53,7 @@ public class PictureCacheTests
 
         Assert.True(t.Runner.RunUntil(() => started.Count == 1, 10), "the icon effect did not play\n" + t.Log);
         Assert.StartsWith(PngBase64Start, prefs.GetString(Of("heart_red")));
-        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Stored picture heart_red ") && l.Contains("dropped"));
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Stored picture heart_red ", StringComparison.Ordinal) && l.Contains("dropped"));
         Assert.True(pictures.Has("heart_red"));
     }
 
@@ -120,7 +120,7 @@ public class PictureCacheTests
         prefs.SetString(id, setting);
         var doc = new JsonObject { ["fields"] = new JsonObject { ["id"] = new JsonObject { ["stringValue"] = id }, ["icon"] = new JsonObject { ["stringValue"] = "files/icons/heart_red.png" } } };
         bool added = false;
-        t.App.Tamsel.server.Add_Document_To_Collection("icon", id, doc.ToJsonString(), _ => added = true, e => throw new Exception(e));
+        t.App.Tamsel.server.Add_Document_To_Collection("icon", id, doc.ToJsonString(), _ => added = true, e => throw new InvalidOperationException(e));
         Assert.True(t.Runner.RunUntil(() => added, 10));
         var started = new List<string>();
         t.App.App.icon.EffectStarted += started.Add;
@@ -132,7 +132,7 @@ public class PictureCacheTests
 
         Assert.Equal(setting, prefs.GetString(id));
         Assert.StartsWith(PngBase64Start, prefs.GetString(Of(id)));
-        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("Stored picture " + id));
+        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("Stored picture " + id, StringComparison.Ordinal));
         if (id == "ten_user") Assert.Equal("Ann :)", t.App.App.s_rep_key("{ten_user}:)"));
     }
 
@@ -154,6 +154,6 @@ public class PictureCacheTests
         }
 
         foreach (var (k, v) in kept) Assert.Equal(v, prefs.GetString(k));
-        Assert.DoesNotContain(prefs.Keys, k => k.StartsWith(Prefix));
+        Assert.DoesNotContain(prefs.Keys, k => k.StartsWith(Prefix, StringComparison.Ordinal));
     }
 }

@@ -165,7 +165,7 @@ public class SceneButtonsTests
         files.Add("a.pkg", "<html>503</html>"u8.ToArray(), "text/html", 503);
         act.play_act_anim("Nonexistent_Move");
         Assert.Same(package, act.bundle); // while the refetch runs
-        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Any(l => l.StartsWith("Animation package:")), 10), t.Log);
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Any(l => l.StartsWith("Animation package:", StringComparison.Ordinal)), 10), t.Log);
         Assert.Same(package, act.bundle);
         // what the package has still plays at once, without asking again
         int requests = files.Requests;
@@ -227,7 +227,7 @@ public class SceneButtonsTests
         act.url = files.Url("a.pkg");
         // a reply's animation that needs the package: nothing to say to the user, a line in the log
         act.play_act_anim("003_Shuffle");
-        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Any(l => l.StartsWith("Animation package:")), 10), t.Log);
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Any(l => l.StartsWith("Animation package:", StringComparison.Ordinal)), 10), t.Log);
         Assert.DoesNotContain(t.App.Tamsel.list_Window, w => w.GetComponent<Tamsel_Window_Msg>() != null);
 
         OpenPanel(t, 3);
@@ -238,6 +238,6 @@ public class SceneButtonsTests
         Assert.Contains("could not be downloaded", msg.msg_txt.Text);
         Assert.Null(t.App.Tamsel.get_loading_cur());
         Assert.Empty(OpenBoxes(t));
-        Assert.Equal(2, t.App.Tamsel.list_log.Count(l => l.StartsWith("Animation package:")));
+        Assert.Equal(2, t.App.Tamsel.list_log.Count(l => l.StartsWith("Animation package:", StringComparison.Ordinal)));
     }
 }

@@ -78,12 +78,12 @@ public class InterruptedDownloadTests
     }
 
     [Fact]
-    public void A_language_download_cut_halfway_keeps_nothing_of_it_and_the_next_start_downloads_it_whole()
+    public async Task A_language_download_cut_halfway_keeps_nothing_of_it_and_the_next_start_downloads_it_whole()
     {
         var storeFolder = NewFolder();
         var folder = NewFolder();
         TestApp.CopySeededStore(storeFolder);
-        var store = DocStore.DocStoreHost.StartAsync(new DocStore.DocStoreOptions { DataDirectory = Path.Combine(storeFolder, "docstore") }).GetAwaiter().GetResult();
+        var store = await DocStore.DocStoreHost.StartAsync(new DocStore.DocStoreOptions { DataDirectory = Path.Combine(storeFolder, "docstore") });
         try
         {
             using var proxy = new CuttingProxy(store.BaseAddress) { Cut = true };
@@ -94,7 +94,7 @@ public class InterruptedDownloadTests
                 first.Runner.Advance(0.5);
                 first.Runner.Click(first.App.Tamsel.lang.box_lang!.items().Single(i => i.Node.Name == "es").Node);
                 Assert.True(first.Runner.RunUntil(() => first.App.App.is_loaded, 15));
-                Assert.Contains(first.App.Tamsel.list_log, l => l.StartsWith("Texts of language es could not be downloaded"));
+                Assert.Contains(first.App.Tamsel.list_log, l => l.StartsWith("Texts of language es could not be downloaded", StringComparison.Ordinal));
                 Assert.Equal("", first.App.Platform.Preferences.GetString("db_lang_value_es"));
                 Assert.Equal("Send", first.Label("btn_send"));
             }
@@ -107,7 +107,7 @@ public class InterruptedDownloadTests
         }
         finally
         {
-            store.StopAsync().GetAwaiter().GetResult();
+            await store.StopAsync();
             foreach (var f in new[] { storeFolder, folder }) { try { Directory.Delete(f, true); } catch (IOException) { } }
         }
     }

@@ -18,12 +18,12 @@ public class SeedUpgradeTests
             var q = new StructuredQuery("chat-en");
             q.Add_where("key", Query_OP.EQUAL, "how are you?");
             string? answer = null;
-            t.App.Tamsel.server.Get_doc(q.ToJson(), s => answer = s, e => throw new Exception(e));
+            t.App.Tamsel.server.Get_doc(q.ToJson(), s => answer = s, e => throw new InvalidOperationException(e));
             Assert.True(t.Runner.RunUntil(() => answer != null, 10));
             var ids = new Fire_Collection(answer!).fire_document.Select(d => d.Get_path().Split('/')[^1]).ToList();
             Assert.NotEmpty(ids);
             int deleted = 0;
-            foreach (var id in ids) t.App.Tamsel.server.Delete_Doc("chat-en", id, _ => deleted++, e => throw new Exception(e));
+            foreach (var id in ids) t.App.Tamsel.server.Delete_Doc("chat-en", id, _ => deleted++, e => throw new InvalidOperationException(e));
             Assert.True(t.Runner.RunUntil(() => deleted == ids.Count, 10));
         }
         // and what it wrote: the time of loading as the seed's flag, nothing per document

@@ -46,9 +46,9 @@ public class StoreFailureTests
             Assert.Equal("No related answers yet, please teach me!", t.ShownReply());
             Assert.Equal(reason, t.App.Command.reply_store_error);
         }
-        Assert.Equal(answersHttp && kind != "not json", t.App.Tamsel.list_log.Any(l => l.StartsWith("Reply query failed: ") && l.Length > "Reply query failed: ".Length));
-        if (kind == "403") Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Reply query failed: ") && l.Contains("PERMISSION_DENIED The request is missing a valid API key."));
-        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Shared replies are unavailable: " + reason));
+        Assert.Equal(answersHttp && kind != "not json", t.App.Tamsel.list_log.Any(l => l.StartsWith("Reply query failed: ", StringComparison.Ordinal) && l.Length > "Reply query failed: ".Length));
+        if (kind == "403") Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Reply query failed: ", StringComparison.Ordinal) && l.Contains("PERMISSION_DENIED The request is missing a valid API key."));
+        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Shared replies are unavailable: " + reason, StringComparison.Ordinal));
         Assert.Contains("Shared replies are unavailable: " + reason + ".", Assert.Single(t.App.Command.area_log_chat.Children, r => r.Name == "item_log_tip").GetComponentInChildren<Engine.UI.Label>()!.Text);
         Assert.Empty(errors);
     }
@@ -82,8 +82,8 @@ public class StoreFailureTests
         Say("hello", "Shared replies are unavailable: the store cannot be reached.");
         Say("hello");
         Assert.Equal(2, Tips());
-        Assert.Equal(2, t.App.Tamsel.list_log.Count(l => l.StartsWith("Shared replies are unavailable")));
-        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("The online flag was read before"));
+        Assert.Equal(2, t.App.Tamsel.list_log.Count(l => l.StartsWith("Shared replies are unavailable", StringComparison.Ordinal)));
+        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("The online flag was read before", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -116,7 +116,7 @@ public class StoreFailureTests
                 // while the store keeps the message waiting, the chat log says so and counts the seconds
                 var row = t.App.Command.item_command_loading!;
                 var label = row.GetComponentInChildren<Engine.UI.Label>()!;
-                Assert.True(t.Runner.RunUntil(() => label.Text.StartsWith("Asking the shared replies… ") && label.Text.EndsWith(" s"), 5), label.Text);
+                Assert.True(t.Runner.RunUntil(() => label.Text.StartsWith("Asking the shared replies… ", StringComparison.Ordinal) && label.Text.EndsWith(" s", StringComparison.Ordinal), 5), label.Text);
                 t.App.Game.Ui.Layout(t.App.Game.Root, t.App.Game.Screen);
                 var view = t.App.Command.panel_show_log_chat.Rect;
                 Assert.True(row.ActiveInHierarchy && row.Rect.Height > 0 && row.Rect.Y >= view.Y && row.Rect.Bottom <= view.Bottom + 1, $"the loading row {row.Rect} is outside the chat log {view}");
@@ -138,7 +138,7 @@ public class StoreFailureTests
             Assert.Equal("No related answers yet, please teach me!", t.ShownReply());
             Assert.Equal(reason, t.App.Command.reply_store_error);
             Assert.Single(t.App.Command.area_log_chat.Children, r => r.Name == "item_log_tip");
-            Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Shared replies are unavailable: "));
+            Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Shared replies are unavailable: ", StringComparison.Ordinal));
         }
         finally { server.Dispose(); }
     }

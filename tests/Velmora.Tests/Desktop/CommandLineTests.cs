@@ -172,11 +172,11 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_remote_store_is_asked_for_its_languages_and_its_texts_are_used()
+    public async Task A_remote_store_is_asked_for_its_languages_and_its_texts_are_used()
     {
         var storeFolder = AppProcess.NewDataFolder();
         Support.TestApp.CopySeededStore(storeFolder);
-        var store = DocStore.DocStoreHost.StartAsync(new DocStore.DocStoreOptions { DataDirectory = Path.Combine(storeFolder, "docstore") }).GetAwaiter().GetResult();
+        var store = await DocStore.DocStoreHost.StartAsync(new DocStore.DocStoreOptions { DataDirectory = Path.Combine(storeFolder, "docstore") });
         try
         {
             var address = store.BaseAddress.ToString().TrimEnd('/');
@@ -194,7 +194,7 @@ public class CommandLineTests
         }
         finally
         {
-            store.StopAsync().GetAwaiter().GetResult();
+            await store.StopAsync();
         }
     }
 

@@ -84,7 +84,7 @@ public class HeadlessModeTests
         var trace = Path.Combine(data, "opened.txt");
         var opener = Path.Combine(bin, Engine.Platform.ProcessUrlOpener.Program);
         File.WriteAllText(opener, "#!/bin/sh\necho \"$1\" >> '" + trace + "'\n");
-        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var path = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
         using var app = new AppProcess(new Dictionary<string, string?> { ["PATH"] = path }, "--headless", "--data", data, "--lang", "en", "--seed", "3");
         app.NextLine(); // the greeting

@@ -30,15 +30,15 @@ public class OfflineWindowTests
         Assert.Equal(0, app.WaitExit(120));
         var errors = app.Errors.ToList();
         string Log() => "stderr:\n" + string.Join("\n", errors.TakeLast(40));
-        Assert.Contains(errors, l => l.StartsWith("No connection: the store at " + store.Address));
-        Assert.Contains(errors, l => l.StartsWith("Load:"));
-        Assert.DoesNotContain(errors, l => l.StartsWith("Language list failed"));
-        if (fresh) Assert.Contains(errors, l => l.StartsWith("act_call_cm_offline") && l.Contains("lang:en"));
+        Assert.Contains(errors, l => l.StartsWith("No connection: the store at " + store.Address, StringComparison.Ordinal));
+        Assert.Contains(errors, l => l.StartsWith("Load:", StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, l => l.StartsWith("Language list failed", StringComparison.Ordinal));
+        if (fresh) Assert.Contains(errors, l => l.StartsWith("act_call_cm_offline", StringComparison.Ordinal) && l.Contains("lang:en"));
         else
         {
             // the stored language, and the greeting the online run kept on the device
-            Assert.Contains(errors, l => l.StartsWith("act_call_cm_offline") && l.Contains("lang:es"));
-            Assert.Contains(errors, l => l.StartsWith("chat offline"));
+            Assert.Contains(errors, l => l.StartsWith("act_call_cm_offline", StringComparison.Ordinal) && l.Contains("lang:es"));
+            Assert.Contains(errors, l => l.StartsWith("chat offline", StringComparison.Ordinal));
         }
         Assert.True(File.Exists(shot), "no picture; " + Log());
         Assert.True(new FileInfo(shot).Length > 10_000);

@@ -5,7 +5,7 @@ namespace Velmora.Tests.Desktop;
 /// <summary>The headless mode with a person at a terminal instead of a program at a pipe.</summary>
 public class TerminalModeTests
 {
-    private static int Prompts(string screen) => Regex.Matches(screen, "(^|\n)> ").Count;
+    private static int Prompts(string screen) => Regex.Count(screen, "(^|\n)> ");
 
     [SkippableTheory]
     [InlineData(false)]

@@ -24,7 +24,7 @@ public class WindowInputTests
         Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
         using var app = new AppProcess("--data", AppProcess.NewDataFolder(), "--lang", "en", "--dev", "--frames", "3000");
         var window = X("search", "--sync", "--name", "^Velmora$").Split('\n')[0];
-        Assert.True(SpinWait.SpinUntil(() => app.Errors.Count(l => l.StartsWith("add_command_offline:")) >= 1, 30_000), "no greeting");
+        Assert.True(SpinWait.SpinUntil(() => app.Errors.Any(l => l.StartsWith("add_command_offline:", StringComparison.Ordinal)), 30_000), "no greeting");
         X("mousemove", "--window", window, "300", "1247");
         X("mousedown", "1");
         Thread.Sleep(120); // a person's click lasts a few frames
@@ -32,8 +32,8 @@ public class WindowInputTests
         Thread.Sleep(300);
         X("type", "--delay", "40", "tell me a joke");
         X("key", "Return"); // press and release within one frame: still one Enter
-        Assert.True(SpinWait.SpinUntil(() => app.Errors.Count(l => l.StartsWith("chat online (Id father:chat")) >= 1 &&
-                                              app.Errors.Count(l => l.StartsWith("add_command_offline:")) >= 2, 30_000),
+        Assert.True(SpinWait.SpinUntil(() => app.Errors.Any(l => l.StartsWith("chat online (Id father:chat", StringComparison.Ordinal)) &&
+                                              app.Errors.Count(l => l.StartsWith("add_command_offline:", StringComparison.Ordinal)) >= 2, 30_000),
             "the typed message was not answered; stderr:\n" + string.Join("\n", app.Errors.TakeLast(15)));
     }
 
@@ -43,7 +43,7 @@ public class WindowInputTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (start Xvfb and set DISPLAY)");
         Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
         using var app = new AppProcess("--data", AppProcess.NewDataFolder(), "--lang", "en", "--dev", "--frames", "3000");
-        Assert.True(SpinWait.SpinUntil(() => app.Errors.Count(l => l.StartsWith("add_command_offline:")) >= 1, 30_000), "no greeting");
+        Assert.True(SpinWait.SpinUntil(() => app.Errors.Any(l => l.StartsWith("add_command_offline:", StringComparison.Ordinal)), 30_000), "no greeting");
         // the window of a run that was just ended may linger a moment; the keys must go to this one
         string window = "";
         Assert.True(SpinWait.SpinUntil(() => (window = X("search", "--name", "^Velmora$")).Split('\n').Length == 1, 10_000), "windows: " + window);
@@ -55,7 +55,7 @@ public class WindowInputTests
         Thread.Sleep(300);
         X("mousemove", "--window", window, "668", "1247"); // the Send button
         X("click", "1"); // press and release at once: both land between two frames
-        Assert.True(SpinWait.SpinUntil(() => app.Errors.Count(l => l.StartsWith("chat online (Id father:chat")) >= 1, 30_000),
-            "the typed message was not sent; stderr:\n" + string.Join("\n", app.Errors.Where(l => !l.StartsWith("ALSA")).TakeLast(15)));
+        Assert.True(SpinWait.SpinUntil(() => app.Errors.Any(l => l.StartsWith("chat online (Id father:chat", StringComparison.Ordinal)), 30_000),
+            "the typed message was not sent; stderr:\n" + string.Join("\n", app.Errors.Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(15)));
     }
 }

@@ -15,7 +15,7 @@ public class WindowSmokeTests
         if (File.Exists(shot)) File.Delete(shot);
         var data = AppProcess.NewDataFolder();
         Support.TestApp.CopySeededStore(data); // the pictures catch the first reply being typed, not the first start's loading
-        var args = new List<string> { "--data", data, "--size", size, "--frames", (frame + 10).ToString(), "--screenshot", shot, "--screenshot-frame", frame.ToString() };
+        var args = new List<string> { "--data", data, "--size", size, "--frames", (frame + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--screenshot-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         if (lang.Length > 0) { args.Add("--lang"); args.Add(lang); }
         using var app = new AppProcess(args.ToArray());
         Assert.Equal(0, app.WaitExit(90));

@@ -52,7 +52,7 @@ public class PreferencesTests
         string? line;
         while ((line = child.StandardOutput.ReadLine()) != null)
         {
-            lastAck = int.Parse(line);
+            lastAck = int.Parse(line, System.Globalization.CultureInfo.InvariantCulture);
             if (lastAck >= 2500) break;
         }
         child.Kill(entireProcessTree: true); // SIGKILL: no chance to flush or close anything

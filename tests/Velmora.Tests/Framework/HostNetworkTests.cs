@@ -54,7 +54,7 @@ public class HostNetworkTests
         Assert.Equal("POST", request.Method);
         Assert.Contains("name=Ann+%26+Bob", request.Body);
         Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.Contains("hunter2")); // the request line is logged, never a password
-        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Send Request.."));
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Send Request..", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -98,7 +98,7 @@ public class HostNetworkTests
         t.App.Tamsel.get_mp3(server.Address + "/missing.mp3", _ => Assert.Fail("a 404 is no clip"), () => failed = true);
         Assert.True(t.Runner.RunUntil(() => failed, 10));
         Assert.False(Loading(t));
-        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Audio download failed: "));
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Audio download failed: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public class HostNetworkTests
     }
 
     [Fact]
-    public void A_reachable_store_at_load_shows_no_message_and_a_later_read_follows_the_last_probe()
+    public async Task A_reachable_store_at_load_shows_no_message_and_a_later_read_follows_the_last_probe()
     {
         var store = new RawHttpServer(RawHttpServer.Http(404, "{}"));
         using var t = new TestApp(o => o.StoreBaseAddress = store.Address);
@@ -134,7 +134,7 @@ public class HostNetworkTests
 
         var reach = t.App.Platform.Reachability;
         // a probe the start-up left on its way would answer after the store is gone
-        Assert.True(reach.Refresh().Wait(TimeSpan.FromSeconds(10)));
+        await reach.Refresh().WaitAsync(TimeSpan.FromSeconds(10));
         store.Dispose();
         int answers = reach.Answers;
         Assert.False(host.is_offline()); // the last answer still stands; a new probe starts

@@ -109,7 +109,7 @@ public class ImageToolTests
         Assert.Same(before, img.Image);
         Assert.Null(downloaded);
         Assert.False(t.App.Platform.Preferences.HasKey(Velmora.framework.core.PictureKeys.Of("icon_bad")));
-        Assert.Equal(2, t.App.Tamsel.list_log.Count(l => l.StartsWith("Picture " + url + " failed:")));
+        Assert.Equal(2, t.App.Tamsel.list_log.Count(l => l.StartsWith("Picture " + url + " failed:", StringComparison.Ordinal)));
         if (kind == "enormous") Assert.Contains("at most 8192x8192", failed);
         if (kind == "html") Assert.Contains("web page", failed);
     }
@@ -203,7 +203,7 @@ public class ImageToolTests
         Assert.Equal("", tool.get_file_path(name));
         Assert.False(File.Exists(outside));
         Assert.False(File.Exists("/tmp/outside.png") && File.ReadAllBytes("/tmp/outside.png").SequenceEqual(new byte[] { 1, 2, 3 }));
-        Assert.True(t.App.Tamsel.list_log.Count(l => l.StartsWith("File name not allowed: " + name)) >= 3);
+        Assert.True(t.App.Tamsel.list_log.Count(l => l.StartsWith("File name not allowed: " + name, StringComparison.Ordinal)) >= 3);
     }
 
     [Fact]

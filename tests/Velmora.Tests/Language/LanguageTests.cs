@@ -121,7 +121,7 @@ public class LanguageFlagTests
         // a language whose flag address answers with a page, not a picture
         var doc = "{\"fields\":{\"id\":{\"stringValue\":\"xx\"},\"key\":{\"stringValue\":\"xx\"},\"name\":{\"stringValue\":\"Broken\"},\"icon\":{\"stringValue\":\"files/nothing-here.png\"}}}";
         bool added = false;
-        t.App.Tamsel.server.Add_Document_To_Collection("lang", "xx", doc, _ => added = true, e => throw new Exception(e));
+        t.App.Tamsel.server.Add_Document_To_Collection("lang", "xx", doc, _ => added = true, e => throw new InvalidOperationException(e));
         Assert.True(t.Runner.RunUntil(() => added, 10));
         t.App.Tamsel.show_list_lang();
         Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.lang.box_lang?.items().Count() == 4, 10));

@@ -127,7 +127,7 @@ public class SpeechOutputTests
         var (q, tl, textlen) = voice.Spoken.Single();
         Assert.Equal(text, q);
         Assert.Equal("vi", tl);
-        Assert.Equal(text.Length.ToString(), textlen); // 16-bit units, as the service counts them
+        Assert.Equal(text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), textlen); // 16-bit units, as the service counts them
         Assert.False(t.App.Command.is_tts);
     }
 
@@ -147,7 +147,7 @@ public class SpeechOutputTests
         t.App.Command.play_text_audio("Are you there?");
 
         Assert.True(t.Runner.RunUntil(() => done > 0, 10), "the device engine did not take over");
-        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Online voice failed:"));
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Online voice failed:", StringComparison.Ordinal));
         Assert.Empty(Clips(t).History);
     }
 
@@ -184,7 +184,7 @@ public class SpeechOutputTests
         var routine = t.App.Command.get_audio_chat_form_url(voice.BaseAddress + path);
 
         Assert.True(t.Runner.RunUntil(() => !routine.IsRunning, 10));
-        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Voice clip " + voice.BaseAddress + path + " failed:"));
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Voice clip " + voice.BaseAddress + path + " failed:", StringComparison.Ordinal));
         Assert.Empty(Clips(t).History);
         Assert.False(t.App.Command.is_tts);
     }
@@ -214,8 +214,8 @@ public class SpeechOutputTests
             Assert.Equal("item_log_pc", rows[^1].Name);
             return;
         }
-        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Any(l => l.StartsWith("Voice clip " + address + " ")), 20), "nothing was logged\n" + t.Log);
-        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Voice clip " + address + " " + logged));
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Any(l => l.StartsWith("Voice clip " + address + " ", StringComparison.Ordinal)), 20), "nothing was logged\n" + t.Log);
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Voice clip " + address + " " + logged, StringComparison.Ordinal));
         t.Runner.Step(2);
         Assert.Empty(Clips(t).History);
         // the reason follows the reply's own row
@@ -241,7 +241,7 @@ public class SpeechOutputTests
         var routine = t.App.Command.get_audio_chat_form_url(voice.BaseAddress + "/clip.mp3");
         Assert.True(t.Runner.RunUntil(() => !routine.IsRunning, 10));
 
-        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("No audio device"));
+        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("No audio device", StringComparison.Ordinal));
         Assert.False(t.App.App.speech.sound_command.IsPlaying);
     }
 
@@ -256,7 +256,7 @@ public class SpeechOutputTests
 
         Assert.True(t.Runner.RunUntil(() => done >= 3, 5));
         Assert.False(t.App.Command.is_tts);
-        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Device speech is unavailable"));
+        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Device speech is unavailable", StringComparison.Ordinal));
     }
 }
 

@@ -5,4 +5,5 @@ namespace Velmora.Tests.Support;
 /// process run alone, never beside each other or beside other tests.
 /// </summary>
 [CollectionDefinition("raylib in process", DisableParallelization = true)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "An xunit collection definition, named as xunit names them.")]
 public sealed class RaylibCollection { }

@@ -54,8 +54,8 @@ public class BadInputTests
         t.Runner.Step();
         var drawn = t.Draw();
         Assert.Empty(drawn.Overflows);
-        Assert.Contains(drawn.Texts, d => d.text.StartsWith("Supercalifragilistic") && d.text.EndsWith('…'));
-        Assert.Contains(drawn.Texts, d => d.text.StartsWith("A very long box title") && d.text.EndsWith('…'));
+        Assert.Contains(drawn.Texts, d => d.text.StartsWith("Supercalifragilistic", StringComparison.Ordinal) && d.text.EndsWith('…'));
+        Assert.Contains(drawn.Texts, d => d.text.StartsWith("A very long box title", StringComparison.Ordinal) && d.text.EndsWith('…'));
     }
 
     [Fact]

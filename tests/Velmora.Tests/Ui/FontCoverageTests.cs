@@ -27,7 +27,7 @@ public class FontCoverageTests
     public void Every_character_of_the_scripts_is_in_the_atlas(string text)
     {
         var missing = Runes(text).Where(r => r > ' ' && !FontRanges.Covers(r)).ToList();
-        Assert.True(missing.Count == 0, "not in the atlas: " + string.Join(" ", missing.Select(c => "U+" + c.ToString("X4"))));
+        Assert.True(missing.Count == 0, "not in the atlas: " + string.Join(" ", missing.Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture))));
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public class FontCoverageTests
         Assert.True(File.Exists(path), "the font is copied beside the program");
         var codepoints = Texts.SelectMany(Runes).Where(c => c > ' ').Distinct().ToList();
         var missing = FontRanges.MissingGlyphs(path, codepoints);
-        Assert.True(missing.Count == 0, "the font draws nothing for: " + string.Join(" ", missing.Select(c => "U+" + c.ToString("X4"))));
+        Assert.True(missing.Count == 0, "the font draws nothing for: " + string.Join(" ", missing.Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture))));
         // the check itself sees a character the font does not have
         Assert.Equal(new[] { 0x4E00 }, FontRanges.MissingGlyphs(path, new[] { 0x41, 0x4E00 }));
     }

@@ -186,7 +186,7 @@ public class RowInputTests
         var scroll = box.img_scroll_handl;
         Assert.InRange(scroll.VisibleRows, 10, 30);
         var drawn = t.Draw();
-        Assert.InRange(drawn.Texts.Count(d => d.text.StartsWith("Row ")), 10, 30);
+        Assert.InRange(drawn.Texts.Count(d => d.text.StartsWith("Row ", StringComparison.Ordinal)), 10, 30);
 
         t.Runner.Wheel(scroll.Node, -3);
         Assert.Equal(3 * scroll.WheelStep, scroll.Offset);

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 namespace Velmora.framework.cloud;
 
 /// <summary>The answer of a structured query: its documents in order, or is_null when nothing matched.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "The name is the one the app's texts give a query answer.")]
 public sealed class Fire_Collection
 {
     public List<Fire_Document> fire_document = new();

@@ -178,7 +178,7 @@ public sealed class Tamsel_Dev_Menu : Component
         lang.set_icon(icons.icon_tamsel_location);
         lang.set_title("Language");
         lang.set_tip("Opens a list; Escape closes it");
-        lang.set_val_dropdown(new[] { "", "", "", "" }, new[] { "English", "Tiếng Việt", "Ελληνικά", "Русский" }, 1);
+        lang.set_val_dropdown(["", "", "", ""], ["English", "Tiếng Việt", "Ελληνικά", "Русский"], 1);
 
         var group = box.add_item_group("More settings");
         group.set_icon(icons.icon_tamsel_all_category);
@@ -295,7 +295,7 @@ public sealed class Tamsel_Dev_Menu : Component
     }
 
     /// <summary>Milliseconds the last long-list demo took to build its rows (read by the benchmark).</summary>
-    public static double last_build_ms;
+    public static double last_build_ms { get; private set; }
 
     /// <summary>Scrolls a list up and down by itself, as a user dragging it would, for frame-time figures.</summary>
     private sealed class AutoScroll : Component

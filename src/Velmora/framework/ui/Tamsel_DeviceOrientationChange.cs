@@ -13,7 +13,7 @@ namespace Velmora.framework.ui;
 /// </summary>
 public sealed class Tamsel_DeviceOrientationChange : Component
 {
-    public static float CheckDelay = 1f;
+    public static float CheckDelay { get; set; } = 1f;
 
     public List<Node> emp_portrait = new();
     public List<Node> emp_Landscape = new();
