@@ -74,7 +74,7 @@ public sealed partial class Command_storage
         {
             var record = CommandRecord.Parse(Prefs.GetString(SlotKey(i)));
             if (!CommandRecord.IsUsable(record)) continue;
-            if (CommandRecord.Text(record!, "key").ToLowerInvariant() != key) continue;
+            if (!string.Equals(CommandRecord.Text(record!, "key"), key, StringComparison.OrdinalIgnoreCase)) continue;
             if (id_pather.Length > 0 && CommandRecord.Text(record!, "pater") != id_pather) continue;
             record!["index_cm"] = i;
             matches.Add(record);

@@ -82,7 +82,7 @@ public sealed class RawHttpServer : IDisposable
         var first = lines[0].Split(' ');
         int length = 0;
         foreach (var line in lines.Skip(1))
-            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line["Content-Length:".Length..].Trim());
+            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
         while (data.Count - headerEnd - 4 < length)
         {
             int n = stream.Read(buf);
