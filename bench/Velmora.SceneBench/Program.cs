@@ -73,7 +73,9 @@ void CompareWithBare()
         Console.Write(child.StandardOutput.ReadToEnd());
         child.WaitForExit();
     }
-    var speaking = File.ReadAllLines(file).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
+    var lines = File.ReadAllLines(file).Select(l => l.Split(' ')).ToList();
+    var speaking = lines.Select(l => double.Parse(l[0], CultureInfo.InvariantCulture)).ToList();
+    var faceFrames = lines.Where(l => l.Length > 1).Select(l => double.Parse(l[0], CultureInfo.InvariantCulture)).ToList();
     try { Directory.Delete(data, true); } catch (IOException) { }
     double appMedian = BareComparison.Median(speaking), bareMedian = BareComparison.Median(bareFrames);
     Console.WriteLine("against a bare raylib program (bench/Bare.Raylib: the same window, model and font; medians of 3 starts):");
@@ -81,6 +83,8 @@ void CompareWithBare()
     Console.WriteLine(FormattableString.Invariant($"  time to first frame: app {app.FirstFrameMs:F0} ms, bare {bareStart.FirstFrameMs:F0} ms ({app.FirstFrameMs / bareStart.FirstFrameMs:F2}x, goal <= 1.5x); first start {firstStart.FirstFrameMs:F0} ms"));
     Console.WriteLine(FormattableString.Invariant($"  frame median: app {appMedian:F2} ms (speaking), bare {bareMedian:F2} ms"));
     Console.WriteLine(FormattableString.Invariant($"  frame spikes over {speaking.Count} frames: app max {speaking.Max():F2} ms = {speaking.Max() / appMedian:F2}x its median, {speaking.Count(t => t > 2 * appMedian)} frames above 2x (goal none); bare max {bareFrames.Max():F2} ms = {bareFrames.Max() / bareMedian:F2}x"));
+    if (faceFrames.Count > 0)
+        Console.WriteLine(FormattableString.Invariant($"  the {faceFrames.Count} frames where the face changed: median {BareComparison.Median(faceFrames):F2} ms, max {faceFrames.Max():F2} ms = {faceFrames.Max() / appMedian:F2}x the median of all"));
 }
 
 // The main screen with the character speaking: the mouth moves through its openings and the eyes
@@ -91,6 +95,7 @@ void Speaking(string file)
     var times = file + ".all";
     var options = new VelmoraOptions { DataDirectory = data, Online = false, EmbeddedStore = false, RandomSeed = 7 };
     int blinks = 0, steps = 0, frame = 0;
+    var changed = new HashSet<int>();
     using (var app = VelmoraApp.Create(options))
     {
         var runner = new RaylibDesktopRunner(app.Game, new DesktopOptions
@@ -112,6 +117,8 @@ void Speaking(string file)
             bool blinking = false; float mouth = 0;
             while (true)
             {
+                // this frame is the one after the last that was done
+                if (face.Blinking != blinking || face.MouthOpen != mouth) changed.Add(frame + 1);
                 if (frame >= 60 && face.Blinking && !blinking) blinks++;
                 if (frame >= 60 && face.MouthOpen != mouth) steps++;
                 // the start-up greeting ends its speech; the next reply speaks again
@@ -122,7 +129,8 @@ void Speaking(string file)
         }
         runner.Run();
     }
-    File.WriteAllLines(file, File.ReadAllLines(times).Skip(60));
+    // each line: the frame's time, and 1 where the face changed in it
+    File.WriteAllLines(file, File.ReadAllLines(times).Select((t, i) => changed.Contains(i) ? t + " 1" : t).Skip(60));
     Console.WriteLine($"speaking: {blinks} blinks and {steps} mouth steps in the frames measured");
 }
 

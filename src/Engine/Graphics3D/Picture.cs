@@ -21,10 +21,27 @@ public sealed class Picture
     public byte[] Pixels { get; }
     public int Version { get; private set; }
 
+    /// <summary>
+    /// The pixels the latest change touched, when it said so; null when any pixel may have changed.
+    /// A backend that holds the version before it may upload just this part.
+    /// </summary>
+    public PixelRect? LastChange { get; private set; }
+
     /// <summary>Tiles instead of clamping at the edges (floors).</summary>
     public bool Repeat { get; set; }
 
-    public void Touch() => Version++;
+    public void Touch()
+    {
+        Version++;
+        LastChange = null;
+    }
+
+    /// <summary>Marks a change that stayed inside <paramref name="region"/>.</summary>
+    public void Touch(PixelRect region)
+    {
+        Version++;
+        LastChange = region;
+    }
 
     public static Picture Solid(int width, int height, byte r, byte g, byte b, byte a = 255)
     {
@@ -47,4 +64,12 @@ public sealed class Picture
         if (Repeat) { u -= MathF.Floor(u); v -= MathF.Floor(v); }
         return Get((int)(u * Width), (int)(v * Height));
     }
+}
+
+/// <summary>A rectangle of whole pixels, rows from the top.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
+    public bool IsEmpty => Width <= 0 || Height <= 0;
 }
