@@ -28,16 +28,31 @@ public sealed class CharacterLibrary
         return local;
     }
 
-    public void Preload(IEnumerable<string> names) { foreach (var n in names) Start(n); }
+    /// <summary>
+    /// Loads the models one after another on a worker. Parsed all at once, their file buffers and
+    /// decoded pictures were held at the same moment, and the memory stayed with the process; a
+    /// model asked for meanwhile starts at once instead of waiting its turn.
+    /// </summary>
+    public void Preload(IEnumerable<string> names)
+    {
+        var queue = names.ToList();
+        Workers.Run(() =>
+        {
+            foreach (var n in queue) ((IAsyncResult)Start(n)).AsyncWaitHandle.WaitOne();
+        });
+    }
 
     private Task<ModelData> Start(string name)
     {
-        if (!_loads.TryGetValue(name, out var t))
+        lock (_loads)
         {
-            var path = Path.Combine(Folder, name + ".glb");
-            _loads[name] = t = Workers.Run(() => LoadShared(path));
+            if (!_loads.TryGetValue(name, out var t))
+            {
+                var path = Path.Combine(Folder, name + ".glb");
+                _loads[name] = t = Workers.Run(() => LoadShared(path));
+            }
+            return t;
         }
-        return t;
     }
 
     // Model data is never changed by its instances, so one parse of a file serves every library in
