@@ -13,10 +13,13 @@ using Velmora.scene;
 // Last come the figures of the app against a bare raylib program drawing the same model and
 // text (bench/Bare.Raylib): memory, time to the first frame, frame median, and the frame spikes
 // while the character speaks (--speaking FILE is that run: 1,200 frames written to FILE).
+// --app DIR measures the app published into DIR (dotnet publish src/Velmora.Desktop -o DIR, as
+// installed: compiled ahead) instead of the build beside the bench.
 bool uiOnly = args.Contains("--ui-only");
 bool breakdown = args.Contains("--breakdown");
+var appDir = args.SkipWhile(a => a != "--app").Skip(1).FirstOrDefault();
 var speakingFile = args.SkipWhile(a => a != "--speaking").Skip(1).FirstOrDefault();
-int frames = args.FirstOrDefault(a => !a.StartsWith("--") && a != speakingFile) is { } f ? int.Parse(f, CultureInfo.InvariantCulture) : 400;
+int frames = args.FirstOrDefault(a => !a.StartsWith("--") && a != speakingFile && a != appDir) is { } f ? int.Parse(f, CultureInfo.InvariantCulture) : 400;
 var folder = CharacterLibrary.DefaultFolder();
 
 var loads = new List<double>();
@@ -56,7 +59,7 @@ return 0;
 void CompareWithBare()
 {
     var here = AppContext.BaseDirectory;
-    string bare = Path.Combine(here, "Bare.Raylib.dll"), velmora = Path.Combine(here, "Velmora.Desktop.dll");
+    string bare = Path.Combine(here, "Bare.Raylib.dll"), velmora = Path.Combine(appDir ?? here, "Velmora.Desktop.dll");
     var data = Path.Combine(Path.GetTempPath(), "velmora-scenebench-" + Guid.NewGuid().ToString("N"));
     // offline: the figures are the app's own, not a store's or a network's
     string[] appArgs = { "--data", data, "--offline", "--lang", "en", "--seed", "7" };
@@ -78,7 +81,7 @@ void CompareWithBare()
     var faceFrames = lines.Where(l => l.Length > 1).Select(l => double.Parse(l[0], CultureInfo.InvariantCulture)).ToList();
     try { Directory.Delete(data, true); } catch (IOException) { }
     double appMedian = BareComparison.Median(speaking), bareMedian = BareComparison.Median(bareFrames);
-    Console.WriteLine("against a bare raylib program (bench/Bare.Raylib: the same window, model and font; medians of 3 starts):");
+    Console.WriteLine("against a bare raylib program (bench/Bare.Raylib: the same window, model and font; medians of 3 starts" + (appDir != null ? "; the app published in " + appDir : "; the app as built") + "):");
     Console.WriteLine(FormattableString.Invariant($"  memory after 5 s: app {app.MemoryMb:F0} MB, bare {bareStart.MemoryMb:F0} MB ({app.MemoryMb / bareStart.MemoryMb:F2}x, goal <= 1.3x); first start {firstStart.MemoryMb:F0} MB"));
     Console.WriteLine(FormattableString.Invariant($"  time to first frame: app {app.FirstFrameMs:F0} ms, bare {bareStart.FirstFrameMs:F0} ms ({app.FirstFrameMs / bareStart.FirstFrameMs:F2}x, goal <= 1.5x); first start {firstStart.FirstFrameMs:F0} ms"));
     Console.WriteLine(FormattableString.Invariant($"  frame median: app {appMedian:F2} ms (speaking), bare {bareMedian:F2} ms"));
