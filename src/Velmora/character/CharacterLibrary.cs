@@ -35,11 +35,13 @@ public sealed class CharacterLibrary
     /// </summary>
     public void Preload(IEnumerable<string> names)
     {
-        var queue = names.ToList();
-        Workers.Run(() =>
+        // each load starts the next when it ends; no worker waits for another
+        var queue = new Queue<string>(names);
+        void Next()
         {
-            foreach (var n in queue) ((IAsyncResult)Start(n)).AsyncWaitHandle.WaitOne();
-        });
+            if (queue.Count > 0) Start(queue.Dequeue()).ContinueWith(_ => Next(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+        Next();
     }
 
     private Task<ModelData> Start(string name)
