@@ -24,6 +24,7 @@ public sealed class FaceRig
     private readonly Dictionary<(int expr, int mouth, bool blink), byte[]> _faces = new();
     private readonly HashSet<(int expr, int mouth, bool blink)> _painting = new();
     private int _generation;
+    private bool _composed; // the composite shows the current base
     private const int KeptFaces = 32;
     private float _blinkTimer, _blinkLeft, _talkTime;
 
@@ -74,25 +75,43 @@ public sealed class FaceRig
     public Picture Compose(Picture head)
     {
         var state = (Expression, (int)MathF.Round(MouthOpen * 3), Blinking);
-        if (_composite != null && _base == (head, head.Version, IrisColor))
+        if (_composite != null && _composed && _base == (head, head.Version, IrisColor))
         {
             if (state != _shown) Show(state);
             return _composite;
         }
+        if (_base != (head, head.Version, IrisColor)) Rebase(head);
         if (_composite is null || _composite.Width != head.Width || _composite.Height != head.Height) _composite = new Picture(head.Width, head.Height);
         Buffer.BlockCopy(head.Pixels, 0, _composite.Pixels, 0, head.Pixels.Length);
+        var face = FaceFor(state);
+        CopyRows(face, _area.Width, new PixelRect(0, 0, _area.Width, _area.Height), _composite.Pixels, _composite.Width, _area.X, _area.Y);
+        _shown = state;
+        _composed = true;
+        _composite.Touch();
+        PaintAhead(state.Expression);
+        return _composite;
+    }
+
+    /// <summary>
+    /// Starts painting this head's faces of the current expression on a worker, so that the first
+    /// frame that shows the head finds its face painted.
+    /// </summary>
+    public void Prepare(Picture head)
+    {
+        if (_base != (head, head.Version, IrisColor)) Rebase(head);
+        PaintAhead(Expression);
+    }
+
+    private void Rebase(Picture head)
+    {
         _base = (head, head.Version, IrisColor);
         _area = FacePainter.Area(head.Width, head.Height);
         // the faces ahead are painted from a copy of the face area: the head may change meanwhile
         _areaOfHead = new byte[_area.Width * _area.Height * 4];
         CopyRows(head.Pixels, head.Width, _area, _areaOfHead, _area.Width, 0, 0);
         lock (_faces) { _faces.Clear(); _painting.Clear(); _generation++; }
-        var face = FaceFor(state);
-        CopyRows(face, _area.Width, new PixelRect(0, 0, _area.Width, _area.Height), _composite.Pixels, _composite.Width, _area.X, _area.Y);
-        _shown = state;
-        _composite.Touch();
-        PaintAhead(state.Expression);
-        return _composite;
+        _painted = -1;
+        _composed = false;
     }
 
     // Puts another face state on the composite: only the pixels that differ are copied and marked.
@@ -127,7 +146,7 @@ public sealed class FaceRig
         lock (_faces)
             if (_faces.TryGetValue(state, out var kept)) return kept;
         // shown now, so painted now; the states ahead are usually ready by the time they show
-        var face = Paint(state, _areaOfHead, _area, _composite!.Width, _composite.Height, _base.iris);
+        var face = Paint(state, _areaOfHead, _area, _base.head!.Width, _base.head.Height, _base.iris);
         lock (_faces) Keep(state, face);
         return face;
     }
@@ -138,7 +157,7 @@ public sealed class FaceRig
     private void PaintAhead(int expr)
     {
         _painted = expr;
-        var (from, area, width, height, iris) = (_areaOfHead, _area, _composite!.Width, _composite.Height, _base.iris);
+        var (from, area, width, height, iris) = (_areaOfHead, _area, _base.head!.Width, _base.head.Height, _base.iris);
         int generation;
         var todo = new List<(int expr, int mouth, bool blink)>();
         lock (_faces)

@@ -27,6 +27,7 @@ public sealed class ModelInstance
         for (int i = 0; i < data.Materials.Count; i++)
             if (string.Equals(data.Materials[i].Name, "Head", StringComparison.OrdinalIgnoreCase)) FaceMaterial = i;
         if (FaceMaterial >= 0) Face = new FaceRig(seed);
+        if (Face != null && _textures[FaceMaterial] is { } head) Face.Prepare(head);
         foreach (var clip in data.Clips) Animator.AddState(clip.Name, clip);
     }
 
@@ -64,6 +65,7 @@ public sealed class ModelInstance
     {
         if (material < 0 || material >= _textures.Length) return false;
         _textures[material] = picture;
+        if (material == FaceMaterial) Face?.Prepare(picture);
         return true;
     }
 

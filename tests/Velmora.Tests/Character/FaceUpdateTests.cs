@@ -11,7 +11,7 @@ namespace Velmora.Tests.Character;
 public class FaceUpdateTests
 {
     [Fact]
-    public void Kept_faces_and_changed_parts_give_the_pixels_of_a_full_repaint_through_blinks_speech_expressions_and_a_new_head()
+    public void Kept_faces_and_changed_parts_give_the_pixels_of_a_full_repaint_through_blinks_speech_expressions_and_new_heads()
     {
         var head = CharacterEngineTests.Girl.Materials[new ModelInstance(CharacterEngineTests.Girl).MaterialIndex("Head")].Texture!.Clone();
         var rig = new FaceRig(seed: 3) { Speaking = true };
@@ -26,6 +26,8 @@ public class FaceUpdateTests
             // a new skin colour and a new iris: every face is checked again on them
             if (frame == 400) { head.Pixels[((area.Y + 20) * head.Width + area.X + 30) * 4] ^= 0x55; head.Touch(); seen.Clear(); }
             if (frame == 650) { rig.IrisColor = new Vector3(40, 120, 200); seen.Clear(); }
+            // another head texture, announced before it shows, as a model instance does when it gets one
+            if (frame == 800) { head = head.Clone(); head.Pixels[((area.Y + 40) * head.Width + area.X + 60) * 4 + 1] ^= 0x33; rig.Prepare(head); seen.Clear(); }
             rig.Update(1 / 60f);
             var shown = rig.Compose(head);
             if (shown.Version != gpuVersion)
