@@ -12,16 +12,15 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
     private const int AtlasSize = 48;
     private readonly Stack<RectF> _clips = new();
     private readonly Dictionary<(string, float), Vector2> _measureCache = new();
-    private Font _font;
+    // glyphs are baked as texts first need them
+    private GlyphAtlas? _atlas;
+    private Font _font => _atlas!.Font;
     private bool _hasFont;
 
     public void LoadFont(string path)
     {
-        if (!File.Exists(path)) return;
-        var codepoints = FontRanges.Codepoints();
-        _font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        _hasFont = _font.GlyphCount > 0;
+        _atlas = GlyphAtlas.Load(path, AtlasSize);
+        _hasFont = _atlas != null;
     }
 
     public Vector2 MeasureText(string text, float size)
@@ -29,6 +28,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
         if (text.Length == 0) return new Vector2(0, size);
         if (!_hasFont) return FixedTextMetrics.Measure(text, size);
         if (text.Length < 64 && _measureCache.TryGetValue((text, size), out var cached)) return cached;
+        _atlas!.Ensure(text);
         var m = Raylib.MeasureTextEx(_font, text, size, 0);
         if (text.Length < 64) { if (_measureCache.Count > 20000) _measureCache.Clear(); _measureCache[(text, size)] = m; }
         return m;
@@ -76,6 +76,7 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
     public void DrawText(string text, Vector2 position, float size, Color4 color)
     {
         if (text.Length == 0) return;
+        _atlas?.Ensure(text);
         var ink = InkBounds(text, size);
         var bounds = new RectF(position.X + ink.X, position.Y + ink.Y, ink.Width, ink.Height);
         _later.Add(new Op(OpKind.Text, bounds, default, color, size, text, position, default));
@@ -179,19 +180,8 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
         return ink;
     }
 
-    private Dictionary<int, int>? _glyphIndex;
-
     // raylib falls back to the glyph of '?' for a codepoint the font lacks, else to the first one
-    private int GlyphIndex(int codepoint)
-    {
-        if (_glyphIndex == null)
-        {
-            _glyphIndex = new Dictionary<int, int>(_font.GlyphCount);
-            for (int i = 0; i < _font.GlyphCount; i++) _glyphIndex.TryAdd(_font.Glyphs[i].Value, i);
-        }
-        if (_glyphIndex.TryGetValue(codepoint, out var index)) return index;
-        return _glyphIndex.TryGetValue('?', out var fallback) ? fallback : 0;
-    }
+    private int GlyphIndex(int codepoint) => _atlas!.IndexOf(codepoint);
 
     private readonly PixelTextureCache _pixelTextures = new();
 
@@ -235,7 +225,9 @@ public sealed unsafe class RaylibRenderer2D : IRenderer2D, IDisposable
     public void Dispose()
     {
         _mode.Dispose();
-        if (_hasFont) Raylib.UnloadFont(_font);
+        _atlas?.Dispose();
+        _atlas = null;
+        _hasFont = false;
         // the sources outlive this window; a later one makes its own textures
         _pixelTextures.Dispose();
     }

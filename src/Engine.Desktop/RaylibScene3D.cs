@@ -58,7 +58,7 @@ void main() {
     private readonly FillMode _fill = new();
 
     private sealed class GpuMesh { public Mesh Mesh; public Material Material; public int PoseVersion = -1; public int LastFrame; }
-    private sealed class GpuTexture { public Texture2D Texture; public int Version; public int LastFrame; }
+    private sealed class GpuTexture { public Texture2D Texture; public int Version; public int LastFrame; public byte[]? Chain; }
 
     public RaylibScene3D(Game game)
     {
@@ -307,8 +307,18 @@ void main() {
             g.LastFrame = _frame;
             if (g.Version != p.Version)
             {
-                Raylib.UnloadTexture(g.Texture);
-                g.Texture = Upload(p);
+                // a picture that changed in one part since the version here (a face) sends only that part
+                if (g.Version == p.Version - 1 && p.LastChange is { IsEmpty: false } part)
+                {
+                    g.Chain ??= MipChain.Build(p);
+                    MipChain.UploadParts(g.Texture, g.Chain, p.Width, p.Height, MipChain.Update(g.Chain, p, part));
+                }
+                else
+                {
+                    Raylib.UnloadTexture(g.Texture);
+                    // one that changed in parts before keeps its chain for the parts to come
+                    g.Texture = g.Chain != null ? Upload(p, g.Chain = MipChain.Build(p)) : Upload(p);
+                }
                 g.Version = p.Version;
             }
             return g.Texture;
@@ -318,10 +328,11 @@ void main() {
         return tex;
     }
 
-    private static Texture2D Upload(Picture p)
+    private static Texture2D Upload(Picture p, byte[]? chain = null)
     {
         Texture2D tex;
-        fixed (byte* px = p.Pixels) tex = MipChain.Upload(px, p.Width, p.Height);
+        if (chain != null) tex = MipChain.Upload(chain, p.Width, p.Height);
+        else fixed (byte* px = p.Pixels) tex = MipChain.Upload(px, p.Width, p.Height);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, p.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;

@@ -23,25 +23,43 @@ public static class FacePainter
 
     public static void Paint(Picture target, FaceSpec f, float talk, bool blink, Vector3 iris)
     {
-        int W = target.Width, H = target.Height;
-        float skinH = H * SkinHeight;
-        int x0 = (int)((0.5f + AzMin / 360) * W), x1 = (int)MathF.Ceiling((0.5f + AzMax / 360) * W);
-        int y0 = (int)(PolMin / 180 * skinH), y1 = (int)MathF.Ceiling(PolMax / 180 * skinH);
-        float px = MathF.Max(360f / W, 180f / skinH) * 0.75f;
-        var px8 = target.Pixels;
-        for (int y = Math.Max(0, y0); y < Math.Min(H, y1); y++)
+        var area = Area(target.Width, target.Height);
+        PaintArea(target.Pixels, target.Pixels, target.Width, 0, 0, target.Width, target.Height, area, f, talk, blink, iris);
+        target.Touch();
+    }
+
+    /// <summary>The pixels of a texture of this size that a face may change; nothing outside is touched.</summary>
+    public static PixelRect Area(int width, int height)
+    {
+        float skinH = height * SkinHeight;
+        int x0 = Math.Max(0, (int)((0.5f + AzMin / 360) * width)), x1 = Math.Min(width, (int)MathF.Ceiling((0.5f + AzMax / 360) * width));
+        int y0 = Math.Max(0, (int)(PolMin / 180 * skinH)), y1 = Math.Min(height, (int)MathF.Ceiling(PolMax / 180 * skinH));
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>
+    /// Paints a face over the face area of a head texture of <paramref name="width"/> x
+    /// <paramref name="height"/>, reading <paramref name="source"/> and writing <paramref name="target"/>
+    /// (the same array paints in place). Both hold RGBA rows <paramref name="stride"/> pixels long
+    /// whose first pixel is the texture's (originX, originY): the whole texture, or the face area alone.
+    /// </summary>
+    public static void PaintArea(byte[] source, byte[] target, int stride, int originX, int originY, int width, int height, PixelRect area,
+        FaceSpec f, float talk, bool blink, Vector3 iris)
+    {
+        float skinH = height * SkinHeight;
+        float px = MathF.Max(360f / width, 180f / skinH) * 0.75f;
+        for (int y = area.Y; y < area.Bottom; y++)
         {
             float pol = (y + 0.5f) / skinH * 180;
-            for (int x = Math.Max(0, x0); x < Math.Min(W, x1); x++)
+            for (int x = area.X; x < area.Right; x++)
             {
-                float az = (x + 0.5f) / W * 360 - 180;
-                int i = (y * W + x) * 4;
-                var c = new Vector3(px8[i], px8[i + 1], px8[i + 2]);
+                float az = (x + 0.5f) / width * 360 - 180;
+                int i = ((y - originY) * stride + x - originX) * 4;
+                var c = new Vector3(source[i], source[i + 1], source[i + 2]);
                 c = Shade(c, new Vector2(az, pol), f, talk, blink, iris, px);
-                px8[i] = (byte)c.X; px8[i + 1] = (byte)c.Y; px8[i + 2] = (byte)c.Z;
+                target[i] = (byte)c.X; target[i + 1] = (byte)c.Y; target[i + 2] = (byte)c.Z; target[i + 3] = source[i + 3];
             }
         }
-        target.Touch();
     }
 
     private static float Cov(float sd, float px) => Math.Clamp(0.5f - sd / px, 0, 1);

@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Numerics;
 
 namespace Engine.Graphics3D;
@@ -15,7 +16,7 @@ public sealed class ModelInstance
     private readonly Picture?[] _textures;
     private bool _dirty = true;
 
-    public ModelInstance(ModelData data, int seed = 0)
+    public ModelInstance(ModelData data, int seed = 0, Workers? workers = null)
     {
         Data = data;
         Animator = new Animator(data.Skeleton);
@@ -26,7 +27,8 @@ public sealed class ModelInstance
         _textures = data.Materials.Select(m => m.Texture).ToArray();
         for (int i = 0; i < data.Materials.Count; i++)
             if (string.Equals(data.Materials[i].Name, "Head", StringComparison.OrdinalIgnoreCase)) FaceMaterial = i;
-        if (FaceMaterial >= 0) Face = new FaceRig(seed);
+        if (FaceMaterial >= 0) Face = new FaceRig(seed, workers);
+        if (Face != null && _textures[FaceMaterial] is { } head) Face.Prepare(head);
         foreach (var clip in data.Clips) Animator.AddState(clip.Name, clip);
     }
 
@@ -64,6 +66,7 @@ public sealed class ModelInstance
     {
         if (material < 0 || material >= _textures.Length) return false;
         _textures[material] = picture;
+        if (material == FaceMaterial) Face?.Prepare(picture);
         return true;
     }
 

@@ -25,10 +25,27 @@ public sealed class Picture : ImageSource
 
     public override int Version => _version;
 
+    /// <summary>
+    /// The pixels the latest change touched, when it said so; null when any pixel may have changed.
+    /// A backend that holds the version before it may upload just this part.
+    /// </summary>
+    public PixelRect? LastChange { get; private set; }
+
     /// <summary>Tiles instead of clamping at the edges (floors).</summary>
     public bool Repeat { get; set; }
 
-    public void Touch() => _version++;
+    public void Touch()
+    {
+        _version++;
+        LastChange = null;
+    }
+
+    /// <summary>Marks a change that stayed inside <paramref name="region"/>.</summary>
+    public void Touch(PixelRect region)
+    {
+        _version++;
+        LastChange = region;
+    }
 
     public override bool TryGetPixels(out int width, out int height, out byte[] rgba)
     {
@@ -57,4 +74,12 @@ public sealed class Picture : ImageSource
         if (Repeat) { u -= MathF.Floor(u); v -= MathF.Floor(v); }
         return Get((int)(u * Width), (int)(v * Height));
     }
+}
+
+/// <summary>A rectangle of whole pixels, rows from the top.</summary>
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
+    public bool IsEmpty => Width <= 0 || Height <= 0;
 }

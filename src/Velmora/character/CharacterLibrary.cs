@@ -12,6 +12,9 @@ public sealed class CharacterLibrary
     private readonly Dictionary<string, Task<ModelData>> _loads = new(StringComparer.Ordinal);
     private readonly Workers _workers;
 
+    /// <summary>Where the characters made from these models do their background painting.</summary>
+    public Workers Workers => _workers;
+
     public CharacterLibrary(string folder, Workers workers)
     {
         Folder = folder;
@@ -33,16 +36,33 @@ public sealed class CharacterLibrary
         return local;
     }
 
-    public void Preload(IEnumerable<string> names) { foreach (var n in names) Start(n); }
+    /// <summary>
+    /// Loads the models one after another on a worker. Parsed all at once, their file buffers and
+    /// decoded pictures were held at the same moment, and the memory stayed with the process; a
+    /// model asked for meanwhile starts at once instead of waiting its turn.
+    /// </summary>
+    public void Preload(IEnumerable<string> names)
+    {
+        // each load starts the next when it ends; no worker waits for another
+        var queue = new Queue<string>(names);
+        void Next()
+        {
+            if (queue.Count > 0) Start(queue.Dequeue()).ContinueWith(_ => Next(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+        Next();
+    }
 
     private Task<ModelData> Start(string name)
     {
-        if (!_loads.TryGetValue(name, out var t))
+        lock (_loads)
         {
-            var path = Path.Combine(Folder, name + ".glb");
-            _loads[name] = t = _workers.Run(() => LoadShared(path));
+            if (!_loads.TryGetValue(name, out var t))
+            {
+                var path = Path.Combine(Folder, name + ".glb");
+                _loads[name] = t = _workers.Run(() => LoadShared(path));
+            }
+            return t;
         }
-        return t;
     }
 
     // Model data is never changed by its instances, so one parse of a file serves every library in

@@ -87,7 +87,7 @@ public sealed class character_obj : Component
             }
             return;
         }
-        var inst = new ModelInstance(data, asset.file.GetHashCode());
+        var inst = new ModelInstance(data, asset.file.GetHashCode(), library.Workers);
         skinned_costumes = inst.MaterialIndex("Costume");
         skinned_head = inst.MaterialIndex("Head");
         var a = inst.Animator;

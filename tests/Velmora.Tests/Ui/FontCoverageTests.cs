@@ -5,7 +5,7 @@ namespace Velmora.Tests.Ui;
 /// <summary>The bundled font and its atlas cover every script the app must draw.</summary>
 public class FontCoverageTests
 {
-    private static readonly string[] Texts =
+    internal static readonly string[] Texts =
     {
         "The quick brown fox jumps over the lazy dog 0123456789 !?@#%&*()[]{}",
         "Zażółć gęślą jaźń Čeština Ærøskøbing Şişli Ğ ß ÿ Œ",
