@@ -22,8 +22,11 @@ if [ "$build" -ne 0 ]; then
   echo "tests: 0 passed, 1 failed"
   exit 1
 fi
-dotnet test Velmora.sln -c Release --no-build -nologo 2>&1 | tee "$log"
+# the data folders the tests make go into one folder of this run, removed when it ends
+runtmp=$(mktemp -d "${TMPDIR:-/tmp}/velmora-run-XXXXXX")
+TMPDIR="$runtmp" dotnet test Velmora.sln -c Release --no-build -nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+rm -rf "$runtmp"
 
 summary=$(grep -E '^(Passed|Failed)!' "$log" | sed -E 's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\1 \2 \3/' |
   awk '{f+=$1; p+=$2; s+=$3} END {printf "%d %d %d", p, f, s}')
