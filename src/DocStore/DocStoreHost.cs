@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Hosting;
 using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
@@ -75,6 +76,9 @@ public sealed class DocStoreHost : IAsyncDisposable
                 k.Limits.MaxRequestBodySize = DocumentApi.MaxBodyBytes;
             });
             builder.Services.AddRouting();
+            // The store also runs inside the app: the process's Ctrl+C and SIGTERM belong to whoever
+            // runs it, and the host's own console handling would swallow them and keep the app alive.
+            builder.Services.AddSingleton<IHostLifetime, CallerOwnedLifetime>();
 
             var app = builder.Build();
             var largeQueries = new Query.LargeQueryGate(o.Queries);
@@ -180,4 +184,11 @@ public sealed class DocStoreHost : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+}
+
+/// <summary>A host lifetime that leaves the process's signals to the program that started the store.</summary>
+internal sealed class CallerOwnedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

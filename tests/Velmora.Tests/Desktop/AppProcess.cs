@@ -36,6 +36,13 @@ public sealed class AppProcess : IDisposable
     public string NextLine(int seconds = 30) =>
         Lines.TryTake(out var line, TimeSpan.FromSeconds(seconds)) ? line : throw new TimeoutException("no output; stderr:\n" + string.Join("\n", Errors.TakeLast(20)));
 
+    /// <summary>Sends SIGTERM, as a session ending or a service manager does.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     public int WaitExit(int seconds = 30)
     {
         if (!_process.WaitForExit(seconds * 1000)) throw new TimeoutException("the app did not exit");

@@ -47,6 +47,16 @@ public class HeadlessModeTests
     }
 
     [Fact]
+    public void SIGTERM_ends_the_app_while_its_built_in_store_runs()
+    {
+        // no --offline: the built-in store runs in the process, and its web host used to take the signal
+        using var app = new AppProcess("--headless", "--data", AppProcess.NewDataFolder());
+        Assert.StartsWith("{", app.NextLine(60), StringComparison.Ordinal);
+        app.Terminate();
+        app.WaitExit(20);
+    }
+
+    [Fact]
     public void A_second_app_on_the_same_data_folder_refuses_or_hands_its_link_over()
     {
         var data = AppProcess.NewDataFolder();
