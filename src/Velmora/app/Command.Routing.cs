@@ -47,13 +47,13 @@ public sealed partial class Command
                 play_chat(message);
                 break;
             case 2:
-                if (!app.open_AI.is_active && !app.gemini_AI.is_active) show_msg_no_chat();
-                else if (app.open_AI.is_active) app.open_AI.send_chat(message);
+                if (!app.open_AI.can_answer && !app.gemini_AI.can_answer) show_msg_no_chat();
+                else if (app.open_AI.can_answer) app.open_AI.send_chat(message);
                 else app.gemini_AI.send_chat(message);
                 break;
             default:
-                if (app.gemini_AI.is_active) app.gemini_AI.send_chat(message);
-                else if (app.open_AI.is_active) app.open_AI.send_chat(message);
+                if (app.gemini_AI.can_answer) app.gemini_AI.send_chat(message);
+                else if (app.open_AI.can_answer) app.open_AI.send_chat(message);
                 else show_msg_no_chat();
                 break;
         }
@@ -144,14 +144,14 @@ public sealed partial class Command
     {
         var gpt = app.open_AI;
         var gemini = app.gemini_AI;
-        if (!gpt.is_active && !gemini.is_active) { show_msg_no_chat(); return; }
+        if (!gpt.can_answer && !gemini.can_answer) { show_msg_no_chat(); return; }
         if (app.setting.index_prioritize == 0)
         {
-            if (gpt.is_active) gpt.send_chat(s_key); else gemini.send_chat(s_key);
+            if (gpt.can_answer) gpt.send_chat(s_key); else gemini.send_chat(s_key);
         }
         else
         {
-            if (gemini.is_active) gemini.send_chat(s_key); else gpt.send_chat(s_key);
+            if (gemini.can_answer) gemini.send_chat(s_key); else gpt.send_chat(s_key);
         }
     }
 
