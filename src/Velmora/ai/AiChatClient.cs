@@ -98,7 +98,7 @@ public abstract class AiChatClient
     /// <summary>Starts the waiting routine of one request for this message.</summary>
     public void PostRequest(string userMessage)
     {
-        var request = new PendingRequest(userMessage, app.command.item_command_loading);
+        var request = new PendingRequest(userMessage, app.command.routed_with_rows ? app.command.item_command_loading : null);
         _pending.Add(request);
         if (request.owns_loading_row(app.command)) app.command.set_loading_text(app.tamsel.L("reply_waiting_ai", "Asking {service}…").Replace("{service}", service_name));
         request.routine = app.tamsel.StartRoutine(Request(request), service_name + " request");

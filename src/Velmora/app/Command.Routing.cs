@@ -14,6 +14,7 @@ public sealed partial class Command
         s_command_chat_last = message;
         timer_msg_tip = 0;
         awaiting_reply++;
+        routed_with_rows = is_log_show;
         forget_store_error();
         if (mode != 0)
         {
@@ -58,6 +59,9 @@ public sealed partial class Command
                 break;
         }
     }
+
+    /// <summary>Whether the message routed last has its rows in the chat log; an answer to one without leaves the loading row alone.</summary>
+    public bool routed_with_rows { get; private set; }
 
     public void send_chat_no_father(string s_key, bool is_log_show)
     {
