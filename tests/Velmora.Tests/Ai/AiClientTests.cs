@@ -81,6 +81,19 @@ public class OpenAIRequestTests
         JsonValue.Create(s)!.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     [Fact]
+    public void An_ai_record_submits_as_the_typed_record_with_its_members_in_order_and_an_empty_author()
+    {
+        using var gpt = new AiStandIn(_ => Json(200, OpenAIAnswer("Typed.")));
+        using var t = AiApp.Start(gpt, null, 2);
+        t.App.Command.send_chat("typed record", true);
+        t.WaitReplies(2);
+        var typed = JsonNode.Parse(Velmora.app.chat.From(t.ReplyRecord(1)).ToJson())!.AsObject();
+        Assert.Equal(new[] { "id", "key", "msg", "act", "face", "limit", "mp3", "sex_user", "sex_character", "status", "pater", "link", "color", "icon", "user", "func", "date_create" }, typed.Select(p => p.Key));
+        Assert.Equal(("chatcmpl-9aXb2", "typed record", "Typed.", "", "0"), ((string)typed["id"]!, (string)typed["key"]!, (string)typed["msg"]!, (string)typed["act"]!, (string)typed["func"]!));
+        Assert.Equal("{\"id\":\"\",\"name\":\"\",\"avatar\":\"\",\"lang\":\"\"}", typed["user"]!.ToJsonString());
+    }
+
+    [Fact]
     public void An_answer_without_an_id_gets_one_of_its_own()
     {
         using var gpt = new AiStandIn(_ => Json(200, "{\"object\":\"chat.completion\",\"choices\":[{\"index\":0,\"message\":{\"role\":\"assistant\",\"content\":\"Hello from a local model\"}}]}"));
