@@ -98,7 +98,7 @@ public abstract class AiChatClient
     /// <summary>Starts the waiting routine of one request for this message.</summary>
     public void PostRequest(string userMessage)
     {
-        var request = new PendingRequest(userMessage, app.command.routed_with_rows ? app.command.item_command_loading : null);
+        var request = new PendingRequest(userMessage, app.command.answering_loading_row);
         _pending.Add(request);
         if (request.owns_loading_row(app.command)) app.command.set_loading_text(app.tamsel.L("reply_waiting_ai", "Asking {service}…").Replace("{service}", service_name));
         request.routine = app.tamsel.StartRoutine(Request(request), service_name + " request");
@@ -224,17 +224,7 @@ public abstract class AiChatClient
         /// <summary>The chat log's loading row is this request's own.</summary>
         public bool owns_loading_row(Command command) => loading is { IsDestroyed: false } && ReferenceEquals(command.item_command_loading, loading);
 
-        /// <summary>
-        /// Presents on behalf of this request: when the loading row in the log belongs to a newer
-        /// message (this one was sent without a row), that row stays where it is.
-        /// </summary>
-        public void as_own_turn(Command command, Action present)
-        {
-            var current = command.item_command_loading;
-            if (current is null || ReferenceEquals(current, loading)) { present(); return; }
-            command.item_command_loading = null;
-            try { present(); }
-            finally { if (!current.IsDestroyed && command.item_command_loading is null) command.item_command_loading = current; }
-        }
+        /// <summary>Presents on behalf of this request: a loading row of another message stays where it is.</summary>
+        public void as_own_turn(Command command, Action present) => command.answer_on_behalf(loading, present);
     }
 }

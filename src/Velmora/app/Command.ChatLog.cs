@@ -18,6 +18,7 @@ public sealed partial class Command
     public Node Add_item_log_loading()
     {
         item_command_loading?.Destroy();
+        _logged_messages++;
         app.open_AI.stop_All_Action();
         app.gemini_AI.stop_All_Action();
         item_command_loading = chat_rows.Loading("…");
@@ -48,6 +49,7 @@ public sealed partial class Command
     {
         area_log_chat.DestroyChildren();
         item_command_loading = null;
+        app.item_cur_log_chat = null; // it named a row that is gone
     }
 
     /// <summary>The Clear button: the chat is gone for good once erased, so it asks first.</summary>

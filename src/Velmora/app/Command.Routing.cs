@@ -14,7 +14,7 @@ public sealed partial class Command
         s_command_chat_last = message;
         timer_msg_tip = 0;
         awaiting_reply++;
-        routed_with_rows = is_log_show;
+        answering_loading_row = null;
         forget_store_error();
         if (mode != 0)
         {
@@ -26,6 +26,7 @@ public sealed partial class Command
         {
             Add_item_log_chat(message);
             Add_item_log_loading();
+            answering_loading_row = item_command_loading;
             if (app.music_playlist.Check_query_key(message)) { Answered(); return; }
         }
         var oldParent = id_cur_chat;
@@ -60,9 +61,6 @@ public sealed partial class Command
         }
     }
 
-    /// <summary>Whether the message routed last has its rows in the chat log; an answer to one without leaves the loading row alone.</summary>
-    public bool routed_with_rows { get; private set; }
-
     public void send_chat_no_father(string s_key, bool is_log_show)
     {
         id_cur_chat = "";
@@ -94,7 +92,8 @@ public sealed partial class Command
         q.Add_where("pater", Query_OP.EQUAL, id_cur_chat);
         q.limit = 10;
         set_loading_text(app.tamsel.L("reply_waiting_store", "Asking the shared replies…"));
-        app.tamsel.server.Get_doc(q.ToJson(), Act_doc_done, Act_doc_fail);
+        var turn = store_turn(s_key);
+        app.tamsel.server.Get_doc(q.ToJson(), for_turn(turn, Act_doc_done, false), for_turn(turn, Act_doc_fail, true));
     }
 
     public void Act_doc_done(string s_data)

@@ -304,3 +304,61 @@ public class AiBadAnswerTests
         Assert.Equal(1, t.App.Command.awaiting_reply);
     }
 }
+
+public class LateAnswerTests
+{
+    private static string StoreDocument(string id, string key, string msg) =>
+        "[{\"document\":{\"name\":\"projects/velmora/databases/(default)/documents/chat-en/" + id + "\",\"fields\":{" +
+        "\"id\":{\"stringValue\":\"" + id + "\"},\"key\":{\"stringValue\":\"" + key + "\"},\"msg\":{\"stringValue\":\"" + msg + "\"},\"pater\":{\"stringValue\":\"\"},\"status\":{\"stringValue\":\"passed\"}," +
+        "\"sex_user\":{\"stringValue\":\"0\"},\"sex_character\":{\"stringValue\":\"1\"}},\"createTime\":\"2024-01-01T00:00:00Z\",\"updateTime\":\"2024-01-01T00:00:00Z\"},\"readTime\":\"2024-01-01T00:00:00Z\"}]";
+
+    private const string NoDocument = "[{\"readTime\":\"2024-01-01T00:00:00Z\"}]";
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_late_answer_of_the_shared_replies_is_shown_when_it_has_one_and_the_newer_message_keeps_its_loading_row(bool hasReply)
+    {
+        var release = new ManualResetEventSlim();
+        using var store = new RawHttpServer((r, stream) =>
+        {
+            var body = r.Method == "POST" && r.Body.Contains("\"first question\"")
+                ? (release.Wait(20_000) && hasReply ? StoreDocument("chatfirst", "first question", "A late shared reply.") : NoDocument)
+                : NoDocument;
+            stream.Write(Encoding.UTF8.GetBytes(RawHttpServer.Http(r.Method == "POST" ? 200 : 404, r.Method == "POST" ? body : "{\"error\":{\"code\":404,\"status\":\"NOT_FOUND\"}}")));
+        });
+        using var gpt = new AiStandIn(r => r.Body.Contains("second question") ? Silent : Json(200, OpenAIAnswer("from the model")));
+        using var t = new TestApp(o => { o.StoreBaseAddress = store.Address; o.OpenAIBaseAddress = gpt.Address; o.SecretStore = SecretStoreKind.File; });
+        t.CloseWindows();
+        t.WaitReplies(1, 15); // the greeting: the store has none, the model answers
+        int before = t.Replies.Count, asked = gpt.Requests.Length;
+
+        t.Say("first question");
+        Assert.True(t.Runner.RunUntil(() => store.Requests >= 2, 10)); // the greeting's query and this one
+        t.Say("second question");
+        Assert.True(t.Runner.RunUntil(() => gpt.Held.Count == 1, 10), "the second message never reached the model\n" + t.Log);
+        var loading = t.App.Command.item_command_loading!;
+        Assert.StartsWith("Asking GPT…", loading.GetComponentInChildren<Engine.UI.Label>()!.Text);
+
+        release.Set();
+        Assert.True(t.Runner.RunUntil(() => t.App.Command.awaiting_reply == 1, 10), "the first message never ended\n" + t.Log);
+
+        Assert.Equal(hasReply ? new[] { "A late shared reply." } : Array.Empty<string>(), t.Replies.Skip(before).Select(r => r.shown));
+        Assert.Equal(asked + 1, gpt.Requests.Length); // the first message never went to the model
+        Assert.False(loading.IsDestroyed);
+        Assert.Same(loading, t.App.Command.item_command_loading);
+        Assert.Equal("second question", t.App.Command.s_command_chat_last);
+    }
+
+    [Fact]
+    public void Clearing_the_log_forgets_the_reply_row_it_destroyed()
+    {
+        using var gpt = new AiStandIn(_ => Json(200, OpenAIAnswer("a reply")));
+        using var t = AiApp.Start(gpt, null, 2);
+        t.Say("anything");
+        t.WaitReplies(2);
+        Assert.NotNull(t.App.App.item_cur_log_chat);
+        t.App.Command.clear_log_chat();
+        Assert.Null(t.App.App.item_cur_log_chat);
+    }
+}
