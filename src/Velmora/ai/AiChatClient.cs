@@ -180,7 +180,8 @@ public abstract class AiChatClient
         app.tamsel.log("Error: " + failure.log_text);
         request.as_own_turn(app.command, () =>
         {
-            app.command.Add_item_log_error(failure.In(app.tamsel).user_text);
+            // a message sent without rows (the idle tip) has no place in the log for its failure either
+            if (request.loading != null) app.command.Add_item_log_error(failure.In(app.tamsel).user_text);
             var next = fallback_for(app.setting.index_prioritize);
             if (next is { can_answer: true }) next.send_chat(request.message);
             else app.command.show_msg_no_chat();
