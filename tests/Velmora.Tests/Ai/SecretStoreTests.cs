@@ -6,6 +6,7 @@ using static Velmora.Tests.Ai.AiStandIn;
 
 namespace Velmora.Tests.Ai;
 
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class SecretStoreTests
 {
     private static SecretStore Open(SecretStoreKind kind, string folder, List<string> log, string? bus = null)
@@ -26,13 +27,13 @@ public class SecretStoreTests
     }
 
     [Fact]
-    public void The_file_is_the_users_alone_survives_a_restart_and_is_emptied_by_clear()
+    public async Task The_file_is_the_users_alone_survives_a_restart_and_is_emptied_by_clear()
     {
         var folder = NewFolder();
         var log = new List<string>();
         var store = Open(SecretStoreKind.File, folder, log);
         store.Set("key_api_ai_gpt", "sk-\"quoted\" ünïcode");
-        store.WhenWritten().Wait(5000);
+        await store.WhenWritten().WaitAsync(TimeSpan.FromSeconds(5));
         var file = Path.Combine(folder, "secrets.json");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         Assert.Single(log, l => l.StartsWith("Secrets are kept in " + file));
@@ -41,7 +42,7 @@ public class SecretStoreTests
         var again = Open(SecretStoreKind.File, folder, new List<string>());
         Assert.Equal("sk-\"quoted\" ünïcode", again.Get("key_api_ai_gpt"));
         again.Clear();
-        again.WhenWritten().Wait(5000);
+        await again.WhenWritten().WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Null(Open(SecretStoreKind.File, folder, new List<string>()).Get("key_api_ai_gpt"));
     }
 
@@ -63,7 +64,7 @@ public class SecretStoreTests
     }
 
     [Fact]
-    public void Without_a_session_bus_auto_keeps_the_file_and_keyring_keeps_nothing_on_disk()
+    public async Task Without_a_session_bus_auto_keeps_the_file_and_keyring_keeps_nothing_on_disk()
     {
         var folder = NewFolder();
         var log = new List<string>();
@@ -73,14 +74,14 @@ public class SecretStoreTests
         var only = new List<string>();
         var store = Open(SecretStoreKind.Keyring, folder, only, bus: "");
         store.Set("key_api_ai_gpt", "sk-run-only");
-        store.WhenWritten().Wait(5000);
+        await store.WhenWritten().WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal("sk-run-only", store.Get("key_api_ai_gpt"));
         Assert.False(File.Exists(Path.Combine(folder, "secrets.json")));
         Assert.Single(only, l => l.Contains("kept for this run"));
     }
 
     [SkippableFact]
-    public void The_desktop_keyring_keeps_each_data_folders_secrets_apart()
+    public async Task The_desktop_keyring_keeps_each_data_folders_secrets_apart()
     {
         Skip.IfNot(File.Exists("/usr/bin/gnome-keyring-daemon") && File.Exists("/usr/bin/dbus-run-session"),
             "gnome-keyring or dbus-run-session is not installed (scripts/setup.sh installs them)");
@@ -92,13 +93,13 @@ public class SecretStoreTests
         store.Set("key_api_ai_gpt", "sk-keyring");
         store.Set("key_api_ai_gpt", "sk-keyring-2"); // replaces, never a second item
         Open(SecretStoreKind.Keyring, two, new List<string>(), session.Address).Set("key_api_ai_gpt", "sk-other-folder");
-        store.WhenWritten().Wait(5000);
-        Thread.Sleep(200);
+        await store.WhenWritten().WaitAsync(TimeSpan.FromSeconds(5));
+        await Task.Delay(200);
 
         Assert.Equal("sk-keyring-2", Open(SecretStoreKind.Keyring, one, new List<string>(), session.Address).Get("key_api_ai_gpt"));
         Assert.False(File.Exists(Path.Combine(one, "secrets.json")));
         store.Clear();
-        store.WhenWritten().Wait(5000);
+        await store.WhenWritten().WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Null(Open(SecretStoreKind.Keyring, one, new List<string>(), session.Address).Get("key_api_ai_gpt"));
         Assert.Equal("sk-other-folder", Open(SecretStoreKind.Keyring, two, new List<string>(), session.Address).Get("key_api_ai_gpt"));
     }
@@ -152,7 +153,7 @@ public class SecretStoreTests
 public class AppSecretsTests
 {
     [Fact]
-    public void A_saved_key_is_trimmed_sent_and_kept_out_of_preferences_and_the_log_and_deleting_all_data_forgets_it()
+    public async Task A_saved_key_is_trimmed_sent_and_kept_out_of_preferences_and_the_log_and_deleting_all_data_forgets_it()
     {
         using var gpt = new AiStandIn(_ => Json(200, OpenAIAnswer("Hi there")));
         using var t = AiApp.Start(gpt, null, 2, o => o.OpenAIKeys = "sk-configured");
@@ -160,7 +161,7 @@ public class AppSecretsTests
         t.Say("hello secret");
         t.WaitReplies(2);
         Assert.Equal("Bearer sk-pasted-secret", Assert.Single(gpt.Requests).Header("Authorization"));
-        t.App.Tamsel.secrets!.WhenWritten().Wait(5000);
+        await t.App.Tamsel.secrets!.WhenWritten().WaitAsync(TimeSpan.FromSeconds(5));
 
         var secrets = File.ReadAllText(Path.Combine(t.DataFolder, "secrets.json"));
         Assert.Contains("\"sk-pasted-secret\"", secrets);
@@ -172,19 +173,19 @@ public class AppSecretsTests
     }
 
     [Fact]
-    public void Deleting_all_data_empties_the_secrets_and_the_configured_key_is_used_again()
+    public async Task Deleting_all_data_empties_the_secrets_and_the_configured_key_is_used_again()
     {
         using var gpt = new AiStandIn(_ => Json(200, OpenAIAnswer("Hi there")));
         using var t = AiApp.Start(gpt, null, 2, o => o.OpenAIKeys = "sk-configured");
         t.App.App.open_AI.set_key_api("sk-mine");
-        t.App.Tamsel.secrets!.WhenWritten().Wait(5000);
+        await t.App.Tamsel.secrets!.WhenWritten().WaitAsync(TimeSpan.FromSeconds(5));
         t.App.Tamsel.Delete_all_data();
         t.Runner.Advance(0.5); // let the window open
         t.Runner.Click(t.App.Tamsel.list_Window[^1].Find("btn_msg_0")!);
         int replies = t.Replies.Count;
         t.Runner.Advance(2.5);
         Assert.True(t.Runner.RunUntil(() => t.Replies.Count > replies, 10), "the app did not start again\n" + t.Log);
-        t.App.Tamsel.secrets.WhenWritten().Wait(5000);
+        await t.App.Tamsel.secrets.WhenWritten().WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Null(t.App.Tamsel.secrets.Get("key_api_ai_gpt"));
         Assert.False(File.Exists(Path.Combine(t.DataFolder, "secrets.json")) && File.ReadAllText(Path.Combine(t.DataFolder, "secrets.json")).Contains("sk-mine"));
         Assert.Equal("sk-configured", t.App.App.open_AI.key_api);
