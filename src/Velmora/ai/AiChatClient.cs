@@ -123,7 +123,16 @@ public abstract class AiChatClient
         while (!secrets.IsLoaded) yield return null;
         var operation = send(request);
         request.operation = operation;
-        yield return operation;
+        if (request.streamed is null) yield return operation;
+        else
+        {
+            // a streamed answer may take long as a whole: the time bound is a silence that long
+            while (!operation.IsDone)
+            {
+                if (request.streamed.silent_for > timeout) { request.timed_out = true; operation.Abort(); }
+                yield return null;
+            }
+        }
         End(request);
         try { handle(request, operation); }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or JsonException)
@@ -145,7 +154,7 @@ public abstract class AiChatClient
     {
         if (!operation.Succeeded)
         {
-            fail(request, AiFailure.From(service_name, operation, timeout, key_api));
+            fail(request, request.timed_out ? AiFailure.Silent(service_name, timeout) : AiFailure.From(service_name, operation, timeout, key_api));
             return;
         }
         JsonNode? root;
@@ -221,6 +230,9 @@ public abstract class AiChatClient
 
         /// <summary>The answer as it streams in, for a client that asks for streaming.</summary>
         public OpenAIStreamedAnswer? streamed;
+
+        /// <summary>The stream fell silent for longer than the time bound and was closed.</summary>
+        public bool timed_out;
 
         /// <summary>The chat log's loading row is this request's own.</summary>
         public bool owns_loading_row(Command command) => loading is { IsDestroyed: false } && ReferenceEquals(command.item_command_loading, loading);

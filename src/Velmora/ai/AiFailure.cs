@@ -38,12 +38,11 @@ public sealed class AiFailure
         int status = operation.StatusCode;
         Func<Tamsel, string> words;
         if (status == 0 && operation.Error == "Request timeout")
-        {
-            var seconds = timeout.TotalSeconds.ToString("0", CultureInfo.InvariantCulture);
-            words = t => t.L("ai_failed_timeout", "{service} did not answer within {seconds} s.").Replace("{service}", service).Replace("{seconds}", seconds);
-        }
-        else if (status == 0)
+            words = TimeoutWords(service, timeout);
+        else if (status == 0 && IsUnreachable(operation.Error))
             words = t => t.L("ai_failed_connection", "{service} cannot be reached (no connection).").Replace("{service}", service);
+        else if (status == 0)
+            words = t => t.L("ai_failed_dropped", "The connection to {service} was lost before its answer came.").Replace("{service}", service);
         else if (status is 401 or 403 || IsKeyRefusal(operation.Text))
             words = t => t.L("ai_failed_key", "{service} refused the key.").Replace("{service}", service);
         else if (status == 429)
@@ -57,6 +56,23 @@ public sealed class AiFailure
         }
         return new AiFailure(log, words);
     }
+
+    /// <summary>A streamed answer that stopped coming for longer than the time bound.</summary>
+    public static AiFailure Silent(string service, TimeSpan timeout) =>
+        new(service + ": the stream was silent for more than " + timeout.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s and was closed", TimeoutWords(service, timeout));
+
+    private static Func<Tamsel, string> TimeoutWords(string service, TimeSpan timeout)
+    {
+        var seconds = timeout.TotalSeconds.ToString("0", CultureInfo.InvariantCulture);
+        return t => t.L("ai_failed_timeout", "{service} did not answer within {seconds} s.").Replace("{service}", service).Replace("{seconds}", seconds);
+    }
+
+    // the connection was never made: refused, no route, an unknown name (the rest is a connection lost midway)
+    private static bool IsUnreachable(string error) =>
+        error.Contains("refused", StringComparison.OrdinalIgnoreCase) || error.Contains("No route", StringComparison.OrdinalIgnoreCase)
+        || error.Contains("unreachable", StringComparison.OrdinalIgnoreCase) || error.Contains("Name or service not known", StringComparison.OrdinalIgnoreCase)
+        || error.Contains("No such host", StringComparison.OrdinalIgnoreCase) || error.Contains("Temporary failure in name resolution", StringComparison.OrdinalIgnoreCase)
+        || error.Contains("timed out", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>A success status whose body is no JSON object (a web page from a proxy, a captive portal).</summary>
     public static AiFailure NotJson(string service, HttpOperation operation)

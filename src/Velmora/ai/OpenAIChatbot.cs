@@ -54,6 +54,9 @@ public sealed class OpenAIChatbot : AiChatClient
         return (endpoint, request_body(message), headers);
     }
 
+    // the whole of a streamed answer: the time bound that matters is the silence between its lines
+    private static readonly TimeSpan StreamBound = TimeSpan.FromMinutes(30);
+
     protected override HttpOperation send(PendingRequest request)
     {
         if (!is_stream) return base.send(request);
@@ -66,7 +69,7 @@ public sealed class OpenAIChatbot : AiChatClient
         {
             if (!stream.Add(line)) return;
             if (request.owns_loading_row(app.command)) app.command.show_partial_reply(stream.text);
-        }, "application/json", headers, timeout);
+        }, "application/json", headers, StreamBound);
     }
 
     protected override void handle(PendingRequest request, HttpOperation operation)

@@ -14,6 +14,10 @@ public sealed class OpenAIStreamedAnswer
     private readonly StringBuilder _text = new();
     private JsonObject? _first;
     private string? _finish;
+    private readonly System.Diagnostics.Stopwatch _since_last = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>Real time since the last line came (or since the request was sent).</summary>
+    public TimeSpan silent_for => _since_last.Elapsed;
 
     /// <summary>At least one event came: the server streams.</summary>
     public bool is_stream { get; private set; }
@@ -26,6 +30,7 @@ public sealed class OpenAIStreamedAnswer
     /// <summary>Takes one line; true when the text grew.</summary>
     public bool Add(string line)
     {
+        _since_last.Restart();
         if (!line.StartsWith("data:", StringComparison.Ordinal)) return false; // blank separators, comments, event names
         is_stream = true;
         var data = line[5..].Trim();

@@ -200,7 +200,8 @@ public class AiBadAnswerTests
         { "500", "GPT failed (HTTP 500: The server had an error while processing your request. Sorry about that!).", true },
         { "html", "GPT sent something that is not a chat answer.", true },
         { "truncated", "The answer of GPT was cut off.", true },
-        { "dropped", "GPT cannot be reached (no connection).", true },
+        { "dropped", "The connection to GPT was lost before its answer came.", true },
+        { "refused", "GPT cannot be reached (no connection).", true },
         { "silent", "GPT did not answer within 1 s.", true },
         { "choices-empty", null, false },
         { "choices-missing", null, false },
@@ -225,7 +226,11 @@ public class AiBadAnswerTests
             _ => Json(200, "{\"id\":\"c1\",\"choices\":[{\"index\":0,\"message\":{\"role\":\"assistant\",\"content\":null},\"finish_reason\":\"content_filter\"}]}"),
         });
         using var gemini = new AiStandIn(_ => Json(200, GeminiAnswer("Gemini steps in.")));
-        using var t = AiApp.Start(gpt, gemini, 2, o => o.AiTimeoutSeconds = 1);
+        using var t = AiApp.Start(gpt, gemini, 2, o =>
+        {
+            o.AiTimeoutSeconds = 1;
+            if (kind == "refused") o.OpenAIBaseAddress = "http://127.0.0.1:" + RawHttpServer.ClosedPort();
+        });
         int before = t.Replies.Count;
 
         t.Say("a question");

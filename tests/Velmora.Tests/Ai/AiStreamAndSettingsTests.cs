@@ -33,6 +33,20 @@ public class OpenAIStreamTests
         Assert.NotNull(t.App.App.command_storage.get_cm_by_id("chatcmpl-s1"));
     }
 
+    [Theory]
+    [InlineData(300, null)] // longer than the time bound as a whole, never silent that long
+    [InlineData(1600, "GPT did not answer within 1 s.")]
+    public void The_time_bound_of_a_stream_is_its_silence(int gapMs, string? errorRow)
+    {
+        using var gpt = new AiStandIn(_ => new Answer(AnswerKind.Stream) { Events = OpenAIStream(new[] { "a", " slow", " story", " told", " in", " pieces" }), Gap = TimeSpan.FromMilliseconds(gapMs) });
+        using var t = AiApp.Start(gpt, null, 2, o => { o.OpenAIStream = true; o.AiTimeoutSeconds = 1; });
+        t.Say("a slow story");
+        AiApp.WaitSettled(t, 20);
+        Assert.Equal(errorRow is null ? Array.Empty<string>() : new[] { errorRow }, AiApp.Rows(t, "error_chat"));
+        if (errorRow is null) Assert.Equal("a slow story told in pieces", t.ShownReply());
+        else Assert.Null(t.Replies[^1].record);
+    }
+
     [Fact]
     public void A_server_that_does_not_stream_is_read_as_one_answer()
     {
