@@ -15,7 +15,7 @@ namespace Velmora.ai;
 /// </summary>
 public abstract class AiChatClient
 {
-    public App app = null!;
+    public required App app { get; init; }
     public bool is_active = true;
     public string key_api = "";
 
@@ -26,7 +26,7 @@ public abstract class AiChatClient
     public TimeSpan timeout = TimeSpan.FromSeconds(60);
 
     /// <summary>Where the user's own key is kept (never a preferences row).</summary>
-    public SecretStore secrets = null!;
+    public required SecretStore secrets { get; init; }
 
     /// <summary>The JSON writer of request bodies: quotes, backslashes and control characters escaped, other text as it is.</summary>
     protected static readonly JsonSerializerOptions BodyJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };

@@ -12,8 +12,6 @@ public sealed class GeminiAPI : AiChatClient
     /// <summary>The configured key, used when the user has none.</summary>
     public string key_api_default = "";
 
-    public OpenAIChatbot open_AI = null!;
-
     public override string service_name => "Gemini";
     protected override string secret_key_api => "key_api_ai_gemini";
     protected override string pref_is_active => "is_active_gemini";
@@ -25,7 +23,7 @@ public sealed class GeminiAPI : AiChatClient
     protected override string configured_key() => key_api_default;
 
     // 1 and 3 try the OpenAI-compatible service after this one
-    protected override AiChatClient? fallback_for(int index_prioritize) => index_prioritize is 1 or 3 ? open_AI : null;
+    protected override AiChatClient? fallback_for(int index_prioritize) => index_prioritize is 1 or 3 ? app.open_AI : null;
 
     protected override void log_request(string message) => app.tamsel.log("Get chat Gemini(" + message + ")");
 

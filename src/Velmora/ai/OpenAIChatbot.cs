@@ -17,8 +17,6 @@ public sealed class OpenAIChatbot : AiChatClient
     /// <summary>Ask for a streamed answer, so that its first words show in the loading row.</summary>
     public bool is_stream;
 
-    public GeminiAPI gemini = null!;
-
     public override string service_name => "GPT";
     protected override string secret_key_api => "key_api_ai_gpt";
     protected override string pref_is_active => "is_active_gpt";
@@ -30,7 +28,7 @@ public sealed class OpenAIChatbot : AiChatClient
     public string get_key_api_random() => lis_api_key.Count == 0 ? "" : lis_api_key[app.random.Next(0, lis_api_key.Count)];
 
     // 0 and 2 try Gemini after this service
-    protected override AiChatClient? fallback_for(int index_prioritize) => index_prioritize is 0 or 2 ? gemini : null;
+    protected override AiChatClient? fallback_for(int index_prioritize) => index_prioritize is 0 or 2 ? app.gemini_AI : null;
 
     protected override void log_request(string message) => app.tamsel.log("Get chat GPT (" + message + ")");
 
