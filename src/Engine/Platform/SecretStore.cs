@@ -46,11 +46,11 @@ public sealed class SecretStore
     public string StoreName => _backend.Name;
 
     /// <summary>
-    /// Opens the store of the given kind on a worker. <paramref name="profile"/> tells this data
-    /// folder's secrets apart from another's in a shared keyring; <paramref name="busAddress"/> is the
-    /// session bus (null reads DBUS_SESSION_BUS_ADDRESS).
+    /// Opens the store of the given kind on a worker. The data folder also tells this folder's
+    /// secrets apart from another's in a shared keyring; <paramref name="keyring"/> opens the
+    /// desktop's keyring, none where the run has no desktop.
     /// </summary>
-    public static SecretStore Open(SecretStoreKind kind, string dataFolder, string application, MainThreadQueue main, Action<string> log, string? busAddress = null)
+    public static SecretStore Open(SecretStoreKind kind, string dataFolder, string application, MainThreadQueue main, Action<string> log, KeyringOpener? keyring)
     {
         var store = new SecretStore(main, log);
         var profile = Path.GetFullPath(dataFolder);
@@ -62,7 +62,7 @@ public sealed class SecretStore
             string line;
             try
             {
-                (backend, line) = Choose(kind, file, application, profile, busAddress);
+                (backend, line) = Choose(kind, file, application, profile, keyring);
                 values = backend.ReadAll();
             }
             catch (Exception ex)
@@ -77,11 +77,12 @@ public sealed class SecretStore
         return store;
     }
 
-    private static (ISecretBackend backend, string line) Choose(SecretStoreKind kind, string file, string application, string profile, string? busAddress)
+    private static (ISecretBackend backend, string line) Choose(SecretStoreKind kind, string file, string application, string profile, KeyringOpener? opener)
     {
         if (kind == SecretStoreKind.File) return (new FileSecrets(file), "Secrets are kept in " + file + " (readable by this user only), as the SecretStore setting asks");
-        var keyring = SecretServiceSecrets.TryConnect(application, profile, busAddress, out var reason);
-        if (keyring != null) return (keyring, "Secrets are kept in the desktop keyring (Secret Service)");
+        string reason = "this run has no desktop keyring";
+        var keyring = opener is null ? null : opener(application, profile, out reason);
+        if (keyring != null) return (keyring, "Secrets are kept in " + keyring.Name);
         if (kind == SecretStoreKind.Keyring)
             return (new MemorySecrets("kept for this run only"), "The desktop keyring cannot be used (" + reason + "); as the SecretStore setting asks for the keyring only, secrets are kept for this run and not written anywhere");
         return (new FileSecrets(file), "Secrets are kept in " + file + " (readable by this user only): the desktop keyring cannot be used (" + reason + ")");
@@ -143,8 +144,11 @@ public sealed class SecretStore
     }
 }
 
-/// <summary>One place secrets are kept.</summary>
-internal interface ISecretBackend
+/// <summary>Opens the desktop keyring for one application and data folder; null, with the reason, when it cannot be used.</summary>
+public delegate ISecretBackend? KeyringOpener(string application, string profile, out string reason);
+
+/// <summary>One place secrets are kept. Its members are called on workers, one at a time.</summary>
+public interface ISecretBackend
 {
     string Name { get; }
     IReadOnlyDictionary<string, string> ReadAll();

@@ -10,11 +10,11 @@ namespace Velmora.ai;
 /// </summary>
 public static class AiInstaller
 {
-    public static void Install(App app, VelmoraOptions options)
+    public static void Install(App app, VelmoraOptions options, KeyringOpener? keyring)
     {
         var tamsel = app.tamsel;
         var platform = tamsel.engine.Platform;
-        var secrets = SecretStore.Open(options.SecretStore, platform.Data.Root, "velmora", platform.MainThread, tamsel.log);
+        var secrets = SecretStore.Open(options.SecretStore, platform.Data.Root, "velmora", platform.MainThread, tamsel.log, keyring);
         tamsel.secrets = secrets;
         var timeout = TimeSpan.FromSeconds(options.AiTimeoutSeconds);
         app.open_AI = new OpenAIChatbot

@@ -63,7 +63,7 @@ public sealed class VelmoraApp : IDisposable
         App.live = new Command_Live { app = App };
         App.player_music = new Player_music { icon_play = TamselIconFiles.Get("icon_play") };
         App.music_playlist = new Music_playlist();
-        AiInstaller.Install(App, options);
+        AiInstaller.Install(App, options, Engine.Backends.Desktop.SecretServiceSecrets.Open);
         App.speech = appNode.AddComponent(new SpeechOutput { app = App });
         WireSpeech(options);
         App.screen_awake = appNode.AddComponent(new ScreenAwakeKeeper { platform = Platform, is_in_front = () => App.focus_source(), log = Tamsel.log });

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Backends.Desktop;
 using Engine.Core;
 using Engine.Platform;
 using Velmora.Tests.Support;
@@ -12,7 +13,8 @@ public class SecretStoreTests
     private static SecretStore Open(SecretStoreKind kind, string folder, List<string> log, string? bus = null)
     {
         var main = new MainThreadQueue();
-        var store = SecretStore.Open(kind, folder, "velmora", main, log.Add, bus);
+        KeyringOpener keyring = (string application, string profile, out string reason) => SecretServiceSecrets.TryConnect(application, profile, bus, out reason);
+        var store = SecretStore.Open(kind, folder, "velmora", main, log.Add, keyring);
         var until = DateTime.UtcNow.AddSeconds(15);
         while (!store.IsLoaded && DateTime.UtcNow < until) { main.Drain(ex => throw ex); Thread.Sleep(5); }
         Assert.True(store.IsLoaded, "the secrets were never read");

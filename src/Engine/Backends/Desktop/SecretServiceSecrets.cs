@@ -1,6 +1,7 @@
+using Engine.Platform;
 using Tmds.DBus;
 
-namespace Engine.Platform;
+namespace Engine.Backends.Desktop;
 
 [DBusInterface("org.freedesktop.Secret.Service")]
 public interface ISecretServiceBus : IDBusObject
@@ -32,7 +33,7 @@ public interface ISecretItemBus : IDBusObject
 /// is the user's own, as for every desktop program that keeps its passwords there. Only used from
 /// workers, one call after the other.
 /// </summary>
-internal sealed class SecretServiceSecrets : ISecretBackend
+public sealed class SecretServiceSecrets : ISecretBackend
 {
     private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(5);
     private const string Service = "org.freedesktop.secrets";
@@ -54,6 +55,9 @@ internal sealed class SecretServiceSecrets : ISecretBackend
     }
 
     public string Name => "the desktop keyring (Secret Service)";
+
+    /// <summary>The desktop's keyring on its own session bus (DBUS_SESSION_BUS_ADDRESS); a <see cref="KeyringOpener"/>.</summary>
+    public static ISecretBackend? Open(string application, string profile, out string reason) => TryConnect(application, profile, null, out reason);
 
     /// <summary>The keyring when the bus offers an unlocked default collection; else null and why.</summary>
     public static SecretServiceSecrets? TryConnect(string application, string profile, string? busAddress, out string reason)
