@@ -65,7 +65,7 @@ public class OpenAIRequestTests
         Assert.Equal(("chatcmpl-9aXb2", routed, "pending", "", "Gpt", "en"), ((string)record["id"]!, (string)record["key"]!, (string)record["status"]!, (string)record["pater"]!, (string)record["ai"]!, (string)record["lang"]!));
         Assert.Null(record["choices"]);
         Assert.Null(record["usage"]);
-        Assert.InRange(int.Parse((string)record["face"]!), 0, 17);
+        Assert.InRange(int.Parse((string)record["face"]!, System.Globalization.CultureInfo.InvariantCulture), 0, 17);
         Assert.Matches("^#[0-9A-F]{6}FF$", (string)record["color"]!);
         Assert.Equal("", t.App.Command.id_cur_chat); // an AI answer is never a parent
 
@@ -173,9 +173,9 @@ public class AiFallbackTests
         Assert.Equal(before + 1, t.Replies.Count);
         var errors = AiApp.Rows(t, "error_chat").ToList();
         Assert.Equal(order.Count, errors.Count);
-        if (order[0].StartsWith("GPT")) Assert.Equal("GPT refused the key.", errors[0]);
+        if (order[0].StartsWith("GPT", StringComparison.Ordinal)) Assert.Equal("GPT refused the key.", errors[0]);
         Assert.Empty(AiApp.Rows(t, "item_log_loading"));
-        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Error: GPT: HTTP/1.1 401") || l.StartsWith("Error: Gemini: HTTP/1.1 429"));
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Error: GPT: HTTP/1.1 401", StringComparison.Ordinal) || l.StartsWith("Error: Gemini: HTTP/1.1 429", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public class AiFallbackTests
         t.Say("who are you");
         t.WaitReplies(2);
         Assert.Equal("From Gemini.", t.ShownReply());
-        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("GPT is never asked: no base address"));
+        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("GPT is never asked: no base address", StringComparison.Ordinal));
     }
 }
 
@@ -243,7 +243,7 @@ public class AiBadAnswerTests
         else
         {
             Assert.Null(t.Replies[^1].record);
-            Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("GPT answered without a reply"));
+            Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("GPT answered without a reply", StringComparison.Ordinal));
         }
         Assert.Empty(AiApp.Rows(t, "item_log_loading"));
     }
@@ -286,7 +286,7 @@ public class AiBadAnswerTests
 
         Assert.Equal(new[] { "second answer" }, t.Replies.Skip(before).Select(r => r.shown));
         Assert.Equal(0, t.App.Command.awaiting_reply);
-        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("GPT request for \"first question\" closed"));
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("GPT request for \"first question\" closed", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class AiHeadlessTests
             Assert.Equal("A model's answer.", answered["shown"]!.GetValue<string>());
             Assert.Equal("Gpt", answered["record"]!["ai"]!.GetValue<string>());
             Assert.Null(refused["record"]);
-            Assert.Contains(app.Errors, l => l.StartsWith("log: Error: GPT: HTTP/1.1 401"));
+            Assert.Contains(app.Errors, l => l.StartsWith("log: Error: GPT: HTTP/1.1 401", StringComparison.Ordinal));
         }
         using (var offline = new AppProcess("--headless", "--data", data, "--offline"))
         {

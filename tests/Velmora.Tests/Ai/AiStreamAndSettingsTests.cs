@@ -25,7 +25,7 @@ public class OpenAIStreamTests
         t.Runner.Step(20);
 
         Assert.Equal(Encoding.UTF8.GetBytes("{\"model\":\"gpt-3.5-turbo\",\"messages\":[{\"role\":\"user\",\"content\":\"tell me a story\"}],\"stream\":true}"), Assert.Single(gpt.Requests).BodyBytes);
-        Assert.Contains(seen, s => s.StartsWith("Once upon") && s.Length < "Once upon a time there was a cat.".Length); // part of it, before the end
+        Assert.Contains(seen, s => s.StartsWith("Once upon", StringComparison.Ordinal) && s.Length < "Once upon a time there was a cat.".Length); // part of it, before the end
         Assert.Equal(before + 1, t.Replies.Count);
         Assert.Equal("Once upon a time there was a cat.", t.ShownReply());
         var record = t.ReplyRecord(before);

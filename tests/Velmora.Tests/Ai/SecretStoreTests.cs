@@ -62,7 +62,7 @@ public class SecretStoreTests
         var log = new List<string>();
         var store = Open(SecretStoreKind.File, folder, log);
         Assert.Null(store.Get("key_api_ai_gemini"));
-        Assert.Single(log, l => l.StartsWith("Secrets cannot be read") && l.Contains("secrets.json"));
+        Assert.Single(log, l => l.StartsWith("Secrets cannot be read", StringComparison.Ordinal) && l.Contains("secrets.json"));
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public class AppSecretsTests
         foreach (var file in Directory.GetFiles(t.DataFolder, "preferences.db*"))
             Assert.DoesNotContain("sk-pasted-secret", File.ReadAllText(file, System.Text.Encoding.Latin1));
         Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.Contains("sk-pasted") || l.Contains("sk-configured"));
-        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Secrets are kept in "));
+        Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Secrets are kept in ", StringComparison.Ordinal));
     }
 
     [Fact]

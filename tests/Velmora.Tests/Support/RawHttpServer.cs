@@ -54,7 +54,8 @@ public sealed class RawHttpServer : IDisposable
             Received.Enqueue(request);
             if (_serve is { } serve)
             {
-                try { serve(request, c.GetStream()); } catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException) { }
+                // a stand-in that fails drops the connection: an exception here would end the test run from a background thread
+                try { serve(request, c.GetStream()); } catch (Exception) { }
                 return;
             }
             var bytes = answer(request);
@@ -104,7 +105,7 @@ public sealed class RawHttpServer : IDisposable
         {
             int colon = line.IndexOf(':');
             if (colon > 0) headers[line[..colon].Trim().ToLowerInvariant()] = line[(colon + 1)..].Trim();
-            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line["Content-Length:".Length..].Trim());
+            if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
         }
         while (data.Count - headerEnd - 4 < length)
         {
