@@ -38,7 +38,7 @@ public class SecretStoreTests
         await store.WhenWritten().WaitAsync(TimeSpan.FromSeconds(5));
         var file = Path.Combine(folder, "secrets.json");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-        Assert.Single(log, l => l.StartsWith("Secrets are kept in " + file));
+        Assert.Single(log, l => l.StartsWith("Secrets are kept in " + file, StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("sk-"));
 
         var again = Open(SecretStoreKind.File, folder, new List<string>());
