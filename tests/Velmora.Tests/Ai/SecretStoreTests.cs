@@ -175,6 +175,21 @@ public class AppSecretsTests
     }
 
     [Fact]
+    public void A_key_saved_empty_falls_back_to_the_configured_keys_at_each_request()
+    {
+        using var gpt = new AiStandIn(_ => Json(401, OpenAIKeyRefused));
+        using var gemini = new AiStandIn(_ => Json(200, GeminiAnswer("From Gemini.")));
+        using var t = AiApp.Start(gpt, gemini, 2, o => { o.OpenAIKeys = "sk-a, sk-b"; o.GeminiDefaultKey = "AIza-default"; });
+        t.App.App.open_AI.set_key_api("   ");
+        t.App.App.gemini_AI.set_key_api("");
+        t.Say("which key");
+        AiApp.WaitSettled(t);
+        Assert.Contains(Assert.Single(gpt.Requests).Header("Authorization"), new[] { "Bearer sk-a", "Bearer sk-b" });
+        Assert.EndsWith("?key=AIza-default", Assert.Single(gemini.Requests).Path, StringComparison.Ordinal);
+        Assert.Equal("", t.App.Tamsel.secrets!.Get("key_api_ai_gpt")); // saved, as the user left it: empty
+    }
+
+    [Fact]
     public async Task Deleting_all_data_empties_the_secrets_and_the_configured_key_is_used_again()
     {
         using var gpt = new AiStandIn(_ => Json(200, OpenAIAnswer("Hi there")));
