@@ -99,6 +99,9 @@ public class SecretStoreTests
         await Task.Delay(200);
 
         Assert.Equal("sk-keyring-2", Open(SecretStoreKind.Keyring, one, new List<string>(), session.Address).Get("key_api_ai_gpt"));
+        // the item is the desktop's own: another program finds it by its attributes
+        if (File.Exists("/usr/bin/secret-tool"))
+            Assert.Equal("sk-keyring-2", session.Lookup("application", "velmora", "profile", Path.GetFullPath(one), "key", "key_api_ai_gpt"));
         Assert.False(File.Exists(Path.Combine(one, "secrets.json")));
         store.Clear();
         await store.WhenWritten().WaitAsync(TimeSpan.FromSeconds(5));
@@ -140,6 +143,19 @@ public class SecretStoreTests
             var address = read.Wait(TimeSpan.FromSeconds(15)) ? read.Result : null;
             Skip.If(string.IsNullOrEmpty(address), "the keyring session printed no bus address");
             return new KeyringSession(process, address!, home);
+        }
+
+        /// <summary>What secret-tool finds under these attributes on this session's bus.</summary>
+        public string Lookup(params string[] attributes)
+        {
+            var info = new ProcessStartInfo("secret-tool") { RedirectStandardOutput = true, RedirectStandardError = true };
+            info.ArgumentList.Add("lookup");
+            foreach (var a in attributes) info.ArgumentList.Add(a);
+            info.Environment["DBUS_SESSION_BUS_ADDRESS"] = Address;
+            using var p = Process.Start(info)!;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(10_000);
+            return text.TrimEnd('\n');
         }
 
         public void Dispose()
