@@ -7,7 +7,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop's sound card (opened on the first sound, so a run that plays nothing never opens
-/// it) and its espeak-ng speech engine.
+/// it), its espeak-ng speech engine and its keyring (the Secret Service on the session bus).
 /// </summary>
 public sealed class DesktopDeviceServices : IDeviceServices
 {
@@ -17,6 +17,8 @@ public sealed class DesktopDeviceServices : IDeviceServices
 
     public ITextToSpeech CreateTextToSpeech(MainThreadQueue main, IAudioSink voice, Action<string> report, string engine) =>
         new EspeakTextToSpeech(main, voice, report, engine);
+
+    public ISecretBackend? OpenKeyring(string application, string profile, out string reason) => SecretServiceSecrets.Open(application, profile, out reason);
 
     public void Dispose() => _audio?.Dispose();
 }

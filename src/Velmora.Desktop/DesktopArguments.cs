@@ -134,6 +134,9 @@ public sealed class DesktopArguments
         if (Options.AppId.Length == 0) Options.AppId = usual.AppId;
         if (Options.SpeechEngine.Length == 0) Options.SpeechEngine = usual.SpeechEngine;
         if (Options.HttpTimeout <= TimeSpan.Zero) return "The setting HttpTimeout must be longer than zero";
+        if (Options.AiTimeoutSeconds <= 0) return "The setting AiTimeoutSeconds must be a number of seconds above zero";
+        if (Options.OpenAIModel.Trim().Length == 0) Options.OpenAIModel = usual.OpenAIModel;
+        if (Options.GeminiModel.Trim().Length == 0) Options.GeminiModel = usual.GeminiModel;
         // a language from a file or the environment is checked against the store's like one from --lang
         LanguageGiven = Options.Language = Options.Language.Trim();
         return null;
@@ -213,6 +216,17 @@ public sealed class DesktopArguments
         if (Given(cli.AppId)) Set(nameof(VelmoraOptions.AppId), result.GetValue(cli.AppId));
         if (Given(cli.Voice)) Set(nameof(VelmoraOptions.TranslateVoiceBaseAddress), result.GetValue(cli.Voice));
         if (Given(cli.SpeechEngine)) Set(nameof(VelmoraOptions.SpeechEngine), result.GetValue(cli.SpeechEngine));
+        if (Given(cli.OpenAIBaseAddress)) Set(nameof(VelmoraOptions.OpenAIBaseAddress), result.GetValue(cli.OpenAIBaseAddress));
+        if (Given(cli.OpenAIModel)) Set(nameof(VelmoraOptions.OpenAIModel), result.GetValue(cli.OpenAIModel));
+        if (Given(cli.OpenAIKeys)) Set(nameof(VelmoraOptions.OpenAIKeys), result.GetValue(cli.OpenAIKeys));
+        if (result.GetValue(cli.OpenAIStream)) Set(nameof(VelmoraOptions.OpenAIStream), "true");
+        if (Given(cli.GeminiBaseAddress)) Set(nameof(VelmoraOptions.GeminiBaseAddress), result.GetValue(cli.GeminiBaseAddress));
+        if (Given(cli.GeminiModel)) Set(nameof(VelmoraOptions.GeminiModel), result.GetValue(cli.GeminiModel));
+        if (Given(cli.GeminiDefaultKey)) Set(nameof(VelmoraOptions.GeminiDefaultKey), result.GetValue(cli.GeminiDefaultKey));
+        if (Given(cli.AiTimeout)) Set(nameof(VelmoraOptions.AiTimeoutSeconds), result.GetValue(cli.AiTimeout).ToString(CultureInfo.InvariantCulture));
+        if (Given(cli.Translator)) Set(nameof(VelmoraOptions.TranslatorBaseAddress), result.GetValue(cli.Translator));
+        if (Given(cli.MainHost)) Set(nameof(VelmoraOptions.MainHost), result.GetValue(cli.MainHost));
+        if (Given(cli.SecretStore)) Set(nameof(VelmoraOptions.SecretStore), result.GetValue(cli.SecretStore));
         if (Given(cli.HttpTimeout) && result.GetValue(cli.HttpTimeout) <= 0)
         {
             Error = "The option --http-timeout needs a number of seconds above zero (see --help)";
@@ -267,6 +281,17 @@ public sealed class DesktopArguments
         public readonly Option<string> Voice = new("--voice") { HelpName = "URL", Description = "Base address of the online voice (default https://translate.google.com from appsettings.json; empty = the device voice only)." };
         public readonly Option<string> SpeechEngine = new("--speech-engine") { HelpName = "PROGRAM", Description = "The device speech engine's program, looked up on the search path (default espeak-ng)." };
         public readonly Option<int> HttpTimeout = new("--http-timeout") { HelpName = "SECONDS", Description = "How long a request to a service may take (default 20)." };
+        public readonly Option<string> OpenAIBaseAddress = new("--openai-base-address") { HelpName = "URL", Description = "Base address of an OpenAI-compatible chat service: the service, llama.cpp's server, Ollama, LM Studio (default none)." };
+        public readonly Option<string> OpenAIModel = new("--openai-model") { HelpName = "NAME", Description = "Model asked at that service (default gpt-3.5-turbo)." };
+        public readonly Option<string> OpenAIKeys = new("--openai-keys") { HelpName = "KEYS", Description = "Keys of that service, comma-separated (default none; local servers need none). Others on this machine can read a command line: prefer VELMORA_OPENAI_KEYS." };
+        public readonly Option<bool> OpenAIStream = new("--openai-stream") { Description = "Ask that service to stream its answers, so the first words show at once." };
+        public readonly Option<string> GeminiBaseAddress = new("--gemini-base-address") { HelpName = "URL", Description = "Base address of the Gemini service (default none)." };
+        public readonly Option<string> GeminiModel = new("--gemini-model") { HelpName = "NAME", Description = "Gemini model (default gemini-pro)." };
+        public readonly Option<string> GeminiDefaultKey = new("--gemini-default-key") { HelpName = "KEY", Description = "Gemini key used when the user has given none (default none)." };
+        public readonly Option<int> AiTimeout = new("--ai-timeout") { HelpName = "SECONDS", Description = "How long an AI service may take to answer before the next source is tried (default 60)." };
+        public readonly Option<string> Translator = new("--translator-base-address") { HelpName = "URL", Description = "Base address of the translation page a reply's translate button opens." };
+        public readonly Option<string> MainHost = new("--main-host") { HelpName = "URL", Description = "Base address of the web pages shared replies link to." };
+        public readonly Option<string> SecretStore = new("--secret-store") { HelpName = "auto|keyring|file", Description = "Where the user's service keys are kept: the desktop keyring, a file only you can read (secrets.json in the data folder), or auto (the keyring when there is one)." };
         public readonly Option<bool> Dev = new("--dev") { Description = "Developer model: review functions and diagnostic lines." };
         public readonly Option<string> Lang = new("--lang") { HelpName = "KEY", Description = "Interface language at first start (en, vi, es, ... as the store lists them); without it the window asks and --headless speaks English." };
         public readonly Option<bool> Offline = new("--offline") { Description = "No document store and no network: only the replies on this device." };
@@ -284,7 +309,7 @@ public sealed class DesktopArguments
 
         public CommandLineOptions()
         {
-            foreach (var o in new Option[] { Headless, Verbose, Data, Store, Project, ApiKey, AppId, Voice, SpeechEngine, HttpTimeout, Dev, Lang, Offline, Seed, Size, Frames, Screenshot, ScreenshotFrame, FrameTimes, PhaseTimes, NoVSync, Demo, Msaa })
+            foreach (var o in new Option[] { Headless, Verbose, Data, Store, Project, ApiKey, AppId, Voice, SpeechEngine, HttpTimeout, OpenAIBaseAddress, OpenAIModel, OpenAIKeys, OpenAIStream, GeminiBaseAddress, GeminiModel, GeminiDefaultKey, AiTimeout, Translator, MainHost, SecretStore, Dev, Lang, Offline, Seed, Size, Frames, Screenshot, ScreenshotFrame, FrameTimes, PhaseTimes, NoVSync, Demo, Msaa })
                 Root.Options.Add(o);
             Root.Arguments.Add(Link);
 

@@ -42,6 +42,22 @@ public sealed class HttpService : IDisposable
 
     public HttpOperation Delete(string url, TimeSpan? timeout = null) => Send("DELETE", url, null, timeout, null);
 
+    /// <summary>
+    /// Sends a text body and hands each line of the answer to <paramref name="onLine"/> on the main
+    /// thread as it arrives (a streamed answer: server-sent events, JSON lines), before the
+    /// operation completes with the whole body. Lines of an aborted request are not handed on.
+    /// </summary>
+    public HttpOperation SendTextStreaming(string method, string url, string body, Action<string> onLine, string contentType = "application/json", IDictionary<string, string>? headers = null, TimeSpan? timeout = null)
+    {
+        var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
+        content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
+        var op = new HttpOperation(method, url);
+        Interlocked.Increment(ref _inFlight);
+        var feed = new HttpLineFeed(line => _main.Post(() => { if (!op.Cancellation.IsCancellationRequested) onLine(line); }));
+        _ = Task.Run(() => RunAsync(op, content, timeout ?? RequestTimeout, headers, null, feed));
+        return op;
+    }
+
     public HttpOperation Send(string method, string url, HttpContent? content, TimeSpan? timeout, IDictionary<string, string>? headers, long? maxBytes = null)
     {
         var op = new HttpOperation(method, url);
@@ -50,7 +66,7 @@ public sealed class HttpService : IDisposable
         return op;
     }
 
-    private async Task RunAsync(HttpOperation op, HttpContent? content, TimeSpan timeout, IDictionary<string, string>? headers, long? maxBytes)
+    private async Task RunAsync(HttpOperation op, HttpContent? content, TimeSpan timeout, IDictionary<string, string>? headers, long? maxBytes, HttpLineFeed? lines = null)
     {
         bool ok = false, tooLarge = false; int status = 0; byte[] body = Array.Empty<byte>(); string error = ""; string? type = null;
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(op.Cancellation.Token);
@@ -75,10 +91,12 @@ public sealed class HttpService : IDisposable
                 if (maxBytes is { } limit && buffer.Length + read > limit)
                     throw new ResponseTooLargeException($"The answer passed the limit of {limit} bytes; reading was stopped there");
                 buffer.Write(chunk, 0, read);
+                lines?.Feed(chunk.AsSpan(0, read));
                 if (length is > 0) op.ReportProgress((float)Math.Min(1.0, buffer.Length / (double)length.Value));
             }
             if (length is { } expected && buffer.Length < expected) throw new IOException($"Response ended after {buffer.Length} of {expected} bytes");
             body = buffer.ToArray();
+            lines?.End();
             ok = response.IsSuccessStatusCode;
             if (!ok) error = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
         }

@@ -4,7 +4,7 @@ using Engine.Core;
 namespace Engine.Platform;
 
 /// <summary>
-/// What the machine itself plays and speaks with: the sound card and the speech engine. The
+/// What the machine itself plays and speaks with, and keeps secrets in: the sound card, the speech engine and the keyring. The
 /// desktop program passes its own; headless runs use <see cref="Backends.HeadlessDeviceServices"/>. The
 /// app that is given them disposes them with itself.
 /// </summary>
@@ -15,4 +15,11 @@ public interface IDeviceServices : IDisposable
 
     /// <summary>The speech engine (its program named by engine), whose voice plays through voice.</summary>
     ITextToSpeech CreateTextToSpeech(MainThreadQueue main, IAudioSink voice, Action<string> report, string engine);
+
+    /// <summary>The desktop's keyring for the user's secrets (a <see cref="KeyringOpener"/>); a run without a desktop has none.</summary>
+    ISecretBackend? OpenKeyring(string application, string profile, out string reason)
+    {
+        reason = "this run has no desktop keyring";
+        return null;
+    }
 }

@@ -1,13 +1,40 @@
+using Engine.Platform;
 using Velmora.app;
+using Velmora.scene;
 
 namespace Velmora.ai;
 
-/// <summary>Makes the AI chat services the conversation falls back on.</summary>
+/// <summary>
+/// Makes the AI chat services the conversation falls back on, from the deployment settings, and
+/// the secret store that keeps the user's keys for them (and for every later service).
+/// </summary>
 public static class AiInstaller
 {
-    public static void Install(App app)
+    public static void Install(App app, VelmoraOptions options, KeyringOpener? keyring)
     {
-        app.open_AI = new OpenAIChatbot { app = app };
-        app.gemini_AI = new GeminiAPI { app = app };
+        var tamsel = app.tamsel;
+        var platform = tamsel.engine.Platform;
+        var secrets = SecretStore.Open(options.SecretStore, platform.Data.Root, "velmora", platform.MainThread, tamsel.log, keyring);
+        tamsel.secrets = secrets;
+        var timeout = TimeSpan.FromSeconds(options.AiTimeoutSeconds);
+        app.open_AI = new OpenAIChatbot
+        {
+            app = app,
+            secrets = secrets,
+            base_address = options.OpenAIBaseAddress.Trim(),
+            model = options.OpenAIModel,
+            lis_api_key = options.OpenAIKeys.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToList(),
+            is_stream = options.OpenAIStream,
+            timeout = timeout,
+        };
+        app.gemini_AI = new GeminiAPI
+        {
+            app = app,
+            secrets = secrets,
+            base_address = options.GeminiBaseAddress.Trim(),
+            model = options.GeminiModel,
+            key_api_default = options.GeminiDefaultKey.Trim(),
+            timeout = timeout,
+        };
     }
 }

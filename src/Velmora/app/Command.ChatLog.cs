@@ -19,11 +19,20 @@ public sealed partial class Command
     public Node Add_item_log_loading()
     {
         item_command_loading?.Destroy();
-        app.open_AI.stop_pending();
-        app.gemini_AI.stop_pending();
+        _logged_messages++;
+        app.open_AI.stop_All_Action();
+        app.gemini_AI.stop_All_Action();
         item_command_loading = chat_rows.Loading("…");
         start_loading_row();
         return item_command_loading;
+    }
+
+    /// <summary>Why a service did not answer; no record, no actions. A loading row still waiting moves below it.</summary>
+    public Node Add_item_log_error(string text)
+    {
+        var row = chat_rows.Error(text);
+        if (item_command_loading is { IsDestroyed: false } loading) loading.SetAsLastSibling();
+        return row;
     }
 
     public Node add_item_pc_chat(string text, ImageSource? icon, JsonObject record)
@@ -41,6 +50,7 @@ public sealed partial class Command
     {
         area_log_chat.DestroyChildren();
         item_command_loading = null;
+        app.item_cur_log_chat = null; // it named a row that is gone
     }
 
     /// <summary>The Clear button: the chat is gone for good once erased, so it asks first.</summary>

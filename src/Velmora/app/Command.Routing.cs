@@ -14,6 +14,7 @@ public sealed partial class Command
         s_command_chat_last = message;
         timer_msg_tip = 0;
         awaiting_reply++;
+        answering_loading_row = null;
         forget_store_error();
         if (mode != 0)
         {
@@ -25,6 +26,7 @@ public sealed partial class Command
         {
             Add_item_log_chat(message);
             Add_item_log_loading();
+            answering_loading_row = item_command_loading;
             if (app.music_playlist.Check_query_key(message)) { Answered(); return; }
         }
         var oldParent = id_cur_chat;
@@ -47,13 +49,13 @@ public sealed partial class Command
                 play_chat(message);
                 break;
             case 2:
-                if (!app.open_AI.is_active && !app.gemini_AI.is_active) show_msg_no_chat();
-                else if (app.open_AI.is_active) app.open_AI.send_chat(message);
+                if (!app.open_AI.can_answer && !app.gemini_AI.can_answer) show_msg_no_chat();
+                else if (app.open_AI.can_answer) app.open_AI.send_chat(message);
                 else app.gemini_AI.send_chat(message);
                 break;
             default:
-                if (app.gemini_AI.is_active) app.gemini_AI.send_chat(message);
-                else if (app.open_AI.is_active) app.open_AI.send_chat(message);
+                if (app.gemini_AI.can_answer) app.gemini_AI.send_chat(message);
+                else if (app.open_AI.can_answer) app.open_AI.send_chat(message);
                 else show_msg_no_chat();
                 break;
         }
@@ -90,7 +92,8 @@ public sealed partial class Command
         q.Add_where("pater", Query_OP.EQUAL, id_cur_chat);
         q.limit = 10;
         set_loading_text(app.tamsel.L("reply_waiting_store", "Asking the shared replies…"));
-        app.tamsel.server.Get_doc(q.ToJson(), Act_doc_done, Act_doc_fail);
+        var turn = store_turn(s_key);
+        app.tamsel.server.Get_doc(q.ToJson(), for_turn(turn, Act_doc_done, false), for_turn(turn, Act_doc_fail, true));
     }
 
     public void Act_doc_done(string s_data)
@@ -144,14 +147,14 @@ public sealed partial class Command
     {
         var gpt = app.open_AI;
         var gemini = app.gemini_AI;
-        if (!gpt.is_active && !gemini.is_active) { show_msg_no_chat(); return; }
+        if (!gpt.can_answer && !gemini.can_answer) { show_msg_no_chat(); return; }
         if (app.setting.index_prioritize == 0)
         {
-            if (gpt.is_active) gpt.send_chat(s_key); else gemini.send_chat(s_key);
+            if (gpt.can_answer) gpt.send_chat(s_key); else gemini.send_chat(s_key);
         }
         else
         {
-            if (gemini.is_active) gemini.send_chat(s_key); else gpt.send_chat(s_key);
+            if (gemini.can_answer) gemini.send_chat(s_key); else gpt.send_chat(s_key);
         }
     }
 

@@ -17,6 +17,17 @@ public sealed partial class Command
         show_loading_text();
     }
 
+    /// <summary>The first words of a streamed reply, in place of the waiting text.</summary>
+    public void show_partial_reply(string text)
+    {
+        _loading_text = text;
+        _loading_shown_seconds = int.MaxValue; // no seconds count beside words that arrive
+        if (item_command_loading?.GetComponentInChildren<Label>() is { } label) label.Text = text;
+    }
+
+    /// <summary>A message's request was closed for a newer one: it ends without a reply.</summary>
+    public void reply_abandoned() => Answered();
+
     private void start_loading_row()
     {
         _loading_seconds = 0;
@@ -28,7 +39,7 @@ public sealed partial class Command
     {
         if (item_command_loading is null || item_command_loading.IsDestroyed) return;
         _loading_seconds += dt;
-        if ((int)_loading_seconds != _loading_shown_seconds) show_loading_text();
+        if (_loading_shown_seconds != int.MaxValue && (int)_loading_seconds != _loading_shown_seconds) show_loading_text();
     }
 
     private void show_loading_text()

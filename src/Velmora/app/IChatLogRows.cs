@@ -17,6 +17,9 @@ public interface IChatLogRows
     /// <summary>A reply of the character.</summary>
     Node Reply(string text);
 
+    /// <summary>What failed while a reply was awaited (a service refused the key, did not answer in time).</summary>
+    Node Error(string text);
+
     /// <summary>A notice of the app itself, such as why the shared replies are unavailable.</summary>
     Node Tip(string text);
 }

@@ -14,6 +14,7 @@ public sealed class ChatLogRowBuilder(Node area, ScrollView scroll) : IChatLogRo
     public Node User(string text) => Row("item_log_user", text, UiKit.UserRowBack, TextAlign.End);
     public Node Loading(string text) => Row("item_log_loading", text, UiKit.WaitingRowBack, TextAlign.Start);
     public Node Reply(string text) => Row("item_log_pc", text, UiKit.Surface, TextAlign.Start);
+    public Node Error(string text) => Row("error_chat", text, UiKit.ErrorRowBack, TextAlign.Start);
     public Node Tip(string text) => Row("item_log_tip", text, UiKit.TipBack, TextAlign.Start);
 
     private Node Row(string name, string text, Color4 color, TextAlign align)

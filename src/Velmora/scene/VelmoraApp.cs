@@ -34,7 +34,7 @@ public sealed class VelmoraApp : IDisposable
         Command = App.command;
         CommandsInstaller.Install(App);
         MusicInstaller.Install(App);
-        AiInstaller.Install(App);
+        AiInstaller.Install(App, options, devices.OpenKeyring);
         WireSpeech(options);
         MainScreenBuilder.Build(Canvas, App, Command);
         Characters = CharacterInstaller.Install(App, Tamsel, Game, Canvas);

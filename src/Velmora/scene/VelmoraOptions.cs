@@ -40,6 +40,38 @@ public sealed class VelmoraOptions
     /// <summary>The device speech engine's program, looked up on the search path.</summary>
     public string SpeechEngine { get; set; } = "espeak-ng";
 
+    /// <summary>Base address of an OpenAI-compatible chat service (the service itself, llama.cpp's server, Ollama, LM Studio); empty means none is asked.</summary>
+    public string OpenAIBaseAddress { get; set; } = "";
+
+    /// <summary>The model named in every chat request to that service.</summary>
+    public string OpenAIModel { get; set; } = "gpt-3.5-turbo";
+
+    /// <summary>Configured keys of that service, comma-separated; one is drawn at random when the user has none. Local servers need none.</summary>
+    public string OpenAIKeys { get; set; } = "";
+
+    /// <summary>Ask that service to stream its answer, so the first words show while the rest is written.</summary>
+    public bool OpenAIStream { get; set; }
+
+    /// <summary>Base address of the Gemini service; empty means it is never asked.</summary>
+    public string GeminiBaseAddress { get; set; } = "";
+
+    public string GeminiModel { get; set; } = "gemini-pro";
+
+    /// <summary>The Gemini key used when the user has given none; empty in the repository.</summary>
+    public string GeminiDefaultKey { get; set; } = "";
+
+    /// <summary>How long an AI service may take to answer before the next source is tried.</summary>
+    public int AiTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>Base address of the translation web page that a reply's translate button opens.</summary>
+    public string TranslatorBaseAddress { get; set; } = "";
+
+    /// <summary>Base address of the web pages that shared replies link to.</summary>
+    public string MainHost { get; set; } = "";
+
+    /// <summary>Where the user's service keys are kept: the desktop keyring, a file only the user can read, or the keyring when there is one.</summary>
+    public Engine.Platform.SecretStoreKind SecretStore { get; set; } = Engine.Platform.SecretStoreKind.Auto;
+
     /// <summary>Receives the embedded store's request lines (paths only, never keys).</summary>
     public Action<string>? StoreLog { get; set; }
 

@@ -179,7 +179,7 @@ public class PresentationTests
     [InlineData("/usr/bin/xterm", NotOpened)]
     [InlineData("--help", NotValid)]
     [InlineData("https://exa mple.org", NotValid)]
-    [InlineData("https://user:secret@example.org/", UserInfo)]
+    [InlineData("https://user:hunter2pw@example.org/", UserInfo)]
     [InlineData("https://example.org@evil.example/login", UserInfo)]
     [InlineData("https://@example.org/", UserInfo)]
     [InlineData("velmora://me:pw@show/chat1/en", UserInfo)]
@@ -210,7 +210,7 @@ public class PresentationTests
         Assert.Equal("This link cannot be opened", message.msg_title.Text);
         Assert.StartsWith(refusal + "\n", message.msg_txt.Text);
         // what the user and the log see has no password and shows the hidden characters
-        Assert.DoesNotContain("secret", message.msg_txt.Text + string.Join("\n", t.App.Tamsel.list_log));
+        Assert.DoesNotContain("hunter2pw", message.msg_txt.Text + string.Join("\n", t.App.Tamsel.list_log));
         Assert.DoesNotContain(message.msg_txt.Text, c => Velmora.app.ReplyLinkCheck.IsDirectionControl(c));
     }
 

@@ -6,7 +6,9 @@ namespace Velmora.Tests.Support;
 
 /// <summary>
 /// A loopback server that misbehaves as a network or a broken store can: it answers each request
-/// with the bytes the test chooses, or accepts and never answers (a null answer).
+/// with the bytes the test chooses, or accepts and never answers (a null answer). It keeps every
+/// request with its headers and the exact bytes of its body; a server that writes its answer over
+/// time (a stream, a held answer released later) gets the connection's stream.
 /// </summary>
 public sealed class RawHttpServer : IDisposable
 {
@@ -33,6 +35,12 @@ public sealed class RawHttpServer : IDisposable
         });
     }
 
+    /// <summary>Writes each answer itself, over time if it likes; the connection closes when it returns.</summary>
+    public RawHttpServer(Action<Request, Stream> serve, int port = 0)
+        : this(_ => null, port) => _serve = serve;
+
+    private Action<Request, Stream>? _serve;
+
     private static void Start(Action body) => new Thread(() => body()) { IsBackground = true, Name = "raw http server" }.Start();
 
     private void Serve(TcpClient c, Func<Request, byte[]?> answer)
@@ -43,6 +51,13 @@ public sealed class RawHttpServer : IDisposable
             try { request = Read(c.GetStream()); } catch { return; }
             if (request is null) return;
             Interlocked.Increment(ref _requests);
+            Received.Enqueue(request);
+            if (_serve is { } serve)
+            {
+                // a stand-in that fails drops the connection: an exception here would end the test run from a background thread
+                try { serve(request, c.GetStream()); } catch (Exception) { }
+                return;
+            }
             byte[]? bytes;
             // a stand-in whose own upstream went away drops the connection, as a dead server would;
             // an exception here would end the whole test run from a background thread
@@ -59,7 +74,14 @@ public sealed class RawHttpServer : IDisposable
     public string Address => "http://127.0.0.1:" + Port;
     public int Requests => Volatile.Read(ref _requests);
 
-    public sealed record Request(string Method, string Path, string Body);
+    /// <summary>Every request in the order it came, with its headers and body.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<Request> Received { get; } = new();
+
+    /// <summary>One request: its target as sent (path and query), its headers by lower-case name, its body as text and as the exact bytes.</summary>
+    public sealed record Request(string Method, string Path, string Body, IReadOnlyDictionary<string, string>? Headers = null, byte[]? BodyBytes = null)
+    {
+        public string? Header(string name) => Headers != null && Headers.TryGetValue(name.ToLowerInvariant(), out var v) ? v : null;
+    }
 
     /// <summary>An HTTP answer; a <paramref name="length"/> above the body's makes the connection drop mid-body.</summary>
     public static string Http(int status, string body, int? length = null) =>
@@ -81,16 +103,21 @@ public sealed class RawHttpServer : IDisposable
         var lines = head.Split("\r\n");
         var first = lines[0].Split(' ');
         int length = 0;
+        var headers = new Dictionary<string, string>();
         foreach (var line in lines.Skip(1))
+        {
+            int colon = line.IndexOf(':');
+            if (colon > 0) headers[line[..colon].Trim().ToLowerInvariant()] = line[(colon + 1)..].Trim();
             if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(line["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        }
         while (data.Count - headerEnd - 4 < length)
         {
             int n = stream.Read(buf);
             if (n == 0) break;
             data.AddRange(buf.AsSpan(0, n).ToArray());
         }
-        var body = Encoding.UTF8.GetString(data.GetRange(headerEnd + 4, data.Count - headerEnd - 4).ToArray());
-        return new Request(first[0], first.Length > 1 ? first[1] : "/", body);
+        var bytes = data.GetRange(headerEnd + 4, data.Count - headerEnd - 4).ToArray();
+        return new Request(first[0], first.Length > 1 ? first[1] : "/", Encoding.UTF8.GetString(bytes), headers, bytes);
     }
 
     private static int IndexOf(List<byte> data, byte[] pattern)

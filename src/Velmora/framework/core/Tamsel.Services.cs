@@ -246,6 +246,7 @@ public sealed partial class Tamsel
             msg?.close();
             user.delete_data_user_login();
             prefs.DeleteAll();
+            secrets?.Clear();
             if (type_control != TypeControl.None) game.remove_all_gamepad();
             tool.delete_file("music_bk");
             if (model_app == ModelApp.Develope) log("Delete All Data Success!!!");

@@ -46,6 +46,8 @@ public static class UiKit
     /// <summary>The track of the loading window's progress bar.</summary>
     public static readonly Color4 TrackBack = new(255, 255, 255, 220);
     public static readonly Color4 ErrorRed = new(220, 53, 69);
+    /// <summary>A chat log row saying what failed.</summary>
+    public static readonly Color4 ErrorRowBack = new(253, 226, 228);
     public static readonly Color4 SuccessGreen = new(40, 167, 69);
     public static readonly Color4 AlertOrange = new(245, 140, 0);
 
