@@ -6,16 +6,13 @@ namespace Velmora.ai;
 
 /// <summary>
 /// Makes the AI chat services the conversation falls back on, from the deployment settings, and
-/// the secret store that keeps the user's keys for them (and for every later service).
+/// their keys in the host's secret store.
 /// </summary>
 public static class AiInstaller
 {
-    public static void Install(App app, VelmoraOptions options, KeyringOpener? keyring)
+    public static void Install(App app, VelmoraOptions options)
     {
-        var tamsel = app.tamsel;
-        var platform = tamsel.engine.Platform;
-        var secrets = SecretStore.Open(options.SecretStore, platform.Data.Root, "velmora", platform.MainThread, tamsel.log, keyring);
-        tamsel.secrets = secrets;
+        var secrets = app.tamsel.secrets;
         var timeout = TimeSpan.FromSeconds(options.AiTimeoutSeconds);
         app.open_AI = new OpenAIChatbot
         {

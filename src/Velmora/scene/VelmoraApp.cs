@@ -29,12 +29,12 @@ public sealed class VelmoraApp : IDisposable
         Canvas = Game.Root.AddChild("Canvas");
         var random = options.RandomSeed is int seed ? new Random(seed) : new Random();
 
-        (Tamsel, EmbeddedStore) = FrameworkInstaller.Install(Game, Canvas, options, random);
+        (Tamsel, EmbeddedStore) = FrameworkInstaller.Install(Game, Canvas, options, random, devices.OpenKeyring);
         App = AppInstaller.Install(Game, Tamsel, random, options);
         Command = App.command;
         CommandsInstaller.Install(App);
         MusicInstaller.Install(App);
-        AiInstaller.Install(App, options, devices.OpenKeyring);
+        AiInstaller.Install(App, options);
         WireSpeech(options);
         MainScreenBuilder.Build(Canvas, App, Command);
         Characters = CharacterInstaller.Install(App, Tamsel, Game, Canvas);

@@ -1,3 +1,4 @@
+using Engine.Platform;
 using Engine;
 using Engine.Scene;
 using Velmora.framework.cloud;
@@ -13,12 +14,16 @@ namespace Velmora.framework.core;
 /// </summary>
 public static class FrameworkInstaller
 {
-    public static (Tamsel host, EmbeddedDocStore? store) Install(Game game, Node canvas, VelmoraOptions options, Random random)
+    public static (Tamsel host, EmbeddedDocStore? store) Install(Game game, Node canvas, VelmoraOptions options, Random random, KeyringOpener? keyring)
     {
         var platform = game.Platform;
         var hostNode = game.Root.AddChild("Tamsel");
+        // the store is read on a worker and says on the main thread which store it uses, by then to the host
+        Tamsel? made = null;
+        var secrets = SecretStore.Open(options.SecretStore, platform.Data.Root, "velmora", platform.MainThread, line => made?.log(line), keyring);
         var host = hostNode.AddComponent(new Tamsel
         {
+            secrets = secrets,
             engine = game,
             prefs = platform.Preferences,
             http = platform.Http,
@@ -36,6 +41,7 @@ public static class FrameworkInstaller
             tamsel_lost_internet = new Tamsel_lost_internet(),
             screenshot_writer = options.ScreenshotWriter,
         });
+        made = host;
         TamselIconFiles.Fill(host.icons);
         hostNode.AddComponent(new Tamsel_Dev_Menu { host = host });
         host.model_app = options.DeveloperModel ? ModelApp.Develope : ModelApp.Publish;

@@ -53,8 +53,8 @@ public sealed partial class Tamsel : Component
     public Action? act_after_close_all_box;
     public Action? act_after_delete_all_data;
 
-    /// <summary>The user's service keys and tokens, kept out of the preferences (made with the AI clients).</summary>
-    public Engine.Platform.SecretStore? secrets;
+    /// <summary>The user's service keys and tokens, kept out of the preferences.</summary>
+    public required Engine.Platform.SecretStore secrets;
     public Action? act_result_msg_config;
 
     // Services and templates, handed in by the framework installer. They stay fields because the
