@@ -87,6 +87,10 @@ static class ScaleRun
         }
         k.Value = "cm_length"; t.Value = 1; v.Value = count.ToString(CultureInfo.InvariantCulture);
         insert.ExecuteNonQuery();
+        // as a folder from before the replies were indexed: without the index the first start made
+        using var drop = db.CreateCommand();
+        drop.CommandText = "DROP TABLE IF EXISTS reply_index; DROP TABLE IF EXISTS pref_indexes;";
+        drop.ExecuteNonQuery();
         tx.Commit();
     }
 

@@ -10,7 +10,7 @@ namespace Engine.Platform;
 /// </summary>
 public sealed class PreferenceIndexTable
 {
-    private const int BatchRows = 2000;
+    private const int BatchRows = 1000;
 
     private readonly PreferenceIndex _index;
     private readonly string _path;
@@ -25,12 +25,14 @@ public sealed class PreferenceIndexTable
     private long _total;
 
     private readonly Action<Action> _mendingDamage;
+    private readonly object _writeGate;
 
-    internal PreferenceIndexTable(PreferenceIndex index, string path, Action<Action> mendingDamage)
+    internal PreferenceIndexTable(PreferenceIndex index, string path, Action<Action> mendingDamage, object writeGate)
     {
         _index = index;
         _path = path;
         _mendingDamage = mendingDamage;
+        _writeGate = writeGate;
     }
 
     public PreferenceIndex Index => _index;
@@ -153,6 +155,8 @@ public sealed class PreferenceIndexTable
 
     // Each batch reads its values and writes their rows in one write transaction, so a value the
     // app writes meanwhile is indexed either by its own write or by the batch that reads it after.
+    // The app's writes and the batches take turns at the gate: a write waits for one short batch at
+    // most, where SQLite's own wait for the lock would poll and could miss every gap between batches.
     private void BuildInBatches()
     {
         try
@@ -162,20 +166,24 @@ public sealed class PreferenceIndexTable
             var after = "";
             while (!_stop)
             {
-                Exec(db, "BEGIN IMMEDIATE;");
                 List<(string key, string value)> batch;
-                try
+                lock (_writeGate)
                 {
-                    batch = ReadBatch(db, after, BatchRows);
-                    foreach (var (key, value) in batch) writer.Write(key, value);
-                    if (batch.Count < BatchRows) MarkBuilt(db);
-                    Exec(db, "COMMIT;");
+                    Exec(db, "BEGIN IMMEDIATE;");
+                    try
+                    {
+                        batch = ReadBatch(db, after, BatchRows);
+                        foreach (var (key, value) in batch) writer.Write(key, value);
+                        if (batch.Count < BatchRows) MarkBuilt(db);
+                        Exec(db, "COMMIT;");
+                    }
+                    catch
+                    {
+                        Exec(db, "ROLLBACK;");
+                        throw;
+                    }
                 }
-                catch
-                {
-                    Exec(db, "ROLLBACK;");
-                    throw;
-                }
+                Thread.Sleep(1); // a write waiting at the gate goes in now
                 Interlocked.Add(ref _done, batch.Count);
                 if (batch.Count < BatchRows)
                 {

@@ -22,6 +22,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     // a few hundred settings and a screen's pictures, not the store of replies
     private readonly RecentValues<(Kind kind, string value)> _recent = new(512, 1L << 20, v => v.value.Length);
     private readonly List<PreferenceIndexTable> _indexes = new();
+    private readonly object _writeGate = new(); // shared with the index builds on a worker
     private SqliteConnection _db = null!;
     private SqliteCommand _upsert = null!;
     private SqliteCommand _delete = null!;
@@ -236,7 +237,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         // the app made again on the same platform (after its data was wiped) asks again
         if (_indexes.FirstOrDefault(i => i.Index.Name == index.Name) is { } kept) return kept;
-        var table = new PreferenceIndexTable(index, _path, work => Sound(work));
+        var table = new PreferenceIndexTable(index, _path, work => Sound(work), _writeGate);
         table.Attach(_db);
         _indexes.Add(table);
         if (!table.Built)
@@ -362,16 +363,19 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     // Commands on this connection run inside it without naming it; a failure leaves the file as it was.
     private void InTransaction(Action work)
     {
-        Exec("BEGIN IMMEDIATE;");
-        try
+        lock (_writeGate)
         {
-            work();
-            Exec("COMMIT;");
-        }
-        catch
-        {
-            Exec("ROLLBACK;");
-            throw;
+            Exec("BEGIN IMMEDIATE;");
+            try
+            {
+                work();
+                Exec("COMMIT;");
+            }
+            catch
+            {
+                Exec("ROLLBACK;");
+                throw;
+            }
         }
     }
 

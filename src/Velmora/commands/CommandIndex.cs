@@ -28,9 +28,10 @@ public sealed class CommandIndex
     public CommandIndex(SqlitePreferences prefs)
     {
         _prefs = prefs;
+        // slot before parent: a lookup with or without a parent reads one range of the same index, in slot order
         _table = prefs.AddIndex(new PreferenceIndex(Table, Prefix,
             ["partition", "slot", "key", "id", "pater"],
-            ["partition, key, pater, slot", "partition, id, slot", "partition, slot"],
+            ["partition, key, slot, pater", "partition, id, slot", "partition, slot"],
             Row));
     }
 
