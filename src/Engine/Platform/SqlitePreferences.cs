@@ -88,7 +88,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>Set when the file was damaged at open: where it went and how many values were kept.</summary>
     public PreferencesRepair? RepairedAtOpen { get; }
 
-    /// <summary>Raised, during the write that noticed it, when the file had been deleted or replaced and was written again.</summary>
+    /// <summary>
+    /// Raised, during the write that noticed it, when the file had been deleted or replaced and was
+    /// written again; or, during the read or write that met it, when a file too large to read through
+    /// at open was found damaged and was set aside.
+    /// </summary>
     public event Action<PreferencesRepair>? Repaired;
 
     /// <summary>A connection to a preferences file as every reader and writer of it opens one.</summary>
