@@ -10,7 +10,10 @@ namespace Engine.Platform;
 /// </summary>
 public sealed class PreferenceIndexTable
 {
-    private const int BatchRows = 1000;
+    // Each batch rewrites the index pages it touches in the log; larger batches touch each page for
+    // more rows (a million rows: 25 s in batches of 1,000, 17 s in batches of 5,000), while a write of
+    // the app waits for one batch at most (some 80 ms).
+    private const int BatchRows = 5000;
 
     private readonly PreferenceIndex _index;
     private readonly string _path;
@@ -118,7 +121,7 @@ public sealed class PreferenceIndexTable
     // Inside the caller's transaction: every value of the prefix, read through the writes' connection.
     internal void BuildHere()
     {
-        foreach (var (key, value) in ReadBatch(_db, after: "", limit: int.MaxValue)) Write(key, value);
+        foreach (var (key, value) in ReadBatch(_db, after: null, limit: int.MaxValue)) Write(key, value);
         MarkBuilt();
     }
 
@@ -163,7 +166,7 @@ public sealed class PreferenceIndexTable
         {
             using var db = SqlitePreferences.OpenConnection(_path);
             var writer = new RowWriter(db, _index);
-            var after = "";
+            string? after = null;
             while (!_stop)
             {
                 List<(string key, string value)> batch;
@@ -199,13 +202,14 @@ public sealed class PreferenceIndexTable
         }
     }
 
-    private List<(string key, string value)> ReadBatch(SqliteConnection db, string after, int limit)
+    // One lower bound only: given two on the key, SQLite seeks by one and filters by the other, and
+    // every batch would read again from the first key of the prefix.
+    private List<(string key, string value)> ReadBatch(SqliteConnection db, string? after, int limit)
     {
         using var read = db.CreateCommand();
-        read.CommandText = "SELECT key, value FROM prefs WHERE key >= $from AND key < $end AND key > $after AND kind = 0 ORDER BY key LIMIT $limit";
-        read.Parameters.AddWithValue("$from", _index.KeyPrefix);
+        read.CommandText = "SELECT key, value FROM prefs WHERE key " + (after is null ? ">=" : ">") + " $from AND key < $end AND kind = 0 ORDER BY key LIMIT $limit";
+        read.Parameters.AddWithValue("$from", after ?? _index.KeyPrefix);
         read.Parameters.AddWithValue("$end", _index.KeyPrefixEnd);
-        read.Parameters.AddWithValue("$after", after);
         read.Parameters.AddWithValue("$limit", limit);
         var rows = new List<(string, string)>();
         using var r = read.ExecuteReader();
