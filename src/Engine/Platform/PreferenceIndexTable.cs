@@ -46,7 +46,7 @@ public sealed class PreferenceIndexTable
     /// <summary>How far a build on the worker has come, from 0 to 1.</summary>
     public float Progress => _built ? 1f : _total == 0 ? 0f : Math.Min(1f, (float)Interlocked.Read(ref _done) / _total);
 
-    /// <summary>Why a build on the worker stopped; it is tried again at the next start.</summary>
+    /// <summary>Why the table could not be made or built; it is tried again at the next start.</summary>
     public Exception? Failure => _failure;
 
     /// <summary>
@@ -108,6 +108,8 @@ public sealed class PreferenceIndexTable
 
     /// <summary>Inside the caller's transaction: the row of a value written (its text, or null for a value that is not text) or deleted (null).</summary>
     internal void Write(string key, string? text) => _writer.Write(key, text);
+
+    internal void Failed(Exception e) => _failure = e;
 
     internal void Clear() => Exec(_db, $"DELETE FROM {_index.Name};");
 
@@ -182,7 +184,7 @@ public sealed class PreferenceIndexTable
                     }
                     catch
                     {
-                        Exec(db, "ROLLBACK;");
+                        SqlitePreferences.RollBack(db);
                         throw;
                     }
                 }

@@ -242,13 +242,30 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         // the app made again on the same platform (after its data was wiped) asks again
         if (_indexes.FirstOrDefault(i => i.Index.Name == index.Name) is { } kept) return kept;
         var table = new PreferenceIndexTable(index, _path, work => Sound(work), _writeGate);
-        table.Attach(_db);
+        try
+        {
+            table.Attach(_db);
+        }
+        catch (SqliteException e)
+        {
+            // a full disk, say: without its table the index is not kept this run, and as it was never
+            // marked built, it is built at a later start; lookups read the values meanwhile
+            table.Failed(e);
+            return table;
+        }
         _indexes.Add(table);
         if (!table.Built)
         {
-            long values = table.CountValues();
-            if (values <= index.BuildAtOnceUpTo) InTransaction(table.BuildHere);
-            else table.BuildOnWorker(values);
+            try
+            {
+                long values = table.CountValues();
+                if (values <= index.BuildAtOnceUpTo) InTransaction(table.BuildHere);
+                else table.BuildOnWorker(values);
+            }
+            catch (SqliteException e)
+            {
+                table.Failed(e); // kept in step from here on, still not built: built again at the next start
+            }
         }
         return table;
     }
@@ -364,6 +381,19 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private IEnumerable<PreferenceIndexTable> IndexesOf(string key) =>
         _indexes.Count == 0 ? [] : _indexes.Where(i => key.StartsWith(i.Index.KeyPrefix, StringComparison.Ordinal));
 
+    // After some failures (a full disk) SQLite has rolled the transaction back itself: a second roll
+    // back would only hide the first failure.
+    internal static void RollBack(SqliteConnection db)
+    {
+        try
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "ROLLBACK;";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException) { }
+    }
+
     // Commands on this connection run inside it without naming it; a failure leaves the file as it was.
     private void InTransaction(Action work)
     {
@@ -377,7 +407,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             }
             catch
             {
-                Exec("ROLLBACK;");
+                RollBack(_db);
                 throw;
             }
         }

@@ -84,6 +84,7 @@ public class PreferenceIndexTests
             p.SetString("item_5", "a:again");
             Assert.Equal([5L], Indexed(table, "a"));
         }
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
 
     [Theory]
@@ -113,6 +114,33 @@ public class PreferenceIndexTests
         Assert.True(again.Built);
         Assert.Equal(51, reopened.Count);
         AssertInStep(again, reopened);
+        reopened.Dispose();
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
+        Directory.Delete(Path.GetDirectoryName(other)!, true);
+    }
+
+    [Fact]
+    public void An_index_that_cannot_be_made_says_why_and_the_values_go_on_being_written()
+    {
+        var path = TempDb();
+        using (var p = new SqlitePreferences(path)) p.SetString("item_1", "a:1");
+        using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            db.Open();
+            using var foreign = db.CreateCommand();
+            foreign.CommandText = "CREATE TABLE item_index (something_else);"; // not a table the index can use
+            foreign.ExecuteNonQuery();
+        }
+        using (var p = new SqlitePreferences(path))
+        {
+            var table = p.AddIndex(ByGroup());
+            Assert.False(table.Built);
+            Assert.IsType<SqliteException>(table.Failure);
+            p.SetString("item_2", "b:2");
+            p.DeleteKey("item_1");
+            Assert.Equal(["item_2"], p.Keys);
+        }
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
 
     [Fact]
@@ -157,5 +185,7 @@ public class PreferenceIndexTests
         using var reopened = new SqlitePreferences(path);
         Assert.Equal("ok", reopened.GetString("after"));
         Assert.Equal(reopened.Count - 1, rows.Keys.Count(key => reopened.GetString(key) == rows[key]));
+        reopened.Dispose();
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
 }
