@@ -44,7 +44,7 @@ public sealed class PreferenceIndexTable
     public bool Built => _built;
 
     /// <summary>How far a build on the worker has come, from 0 to 1.</summary>
-    public float Progress => _built ? 1f : _total == 0 ? 0f : Math.Min(1f, (float)Interlocked.Read(ref _done) / _total);
+    public float Progress => _built ? 1f : Interlocked.Read(ref _total) is var total and > 0 ? Math.Min(1f, (float)Interlocked.Read(ref _done) / total) : 0f;
 
     /// <summary>Why the table could not be made or built; it is tried again at the next start.</summary>
     public Exception? Failure => _failure;
@@ -127,18 +127,21 @@ public sealed class PreferenceIndexTable
         MarkBuilt();
     }
 
-    internal long CountValues()
+    // Counting reads every row counted: up to a limit on the thread that asked, in full on the worker.
+    internal long CountValues(long upTo) => CountValues(_db, upTo);
+
+    private long CountValues(SqliteConnection db, long upTo)
     {
-        using var count = _db.CreateCommand();
-        count.CommandText = "SELECT count(*) FROM prefs WHERE key >= $from AND key < $end";
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM (SELECT 1 FROM prefs WHERE key >= $from AND key < $end LIMIT $limit)";
         count.Parameters.AddWithValue("$from", _index.KeyPrefix);
         count.Parameters.AddWithValue("$end", _index.KeyPrefixEnd);
+        count.Parameters.AddWithValue("$limit", upTo);
         return (long)count.ExecuteScalar()!;
     }
 
-    internal void BuildOnWorker(long total)
+    internal void BuildOnWorker()
     {
-        _total = total;
         _worker = new Thread(BuildInBatches) { IsBackground = true, Name = "index " + _index.Name };
         _worker.Start();
     }
@@ -167,6 +170,7 @@ public sealed class PreferenceIndexTable
         try
         {
             using var db = SqlitePreferences.OpenConnection(_path);
+            Interlocked.Exchange(ref _total, CountValues(db, long.MaxValue));
             var writer = new RowWriter(db, _index);
             string? after = null;
             while (!_stop)

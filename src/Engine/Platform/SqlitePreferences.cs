@@ -258,9 +258,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             try
             {
-                long values = table.CountValues();
-                if (values <= index.BuildAtOnceUpTo) InTransaction(table.BuildHere);
-                else table.BuildOnWorker(values);
+                if (table.CountValues(upTo: index.BuildAtOnceUpTo + 1L) <= index.BuildAtOnceUpTo) InTransaction(table.BuildHere);
+                else table.BuildOnWorker();
             }
             catch (SqliteException e)
             {
