@@ -25,7 +25,7 @@ public sealed class CommandIndex
 
     private sealed record Entry(int Slot, string KeyLower, string Id, string Pater);
 
-    public CommandIndex(SqlitePreferences prefs)
+    public CommandIndex(IPreferences prefs)
     {
         _prefs = prefs;
         // slot before parent: a lookup with or without a parent reads one range of the same index, in slot order

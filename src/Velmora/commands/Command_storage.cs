@@ -23,7 +23,7 @@ public sealed partial class Command_storage
     private string CurrentPartition => CommandIndex.Partition(Lang, app.setting.user_sex, app.setting.character_sex);
     private string SlotKey(int i) => CommandIndex.SlotKey(CurrentPartition, i);
 
-    private CommandIndex Index => _index ??= new CommandIndex(app.tamsel.engine.Platform.Preferences);
+    private CommandIndex Index => _index ??= new CommandIndex(Prefs);
 
     /// <summary>False while the index of the replies is built for a device that had none; lookups are slower until then, not different.</summary>
     public bool is_index_ready => Index.Ready || Index.Failure != null;
