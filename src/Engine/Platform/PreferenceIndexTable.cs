@@ -7,8 +7,9 @@ namespace Engine.Platform;
 /// rows in the transaction of each value; lookups read it with SQL over the table's own name.
 /// A table missing from the file is built from the values, at once or on a worker; until it is
 /// built, <see cref="Built"/> is false and a lookup must read the values instead.
+/// The preferences that made it close it with themselves.
 /// </summary>
-public sealed class PreferenceIndexTable
+public sealed class PreferenceIndexTable : IDisposable
 {
     // Each batch rewrites the index pages it touches in the log; larger batches touch each page for
     // more rows (a million rows: 25 s in batches of 1,000, 17 s in batches of 5,000), while a write of
@@ -160,6 +161,8 @@ public sealed class PreferenceIndexTable
         StopBuild();
         DisposeCommands();
     }
+
+    void IDisposable.Dispose() => Detach();
 
     // Each batch reads its values and writes their rows in one write transaction, so a value the
     // app writes meanwhile is indexed either by its own write or by the batch that reads it after.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Platform;
 using Microsoft.Data.Sqlite;
 
@@ -10,7 +11,7 @@ public class PreferenceIndexTests
 
     // "item_<n>" holding "<group>:<anything>" is indexed by group; any other text, or a number, is not
     private static PreferenceIndex ByGroup(int buildAtOnceUpTo = 20_000) => new("item_index", "item_", ["grp", "n"], ["grp, n"],
-        (key, value) => value.IndexOf(':') is var cut and > 0 && int.TryParse(key["item_".Length..], out var n) ? [value[..cut], n] : null)
+        (key, value) => value.IndexOf(':') is var cut and > 0 && int.TryParse(key["item_".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? [value[..cut], n] : null)
     {
         BuildAtOnceUpTo = buildAtOnceUpTo,
     };
@@ -21,7 +22,7 @@ public class PreferenceIndexTests
     // the same answer read the plain way, from every value
     private static List<long> FromValues(SqlitePreferences p, string group) =>
         p.Keys.Where(k => k.StartsWith("item_", StringComparison.Ordinal) && p.GetString(k).StartsWith(group + ":", StringComparison.Ordinal))
-            .Select(k => long.Parse(k["item_".Length..])).Order().ToList();
+            .Select(k => long.Parse(k["item_".Length..], CultureInfo.InvariantCulture)).Order().ToList();
 
     private static readonly string[] Groups = ["a", "b", "c"];
 
