@@ -7,6 +7,8 @@ using Velmora.scene;
 // Device reply store at scale: 100,000 replies in the current partition and 100,000 in another.
 // Prints the indexed lookup beside the plain full pass (read and parse every slot), their ratio,
 // whether both gave identical answers, and the cost of an add with its duplicate check.
+// "scale [counts...]" instead starts the app on folders of 0, 100,000 and 1,000,000 replies (ScaleRun).
+if (args.Length > 0 && args[0] is "scale" or "start") { ScaleRun.Run(args); return; }
 int perPartition = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100_000;
 var folder = Path.Combine(Path.GetTempPath(), "velmora-bench-" + Guid.NewGuid().ToString("N"));
 var options = new VelmoraOptions { DataDirectory = folder, Online = false, EmbeddedStore = false, RandomSeed = 1 };

@@ -17,6 +17,12 @@ public interface IPreferences
     void DeleteKey(string key);
     void DeleteAll();
 
+    /// <summary>
+    /// Keeps an index of the values whose keys start with its prefix, in the same file and written in
+    /// the same transaction as each value; the same index asked for again is the one already kept.
+    /// </summary>
+    PreferenceIndexTable AddIndex(PreferenceIndex index);
+
     /// <summary>Raised after a key was written or deleted (key) or after everything was deleted (null).</summary>
     event Action<string?>? Changed;
 }

@@ -2,13 +2,13 @@ namespace Engine.Platform;
 
 public enum PreferencesRepairKind
 {
-    /// <summary>The file could not be read at open; it was set aside and the values that still read were kept.</summary>
+    /// <summary>The file could not be read, at open or at a later read; it was set aside and the values that still read were kept.</summary>
     Damaged,
 
-    /// <summary>The file was deleted while the app ran; it was written again from the values held in memory.</summary>
+    /// <summary>The file was deleted while the app ran; it was written again from the values the app still held open.</summary>
     Deleted,
 
-    /// <summary>Another file took its place while the app ran; that one was set aside and the file written again from memory.</summary>
+    /// <summary>Another file took its place while the app ran; that one was set aside and the file written again from the one the app still held open.</summary>
     Replaced,
 }
 

@@ -29,6 +29,24 @@ public static class SqliteFiles
     }
 
     /// <summary>
+    /// Keeps what one connection may hold in memory modest: a memory map of the first pages of the
+    /// file and a small page cache. A large store of replies is then read from the file as needed
+    /// instead of growing the app by the size of the file.
+    /// </summary>
+    public static void LimitMemory(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = $"PRAGMA mmap_size={MemoryMapBytes}; PRAGMA cache_size=-{CacheKibibytes};";
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>The most of a file one connection maps into memory.</summary>
+    public const long MemoryMapBytes = 4L << 20;
+
+    /// <summary>The most pages one connection keeps in its own cache, in KiB.</summary>
+    public const int CacheKibibytes = 1024;
+
+    /// <summary>
     /// Moves a database file aside as "name.reason-yyyyMMdd-HHmmss", with its write-ahead log when
     /// that belongs to it, and removes the shared-memory index, which SQLite rebuilds. Returns the new name.
     /// </summary>

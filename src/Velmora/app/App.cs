@@ -100,6 +100,23 @@ public sealed partial class App : Component
     // The reachability probe answers on a worker; start-up goes on once it has.
     private IEnumerator DecideConnectivity()
     {
+        if (!command_storage.is_index_ready)
+        {
+            // a device holding many replies from before they were indexed has them indexed once, on a worker
+            var indexing = tamsel.show_loading();
+            indexing.show_process();
+            while (!command_storage.is_index_ready)
+            {
+                indexing.set_process(command_storage.index_progress);
+                yield return null;
+            }
+            if (tamsel.loading == indexing) tamsel.hide_loading();
+        }
+        if (command_storage.index_failure is { } failure)
+        {
+            tamsel.log("the index of the device's replies could not be built: " + failure.Message);
+            tamsel.Show_msg("Replies are slow to find", "The index of the replies on this device could not be built (" + failure.Message + "). Replies still answer, more slowly; it is tried again at the next start.");
+        }
         if (!tamsel.server.is_ready())
         {
             // the built-in store loads its seed content at first start; say so while it does

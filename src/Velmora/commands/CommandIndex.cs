@@ -4,67 +4,76 @@ using System.Globalization;
 namespace Velmora.commands;
 
 /// <summary>
-/// An index of the stored replies, kept exact by listening to every write and delete of the
-/// preferences store (including writes at an existing slot and delete-all). Lookups then touch
-/// only the slots that can match instead of parsing every slot.
+/// An index of the stored replies in a table of the preferences file, written in the same
+/// transaction as each slot (including writes at an existing slot and delete-all), so lookups
+/// read only the slots that match instead of parsing every slot, and hold nothing in memory.
+/// A device whose file has no such table yet gets it built at the first start; until it is built
+/// the lookups read the slots themselves, with the same answers.
 /// </summary>
 public sealed class CommandIndex
 {
     public const string Prefix = "command_offline_";
 
+    private const string Table = "reply_index";
+    private const string WithKey = "SELECT slot FROM reply_index WHERE partition = $p0 AND key = $p1 AND slot < $p2 ORDER BY slot";
+    private const string WithKeyAndParent = "SELECT slot FROM reply_index WHERE partition = $p0 AND key = $p1 AND pater = $p3 AND slot < $p2 ORDER BY slot";
+    private const string WithId = "SELECT slot FROM reply_index WHERE partition = $p0 AND id = $p1 AND slot < $p2 ORDER BY slot LIMIT 1";
+    private const string Newest = "SELECT slot FROM reply_index WHERE partition = $p0 AND slot <= $p1 ORDER BY slot DESC";
+
     private readonly IPreferences _prefs;
-    private readonly Dictionary<string, Entry> _bySlotKey = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string part, string key), SortedSet<int>> _byKey = new();
-    private readonly Dictionary<(string part, string id), SortedSet<int>> _byId = new();
-    private readonly Dictionary<string, SortedSet<int>> _byPartition = new(StringComparer.Ordinal);
+    private readonly PreferenceIndexTable _table;
 
-    private sealed record Entry(string Partition, int Slot, string KeyLower, string Id);
+    private sealed record Entry(int Slot, string KeyLower, string Id, string Pater);
 
-    public CommandIndex(IPreferences prefs, IEnumerable<string> existingKeys)
+    public CommandIndex(IPreferences prefs)
     {
         _prefs = prefs;
-        foreach (var k in existingKeys.ToList()) Reindex(k);
-        prefs.Changed += OnChanged;
+        // slot before parent: a lookup with or without a parent reads one range of the same index, in slot order
+        _table = prefs.AddIndex(new PreferenceIndex(Table, Prefix,
+            ["partition", "slot", "key", "id", "pater"],
+            ["partition, key, slot, pater", "partition, id, slot", "partition, slot"],
+            Row));
     }
+
+    /// <summary>False while the table is being built for a device that had none.</summary>
+    public bool Ready => _table.Built;
+
+    public float Progress => _table.Progress;
+
+    public Exception? Failure => _table.Failure;
 
     public static string Partition(string lang, string userSex, string characterSex) => lang + "_" + userSex + "_" + characterSex;
 
     public static string SlotKey(string partition, int slot) => Prefix + partition + "_" + slot.ToString(CultureInfo.InvariantCulture);
 
-    private void OnChanged(string? key)
+    // The table's row for a slot: only usable records of a well-formed slot key, read as a lookup reads them.
+    private static object?[]? Row(string slotKey, string value)
     {
-        if (key is null)
-        {
-            _bySlotKey.Clear(); _byKey.Clear(); _byId.Clear(); _byPartition.Clear();
-            return;
-        }
-        if (key.StartsWith(Prefix, StringComparison.Ordinal)) Reindex(key);
+        if (!TrySplit(slotKey, out var partition, out var slot)) return null;
+        var entry = Describe(slot, value);
+        return entry is null ? null : [partition, slot, entry.KeyLower, entry.Id, entry.Pater];
     }
 
-    private void Reindex(string slotKey)
+    private static Entry? Describe(int slot, string value)
     {
-        if (!slotKey.StartsWith(Prefix, StringComparison.Ordinal)) return;
-        if (_bySlotKey.Remove(slotKey, out var old))
+        try
         {
-            Remove(_byKey, (old.Partition, old.KeyLower), old.Slot);
-            Remove(_byId, (old.Partition, old.Id), old.Slot);
-            if (_byPartition.TryGetValue(old.Partition, out var ps)) ps.Remove(old.Slot);
+            var record = CommandRecord.Parse(value);
+            if (!CommandRecord.IsUsable(record)) return null;
+            return new Entry(slot, CommandRecord.Text(record!, "key").ToLowerInvariant(), CommandRecord.Text(record!, "id"), CommandRecord.Text(record!, "pater"));
         }
-        if (!TrySplit(slotKey, out var partition, out var slot)) return;
-        var record = CommandRecord.Parse(_prefs.GetString(slotKey));
-        if (!CommandRecord.IsUsable(record)) return;
-        var entry = new Entry(partition, slot, CommandRecord.Text(record!, "key").ToLowerInvariant(), CommandRecord.Text(record!, "id"));
-        _bySlotKey[slotKey] = entry;
-        Add(_byKey, (partition, entry.KeyLower), slot);
-        Add(_byId, (partition, entry.Id), slot);
-        if (!_byPartition.TryGetValue(partition, out var set)) _byPartition[partition] = set = new SortedSet<int>();
-        set.Add(slot);
+        catch (Exception)
+        {
+            // runs inside the write of the slot: a record no reader can use is left out, it never fails the write
+            return null;
+        }
     }
 
     // "command_offline_<lang>_<user>_<character>_<slot>"; the language may itself hold underscores
     private static bool TrySplit(string slotKey, out string partition, out int slot)
     {
         partition = ""; slot = -1;
+        if (!slotKey.StartsWith(Prefix, StringComparison.Ordinal)) return false;
         var rest = slotKey[Prefix.Length..];
         int cut = rest.LastIndexOf('_');
         if (cut <= 0) return false;
@@ -75,29 +84,34 @@ public sealed class CommandIndex
         return partition.Count(c => c == '_') >= 2;
     }
 
-    private static void Add<TK>(Dictionary<TK, SortedSet<int>> map, TK key, int slot) where TK : notnull
+    // Until the table is built: the usable records of a partition, read slot by slot.
+    private IEnumerable<Entry> Read(string partition, int upTo)
     {
-        if (!map.TryGetValue(key, out var set)) map[key] = set = new SortedSet<int>();
-        set.Add(slot);
+        for (int slot = 0; slot <= upTo; slot++)
+            if (Describe(slot, _prefs.GetString(SlotKey(partition, slot))) is { } entry) yield return entry;
     }
 
-    private static void Remove<TK>(Dictionary<TK, SortedSet<int>> map, TK key, int slot) where TK : notnull
+    /// <summary>Slots below the counter whose record has this key (already lower-cased) and, when one is given, this parent, in increasing order.</summary>
+    public List<int> SlotsWithKey(string partition, string keyLower, string parent, int length)
     {
-        if (map.TryGetValue(key, out var set) && set.Remove(slot) && set.Count == 0) map.Remove(key);
+        if (!Ready) return Read(partition, length - 1).Where(e => e.KeyLower == keyLower && (parent.Length == 0 || e.Pater == parent)).Select(e => e.Slot).ToList();
+        var slots = parent.Length == 0
+            ? _table.Numbers(WithKey, partition, keyLower, length)
+            : _table.Numbers(WithKeyAndParent, partition, keyLower, length, parent);
+        return slots.ConvertAll(s => (int)s);
     }
-
-    /// <summary>Slots below the counter whose record has this key (already lower-cased), in increasing order.</summary>
-    public IEnumerable<int> SlotsWithKey(string partition, string keyLower, int length) =>
-        _byKey.TryGetValue((partition, keyLower), out var set) ? set.GetViewBetween(0, Math.Max(0, length - 1)).Where(s => s < length) : Enumerable.Empty<int>();
 
     public int? FirstSlotWithId(string partition, string id, int length)
     {
-        if (!_byId.TryGetValue((partition, id), out var set)) return null;
-        foreach (var s in set) { if (s < length) return s; break; }
-        return null;
+        if (!Ready) return Read(partition, length - 1).FirstOrDefault(e => e.Id == id)?.Slot;
+        var slots = _table.Numbers(WithId, partition, id, length);
+        return slots.Count == 0 ? null : (int)slots[0];
     }
 
     /// <summary>Slots of usable records in a partition up to and including the given slot, newest first.</summary>
-    public IEnumerable<int> SlotsDescending(string partition, int upTo) =>
-        _byPartition.TryGetValue(partition, out var set) ? set.GetViewBetween(0, Math.Max(0, upTo)).Where(s => s <= upTo).Reverse() : Enumerable.Empty<int>();
+    public List<int> SlotsDescending(string partition, int upTo)
+    {
+        if (!Ready) return Read(partition, upTo).Select(e => e.Slot).Reverse().ToList();
+        return _table.Numbers(Newest, partition, upTo).ConvertAll(s => (int)s);
+    }
 }

@@ -25,17 +25,14 @@ public sealed partial class Command_storage
     private string CurrentPartition => CommandIndex.Partition(Lang, app.setting.user_sex, app.setting.character_sex);
     private string SlotKey(int i) => CommandIndex.SlotKey(CurrentPartition, i);
 
-    private CommandIndex Index
-    {
-        get
-        {
-            if (_index is null)
-            {
-                _index = new CommandIndex(prefs, prefs.Keys.Where(k => k.StartsWith(CommandIndex.Prefix, StringComparison.Ordinal)));
-            }
-            return _index;
-        }
-    }
+    private CommandIndex Index => _index ??= new CommandIndex(Prefs);
+
+    /// <summary>False while the index of the replies is built for a device that had none; lookups are slower until then, not different.</summary>
+    public bool is_index_ready => Index.Ready || Index.Failure != null;
+
+    public float index_progress => Index.Progress;
+
+    public Exception? index_failure => Index.Failure;
 
     public void check_load_command_storage()
     {
@@ -52,16 +49,14 @@ public sealed partial class Command_storage
     {
         var key = (cm_cmd ?? "").ToLowerInvariant();
         id_pather ??= "";
-        var matches = new List<JsonObject>();
-        foreach (var slot in Index.SlotsWithKey(CurrentPartition, key, length))
-        {
-            var record = CommandRecord.Parse(Prefs.GetString(SlotKey(slot)));
-            if (!CommandRecord.IsUsable(record)) continue;
-            if (id_pather.Length > 0 && CommandRecord.Text(record!, "pater") != id_pather) continue;
-            record!["index_cm"] = slot;
-            matches.Add(record);
-        }
-        return Pick(matches, id_pather);
+        // the index holds only usable records, with their key and parent: only the one picked is read
+        var slots = Index.SlotsWithKey(CurrentPartition, key, id_pather, length);
+        Log(slots.Count, id_pather);
+        if (slots.Count == 0) return null;
+        int slot = slots.Count == 1 ? slots[0] : slots[app.random.Next(0, slots.Count)];
+        var record = CommandRecord.Parse(Prefs.GetString(SlotKey(slot)))!;
+        record["index_cm"] = slot;
+        return record;
     }
 
     /// <summary>The same pass done the plain way, reading and parsing every slot; kept to check the index against.</summary>
@@ -74,7 +69,8 @@ public sealed partial class Command_storage
         {
             var record = CommandRecord.Parse(Prefs.GetString(SlotKey(i)));
             if (!CommandRecord.IsUsable(record)) continue;
-            if (!string.Equals(CommandRecord.Text(record!, "key"), key, StringComparison.OrdinalIgnoreCase)) continue;
+            // lower-cased as the index keeps keys, so both passes agree on every character
+            if (!string.Equals(CommandRecord.Text(record!, "key").ToLowerInvariant(), key, StringComparison.Ordinal)) continue;
             if (id_pather.Length > 0 && CommandRecord.Text(record!, "pater") != id_pather) continue;
             record!["index_cm"] = i;
             matches.Add(record);
@@ -84,12 +80,15 @@ public sealed partial class Command_storage
 
     private JsonObject? Pick(List<JsonObject> matches, string id_pather)
     {
-        app.tamsel.log("act_call_cm_offline found " + matches.Count + " pater:" + id_pather + " length:" + length + " lang:" + Lang +
-                       " user:" + app.setting.user_sex + " char:" + app.setting.character_sex);
+        Log(matches.Count, id_pather);
         if (matches.Count == 0) return null;
         if (matches.Count == 1) return matches[0];
         return matches[app.random.Next(0, matches.Count)];
     }
+
+    private void Log(int found, string id_pather) =>
+        app.tamsel.log("act_call_cm_offline found " + found + " pater:" + id_pather + " length:" + length + " lang:" + Lang +
+                       " user:" + app.setting.user_sex + " char:" + app.setting.character_sex);
 
     public void add_command_offline(JsonObject data_chat)
     {
