@@ -151,7 +151,7 @@ public sealed partial class Command
                 else
                 {
                     host.log("Chat details: reports of " + CommandRecord.Text(record, "id") + " are not a list");
-                    Row(key, key, value.ToJsonString(), icon_info_chat).set_title(key);
+                    Row(key, key, value is JsonValue ? text : value.ToJsonString(), icon_info_chat).set_title(key);
                 }
                 break;
             default:
