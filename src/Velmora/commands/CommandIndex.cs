@@ -86,6 +86,9 @@ public sealed class CommandIndex
         if (map.TryGetValue(key, out var set) && set.Remove(slot) && set.Count == 0) map.Remove(key);
     }
 
+    /// <summary>Every key (lower-cased) that a usable record of the partition answers.</summary>
+    public IEnumerable<string> KeysIn(string partition) => _byKey.Keys.Where(k => k.part == partition).Select(k => k.key);
+
     /// <summary>Slots below the counter whose record has this key (already lower-cased), in increasing order.</summary>
     public IEnumerable<int> SlotsWithKey(string partition, string keyLower, int length) =>
         _byKey.TryGetValue((partition, keyLower), out var set) ? set.GetViewBetween(0, Math.Max(0, length - 1)).Where(s => s < length) : Enumerable.Empty<int>();

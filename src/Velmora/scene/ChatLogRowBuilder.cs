@@ -45,6 +45,23 @@ public sealed class ChatLogRowBuilder(Node area, ScrollView scroll) : IChatLogRo
 
     public Node Tip(string text) => Row("item_log_tip", text, UiKit.TipBack, TextAlign.Start, out _);
 
+    public Node Suggestions(string text, IReadOnlyList<string> keys, Action<string> send)
+    {
+        var row = Row("suggest_chat", text, UiKit.TipBack, TextAlign.Start, out var label);
+        label.Node.Layout.Stretch(8, 6, 8, 6 + ButtonSize + 6);
+        var buttons = row.AddChild("area_suggest");
+        buttons.Layout.AnchorMin = new(0, 1); buttons.Layout.AnchorMax = new(1, 1);
+        buttons.Layout.OffsetMin = new(8, -6 - ButtonSize); buttons.Layout.OffsetMax = new(-8, -6);
+        foreach (var key in keys)
+        {
+            var b = UiKit.Button(buttons, "btn_suggest", key, UiKit.Accent, Color4.White, 17, ButtonSize / 2);
+            b.Clicked += () => send(key);
+        }
+        UiKit.Row(buttons, 6);
+        row.GetComponent<PreferredSize>()!.Height = 40 + ButtonSize + 6;
+        return row;
+    }
+
     private static Item_command_chat Item(Node row, Label label)
     {
         // the whole row is clickable; its buttons sit over it and take their own clicks
