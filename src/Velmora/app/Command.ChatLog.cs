@@ -77,6 +77,7 @@ public sealed partial class Command
             record["type_command"] = "log";
             item.idata_chat = record;
             if (CommandRecord.Has(record, "status")) bind_reply_row(row, item, record);
+            else item.btn_add_app.Node.SetActive(false); // a button that does nothing is not shown
         }
         app.item_cur_log_chat = row;
         scroll_log_chat.ScrollToEnd();
