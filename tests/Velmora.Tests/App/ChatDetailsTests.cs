@@ -61,6 +61,19 @@ public class ChatDetailsTests
         Assert.Equal(t.App.Tamsel.mainhost + "/?p=chat&id=c42&lang_chat=vi", t.App.Platform.Clipboard.GetText());
     }
 
+    [Theory]
+    [InlineData(false, "Share this conversation with your friends!")]
+    [InlineData(true, "You can share and show this dialogue to others if they also have the app installed")]
+    public void Sharing_a_conversation_hands_over_its_link_with_the_words_for_it(bool box_link, string tip)
+    {
+        using var t = new TestApp();
+        var link = t.App.Command.share_link_of("c/1 x");
+        Assert.Equal(t.App.Tamsel.mainhost + "/?p=chat&id=c%2F1%20x&lang_chat=en", link);
+        if (box_link) t.App.Command.show_box_link_share_chat(link); else t.App.Command.share_chat(link);
+        Assert.Equal(link, t.App.Platform.Clipboard.GetText());
+        Assert.StartsWith(tip, t.Host().list_Window[^1].GetComponent<Tamsel_Window_Msg>()!.msg_txt.Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_copy_button_of_the_message_opens_it_in_a_field_to_copy()
     {
