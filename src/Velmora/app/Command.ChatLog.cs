@@ -47,36 +47,30 @@ public sealed partial class Command
     /// <summary>The row shown while a reply is awaited; a new one stops the AI clients' pending work.</summary>
     public Node Add_item_log_loading()
     {
-        if (item_command_loading != null)
-        {
-            item_command_loading.Destroy();
-            item_command_loading = null;
-            app.open_AI.stop_pending();
-            app.gemini_AI.stop_pending();
-        }
+        item_command_loading?.Destroy();
+        app.open_AI.stop_pending();
+        app.gemini_AI.stop_pending();
         item_command_loading = chat_rows.Loading("…");
         start_loading_row();
         return item_command_loading;
     }
 
-    /// <summary>
-    /// A reply as a row of the chat log. The row keeps its own copy of the record, marked as a log
-    /// entry, so the marker never reaches the record that is presented or stored.
-    /// </summary>
-    public Node add_item_pc_chat(string s_txt_show, ImageSource? icon, JsonObject? i_data)
+    public Node add_item_pc_chat(string text, ImageSource? icon, JsonObject record)
     {
         if (item_command_loading != null) { item_command_loading.Destroy(); item_command_loading = null; }
-        var row = chat_rows.Reply(s_txt_show ?? "");
+        // a reply as a row of the chat log; the row keeps its own copy of the record, marked as a
+        // log entry, so the marker never reaches the record that is presented or stored
+        var row = chat_rows.Reply(text ?? "");
         var item = row.GetComponent<Item_command_chat>()!;
         item.set_icon(icon);
         item.bk_btn_add_app.Color = app.tamsel.color_highlight;
-        if (i_data is null) item.btn_add_app.Node.SetActive(false);
+        if (record is null) item.btn_add_app.Node.SetActive(false);
         else
         {
-            var record = (JsonObject)i_data.DeepClone();
-            record["type_command"] = "log";
-            item.idata_chat = record;
-            if (CommandRecord.Has(record, "status")) bind_reply_row(row, item, record);
+            var copy = (JsonObject)record.DeepClone();
+            copy["type_command"] = "log";
+            item.idata_chat = copy;
+            if (CommandRecord.Has(copy, "status")) bind_reply_row(row, item, copy);
             else item.btn_add_app.Node.SetActive(false); // a button that does nothing is not shown
         }
         app.item_cur_log_chat = row;
@@ -116,10 +110,9 @@ public sealed partial class Command
 
     public void clear_log_chat()
     {
-        app.tamsel.clear_contain(area_log_chat);
+        area_log_chat.DestroyChildren();
         item_command_loading = null;
-        // the report window acts on this row; it must not reach a row that is gone
-        app.item_cur_log_chat = null;
+        app.item_cur_log_chat = null; // it named a row that is gone
     }
 
     /// <summary>The Clear button: the chat is gone for good once erased, so it asks first.</summary>

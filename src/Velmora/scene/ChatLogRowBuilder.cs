@@ -30,7 +30,7 @@ public sealed class ChatLogRowBuilder(Node area, ScrollView scroll) : IChatLogRo
         return row;
     }
 
-    public Node Loading(string text) => Row("loading_chat", text, UiKit.WaitingRowBack, TextAlign.Start, out _);
+    public Node Loading(string text) => Row("loading_chat", text, UiKit.WaitingRowBack, TextAlign.Start);
 
     public Node Reply(string text)
     {
@@ -43,7 +43,7 @@ public sealed class ChatLogRowBuilder(Node area, ScrollView scroll) : IChatLogRo
         return row;
     }
 
-    public Node Tip(string text) => Row("item_log_tip", text, UiKit.TipBack, TextAlign.Start, out _);
+    public Node Tip(string text) => Row("item_log_tip", text, UiKit.TipBack, TextAlign.Start);
 
     public Node Suggestions(string text, IReadOnlyList<string> keys, Action<string> send)
     {
@@ -84,6 +84,8 @@ public sealed class ChatLogRowBuilder(Node area, ScrollView scroll) : IChatLogRo
         UiKit.Button(row, name, glyph, UiKit.Accent, Color4.White, 20, ButtonSize / 2);
 
     private static void PlaceButton(Node button, float left) => button.Layout.Fixed(left, 4, ButtonSize, ButtonSize);
+
+    private Node Row(string name, string text, Color4 color, TextAlign align) => Row(name, text, color, align, out _);
 
     private Node Row(string name, string text, Color4 color, TextAlign align, out Label label)
     {

@@ -193,11 +193,14 @@ public class ChatDetailsTests
     }
 
     [Fact]
-    public void Typed_records_write_their_members_in_order_with_the_author_nested()
+    public void A_log_entry_writes_its_members_in_order_with_the_author_nested()
     {
-        var author = new Tamsel_Rate_user_data("u1", "Mai \"M\"", "https://a/b.png", "vi");
-        var log = new Chat_Log("log1", "hello", "", "vi", author, "2026-12-24T10:00:00Z");
-        Assert.Equal("{\"id\":\"log1\",\"key\":\"hello\",\"pater\":\"\",\"lang\":\"vi\",\"user\":{\"id\":\"u1\",\"name\":\"Mai \\u0022M\\u0022\",\"avatar\":\"https://a/b.png\",\"lang\":\"vi\"},\"date_create\":\"2026-12-24T10:00:00Z\"}",
-            System.Text.Json.JsonSerializer.Serialize(log));
+        var log = new Chat_Log
+        {
+            id = "log1", key = "hello", pater = "", lang = "vi", date_create = "2026-12-24T10:00:00Z",
+            user = Tamsel_Rate_user_data.From(new JsonObject { ["lang"] = "vi", ["name"] = "Mai \"M\"", ["id"] = "u1", ["avatar"] = "https://a/b.png" }),
+        };
+        Assert.Equal("{\"id\":\"log1\",\"key\":\"hello\",\"pater\":\"\",\"lang\":\"vi\",\"user\":{\"id\":\"u1\",\"name\":\"Mai \\\"M\\\"\",\"avatar\":\"https://a/b.png\",\"lang\":\"vi\"},\"date_create\":\"2026-12-24T10:00:00Z\"}",
+            log.ToJson());
     }
 }

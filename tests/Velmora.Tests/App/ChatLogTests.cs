@@ -110,7 +110,7 @@ public class ChatLogTests
         Assert.Null(Item(bare).act_click);
         Assert.Null(Item(bare).act_add);
         Assert.False(bare.Find("btn_add_app")!.ActiveSelf); // nothing to add under it, so no button that does nothing
-        var none = c.add_item_pc_chat("no record", null, null);
+        var none = c.add_item_pc_chat("no record", null, null!);
         Assert.False(none.Find("btn_add_app")!.ActiveSelf);
     }
 
