@@ -4,6 +4,8 @@ using System.Text.Json.Nodes;
 using Engine.Backends;
 using Velmora.scene;
 
+if (args is ["everyday", ..]) { EverydayMessages.Run(); return; }
+
 // Device reply store at scale: 100,000 replies in the current partition and 100,000 in another.
 // Prints the indexed lookup beside the plain full pass (read and parse every slot), their ratio,
 // whether both gave identical answers, and the cost of an add with its duplicate check.

@@ -46,7 +46,8 @@ public sealed class HeadlessChat
         _app.Tamsel.LogAdded += _transcript.Log;
         _app.Platform.Log = _transcript.Diagnostic;
         _app.Command.ReplyPresented += (record, shown, border) =>
-            _transcript.Reply(new ChatReply(record, shown, border, _app.Command.reply_store_error, _links.Take() is [.., var last] ? last : null));
+            _transcript.Reply(new ChatReply(record, shown, border, _app.Command.reply_store_error, _links.Take() is [.., var last] ? last : null,
+                record is null && _app.Command.suggested_keys.Count > 0 ? _app.Command.suggested_keys : null));
         _app.Start();
         // Lines wait their turn: like a person at the window, the next message goes once the last one is answered.
         var pending = new Queue<string>();

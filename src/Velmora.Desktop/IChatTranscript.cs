@@ -35,7 +35,7 @@ public interface IChatTranscript
 
 /// <summary>
 /// One presented reply: its record (none for the no-answer text), the text shown, the border
-/// colour, why the shared replies could not be asked for it (if they could not), and the link it
-/// opened (if any).
+/// colour, why the shared replies could not be asked for it (if they could not), the link it
+/// opened (if any) and, with the no-answer text, the known messages offered in its place.
 /// </summary>
-public sealed record ChatReply(JsonObject? Record, string Shown, string Border, string? Error = null, string? Link = null);
+public sealed record ChatReply(JsonObject? Record, string Shown, string Border, string? Error = null, string? Link = null, IReadOnlyList<string>? Suggest = null);

@@ -25,6 +25,7 @@ public sealed class JsonLinesTranscript(TextWriter output, TextWriter errors) : 
         };
         if (reply.Error != null) line["error"] = reply.Error;
         if (reply.Link != null) line["link"] = reply.Link;
+        if (reply.Suggest is { Count: > 0 } suggest) line["suggest"] = new JsonArray(suggest.Select(k => (JsonNode?)k).ToArray());
         Write(line);
     }
 

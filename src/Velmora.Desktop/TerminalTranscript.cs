@@ -31,7 +31,10 @@ public sealed class TerminalTranscript(TextWriter output, TextWriter errors, boo
     {
         if (reply.Shown.Length > 0) Line(reply.Shown);
         if (reply.Link != null) Line(LinkLabel + reply.Link);
+        if (reply.Suggest is { Count: > 0 } suggest) Line(SuggestLabel + string.Join(" | ", suggest));
     }
+
+    public const string SuggestLabel = "Did you mean: ";
 
     public void Link(string address) => Line(LinkLabel + address);
 

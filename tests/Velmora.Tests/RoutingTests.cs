@@ -63,7 +63,7 @@ public class IdleTipTests
         Assert.Equal(userRows, UserRows(t));
     }
 
-    private static int UserRows(TestApp t) => t.App.Command.area_log_chat.Children.Count(c => c.Name == "item_log_user");
+    private static int UserRows(TestApp t) => t.App.Command.area_log_chat.Children.Count(c => c.Name == "user_chat");
 
     [Fact]
     public void No_tip_while_the_function_panel_is_shown_or_before_the_greeting_or_while_speaking()
@@ -105,7 +105,7 @@ public class RoutingEdgeTests
         t.Say("Good Morning ");
         t.WaitReplies(replies + 1);
         Assert.Equal("Morning, sunshine!", t.ShownReply());
-        var userRow = t.App.Command.area_log_chat.Children.First(c => c.Name == "item_log_user");
+        var userRow = t.App.Command.area_log_chat.Children.First(c => c.Name == "user_chat");
         Assert.Equal("good morning", userRow.GetComponentInChildren<Engine.UI.Label>()!.Text);
         Assert.Equal("good morning", t.App.Command.s_command_chat_last);
     }

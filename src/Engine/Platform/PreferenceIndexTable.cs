@@ -58,11 +58,19 @@ public sealed class PreferenceIndexTable : IDisposable
     public List<long> Numbers(string sql, params object[] values)
     {
         List<long> list = null!;
-        _mendingDamage(() => list = Query(sql, values));
+        _mendingDamage(() => list = Query(sql, values, r => r.GetInt64(0)));
         return list;
     }
 
-    private List<long> Query(string sql, object[] values)
+    /// <summary>The first column of a lookup as text, under the same rules as <see cref="Numbers"/>.</summary>
+    public List<string> Texts(string sql, params object[] values)
+    {
+        List<string> list = null!;
+        _mendingDamage(() => list = Query(sql, values, r => r.GetString(0)));
+        return list;
+    }
+
+    private List<T> Query<T>(string sql, object[] values, Func<SqliteDataReader, T> read)
     {
         if (!_queries.TryGetValue(sql, out var cmd))
         {
@@ -72,9 +80,9 @@ public sealed class PreferenceIndexTable : IDisposable
             _queries[sql] = cmd;
         }
         for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
-        var list = new List<long>();
+        var list = new List<T>();
         using var r = cmd.ExecuteReader();
-        while (r.Read()) list.Add(r.GetInt64(0));
+        while (r.Read()) list.Add(read(r));
         return list;
     }
 

@@ -137,10 +137,19 @@ public partial class ScrollView
     }
 
     // apart from RowHeight, so that the closure over the context is only made when a text is measured
+    // A label stretched inside its row leaves room beside it (an icon, buttons) and below it; the
+    // text wraps in what is left and the row grows by the room it keeps.
     private static void MeasureAutoHeight(UiLayoutContext ctx, Label label, float width)
     {
-        var lines = TextWrap.Lines(label.Text, label.FontSize, width - 16, (s, z) => ctx.Measure(s, z).X, 400);
-        label.CachedAutoHeight = lines.Count * label.FontSize * 1.25f + 16;
+        float insetX = 16, insetY = 16;
+        var l = label.Node.Layout;
+        if (l.AnchorMin == System.Numerics.Vector2.Zero && l.AnchorMax == System.Numerics.Vector2.One)
+        {
+            insetX = MathF.Max(16, l.OffsetMin.X - l.OffsetMax.X);
+            insetY = MathF.Max(16, l.OffsetMin.Y - l.OffsetMax.Y);
+        }
+        var lines = TextWrap.Lines(label.Text, label.FontSize, width - insetX, (s, z) => ctx.Measure(s, z).X, 400);
+        label.CachedAutoHeight = lines.Count * label.FontSize * 1.25f + insetY;
         label.CachedAutoText = label.Text;
         label.CachedAutoWidth = width;
     }

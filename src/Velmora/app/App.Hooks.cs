@@ -11,7 +11,7 @@ namespace Velmora.app;
 public sealed partial class App
 {
     public List<Node> btn_fnc_menu = new();
-    public ImageSource? icon_pc_chat_boy, icon_pc_chat_girl, icon_contacts;
+    public ImageSource? icon_pc_chat_boy = TamselIconFiles.Get("icon_tamsel_sex_boy"), icon_pc_chat_girl = TamselIconFiles.Get("icon_tamsel_sex_girl"), icon_contacts;
     public Color4 color_nomal = UiKit.MenuIdle;
     public List<Label> txt_change_color = new();
     public List<Panel> img_change_color = new();

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using Engine.Scene;
 using Velmora.framework.core;
 
 namespace Velmora.app;
@@ -13,6 +15,16 @@ public sealed class AppFunctions
     public Action? add_command_new, new_song, stop, playlist, music_online, radio, background_images, next, pause, flashlight_on, flashlight_off;
     public Action<string>? content_intent, open_app;
     public Action? chat_info, translate, replay_log, more;
+
+    // what the chat log's rows and reply buttons open: the command editor, the player, the live
+    // item editor, the reports and the developer console's sub menu
+    public Action<string>? new_command;
+    public Action<string, string>? add_command_with_pater;
+    public Action<string, string, string>? add_command_with_pater_and_keyword;
+    public Action<JsonObject>? play_data;
+    public Action<Node>? edit_item_chat_live;
+    public Action<JsonArray>? list_report;
+    public Action<JsonObject?>? dev_sub_menu;
     public List<string> calls = new();
 
     /// <summary>Runs a function's target, or tells the user plainly that its part of the app is not built yet.</summary>
@@ -39,6 +51,15 @@ public sealed class AppFunctions
     public void translate_chat() => Run("translate_chat", translate);
     public void play_all_log() => Run("play_all_log", replay_log);
     public void show_more() => Run("show_more", more);
+    public void show_new_command(string key) => Run("show_new_command", new_command is null ? null : () => new_command(key));
+    public void show_add_command_with_pater(string msg, string id_pater) =>
+        Run("show_add_command_with_pater", add_command_with_pater is null ? null : () => add_command_with_pater(msg, id_pater));
+    public void show_add_command_with_pater_and_keyword(string keyword, string msg_pater, string id_pater) =>
+        Run("show_add_command_with_pater_and_keyword", add_command_with_pater_and_keyword is null ? null : () => add_command_with_pater_and_keyword(keyword, msg_pater, id_pater));
+    public void act_play_data(JsonObject record) => Run("act_play_data", play_data is null ? null : () => play_data(record));
+    public void show_edit_item_chat_live(Node row) => Run("show_edit_item_chat_live", edit_item_chat_live is null ? null : () => edit_item_chat_live(row));
+    public void show_list_report(JsonArray reports) => Run("show_list_report", list_report is null ? null : () => list_report(reports));
+    public void sub_menu(JsonObject? record) => Run("sub_menu", dev_sub_menu is null ? null : () => dev_sub_menu(record));
     public void open_content_Intent(string action) => Run("open_content_Intent:" + action, content_intent is null ? null : () => content_intent(action));
     public void OpenApp_by_bundleId(string id) => Run("OpenApp_by_bundleId:" + id, open_app is null ? null : () => open_app(id));
 }

@@ -17,7 +17,11 @@ public static class AppInstaller
         var platform = game.Platform;
         var node = game.Root.AddChild("App");
         var app = node.AddComponent(new App { tamsel = host, prefs = platform.Preferences, reachability = platform.Reachability, random = random, focus_source = options.InFront });
-        app.command = node.AddComponent(new Command { app = app });
+        app.command = node.AddComponent(new Command
+        {
+            app = app,
+            translator_address = options.TranslatorBaseAddress.Length > 0 ? options.TranslatorBaseAddress : Command.DefaultTranslator,
+        });
         app.setting = new Setting { app = app, prefs = platform.Preferences };
         app.live = new Command_Live { app = app };
         app.speech = node.AddComponent(new SpeechOutput { app = app });

@@ -2,16 +2,45 @@ using System.Text.Json.Nodes;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
+using Velmora.commands;
+using Velmora.framework.core;
 
 namespace Velmora.app;
 
 public sealed partial class Command
 {
-    /// <summary>The user's own message as a row of the chat log.</summary>
-    public Node Add_item_log_chat(string message)
+    /// <summary>The picture of song rows.</summary>
+    public ImageSource? icon_pc_music = Velmora.framework.ui.TamselIconFiles.Get("sp_icon_bk_music");
+
+    /// <summary>
+    /// The user's own message as a row of the chat log. Its record is made here; the extra button
+    /// teaches a reply to this message under the reply that was on screen when it was sent.
+    /// </summary>
+    public Node Add_item_log_chat(string s_inp_command)
     {
+        var message = s_inp_command ?? "";
         var row = chat_rows.User(message);
-        row.Tag = new JsonObject { ["msg"] = message, ["status"] = "input", ["type_command"] = "log" };
+        var item = row.GetComponent<Item_command_chat>()!;
+        var highlight = app.tamsel.color_highlight;
+        item.txt_chat.Color = highlight;
+        item.set_icon(app.get_icon_sex_user());
+        item.bk_btn_add_app.Color = highlight;
+        item.idata_chat = new JsonObject { ["id"] = "chat" + Tamsel.generateID(), ["key"] = message, ["msg"] = message, ["status"] = "input" };
+        item.set_act_click(() => app.functions.show_new_command(message));
+        item.set_act_add(() => app.functions.show_new_command(message));
+        if (item.btn_extension is { } extension)
+        {
+            if (data_chat_cur is null) extension.Node.SetActive(false);
+            else
+            {
+                // the reply this message answers, taken now: by the time of the click another one is on screen
+                var pater_msg = CommandRecord.Text(data_chat_cur, "msg");
+                var pater_id = CommandRecord.Text(data_chat_cur, "id");
+                extension.Node.GetComponent<Panel>()!.Color = highlight;
+                extension.ClearClickHandlers();
+                extension.Clicked += () => app.functions.show_add_command_with_pater_and_keyword(message, pater_msg, pater_id);
+            }
+        }
         return row;
     }
 
@@ -38,12 +67,54 @@ public sealed partial class Command
     public Node add_item_pc_chat(string text, ImageSource? icon, JsonObject record)
     {
         if (item_command_loading != null) { item_command_loading.Destroy(); item_command_loading = null; }
-        var row = chat_rows.Reply(text);
-        var copy = (JsonObject)record.DeepClone();
-        copy["type_command"] = "log";
-        row.Tag = copy;
+        // a reply as a row of the chat log; the row keeps its own copy of the record, marked as a
+        // log entry, so the marker never reaches the record that is presented or stored
+        var row = chat_rows.Reply(text ?? "");
+        var item = row.GetComponent<Item_command_chat>()!;
+        item.set_icon(icon);
+        item.bk_btn_add_app.Color = app.tamsel.color_highlight;
+        if (record is null) item.btn_add_app.Node.SetActive(false);
+        else
+        {
+            var copy = (JsonObject)record.DeepClone();
+            copy["type_command"] = "log";
+            item.idata_chat = copy;
+            if (CommandRecord.Has(copy, "status")) bind_reply_row(row, item, copy);
+            else item.btn_add_app.Node.SetActive(false); // a button that does nothing is not shown
+        }
         app.item_cur_log_chat = row;
+        scroll_log_chat.ScrollToEnd();
         return row;
+    }
+
+    private void bind_reply_row(Node row, Item_command_chat item, JsonObject record)
+    {
+        switch (CommandRecord.Text(record, "status"))
+        {
+            case "music":
+                row.Name = "music_item";
+                item.btn_add_app.Node.SetActive(false);
+                item.set_act_click(() => app.functions.act_play_data(record));
+                break;
+            case "live":
+                item.set_icon_btn(app.tamsel.icons.icon_tamsel_write);
+                item.set_act_click(() => act_chat(record, false));
+                item.set_act_add(() => app.functions.show_edit_item_chat_live(row));
+                break;
+            default:
+                var msg = CommandRecord.Text(record, "msg");
+                var id = CommandRecord.Text(record, "id");
+                item.set_act_add(() => app.functions.show_add_command_with_pater(msg, id));
+                item.set_act_click(() => act_chat(record, false));
+                break;
+        }
+    }
+
+    /// <summary>A song or station as a row of the chat log; clicking it plays it again.</summary>
+    public Node add_item_log_music(string s_name, JsonObject id_data)
+    {
+        id_data["status"] = "music";
+        return add_item_pc_chat(s_name, icon_pc_music, id_data);
     }
 
     public void clear_log_chat()

@@ -165,6 +165,7 @@ public sealed partial class Command
         Hide_all_obj_msg();
         var text = no_answer_text();
         show_effect_txt_msg(text);
+        offer_nearest_keys();
         Answered();
         ReplyPresented?.Invoke(null, text, img_border_color_chat.BorderColor.ToHex());
     }

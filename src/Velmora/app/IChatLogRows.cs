@@ -22,4 +22,7 @@ public interface IChatLogRows
 
     /// <summary>A notice of the app itself, such as why the shared replies are unavailable.</summary>
     Node Tip(string text);
+
+    /// <summary>Known messages offered in place of an answer, one button each; a click sends that message.</summary>
+    Node Suggestions(string text, IReadOnlyList<string> keys, Action<string> send);
 }

@@ -15,6 +15,9 @@ public sealed class Setting
     public bool is_bubble_icon = true;
     public string s_user_name = "";
     public string s_tts_type = "0";
+    public Engine.Graphics.ImageSource? sp_icon_sex_user = Velmora.framework.ui.TamselIconFiles.Get("icon_tamsel_sex");
+    public Engine.Graphics.ImageSource? sp_icon_sex_character = Velmora.framework.ui.TamselIconFiles.Get("icon_tamsel_sex_girl");
+    public Engine.Graphics.ImageSource? sp_icon_select_color = Velmora.framework.ui.TamselIconFiles.Get("sp_icon_picker_color");
 
     private IPreferences Prefs => prefs;
 

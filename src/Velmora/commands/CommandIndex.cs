@@ -15,6 +15,7 @@ public sealed class CommandIndex
     public const string Prefix = "command_offline_";
 
     private const string Table = "reply_index";
+    private const string KeysOfPartition = "SELECT DISTINCT key FROM reply_index WHERE partition = $p0 AND slot < $p1";
     private const string WithKey = "SELECT slot FROM reply_index WHERE partition = $p0 AND key = $p1 AND slot < $p2 ORDER BY slot";
     private const string WithKeyAndParent = "SELECT slot FROM reply_index WHERE partition = $p0 AND key = $p1 AND pater = $p3 AND slot < $p2 ORDER BY slot";
     private const string WithId = "SELECT slot FROM reply_index WHERE partition = $p0 AND id = $p1 AND slot < $p2 ORDER BY slot LIMIT 1";
@@ -99,6 +100,13 @@ public sealed class CommandIndex
             ? _table.Numbers(WithKey, partition, keyLower, length)
             : _table.Numbers(WithKeyAndParent, partition, keyLower, length, parent);
         return slots.ConvertAll(s => (int)s);
+    }
+
+    /// <summary>Every key (lower-cased) that a usable record of the partition answers.</summary>
+    public IEnumerable<string> KeysIn(string partition, int length)
+    {
+        if (!Ready) return Read(partition, length - 1).Select(e => e.KeyLower).Distinct().ToList();
+        return _table.Texts(KeysOfPartition, partition, length);
     }
 
     public int? FirstSlotWithId(string partition, string id, int length)

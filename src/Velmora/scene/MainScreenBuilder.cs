@@ -59,12 +59,12 @@ public static class MainScreenBuilder
         // room while hidden, so nothing the user is aiming at moves when they appear.
         var buttons = app.panel_chat_msg.AddChild("area_btn_chat");
         command.obj_btn_log = SmallButton(buttons, "obj_btn_log", "Log", command.show_chat_log);
-        command.obj_btn_info_chat = SmallButton(buttons, "obj_btn_info_chat", "Info", app.functions.show_chat_info);
-        command.obj_btn_translate = SmallButton(buttons, "obj_btn_translate", "Translate", app.functions.translate_chat);
-        command.obj_btn_new_chat = SmallButton(buttons, "obj_btn_new_chat", "Teach me", app.functions.show_add_command_new);
+        command.obj_btn_info_chat = SmallButton(buttons, "obj_btn_info_chat", "Info", command.show_info_chat);
+        command.obj_btn_translate = SmallButton(buttons, "obj_btn_translate", "Translate", command.btn_translate);
+        command.obj_btn_new_chat = SmallButton(buttons, "obj_btn_new_chat", "Teach me", command.btn_new_chat);
         command.obj_btn_report_chat = SmallButton(buttons, "obj_btn_report_chat", "Report", app.show_report);
-        command.obj_btn_add_chat_whith_father = SmallButton(buttons, "obj_btn_add_chat_whith_father", "Reply to this", app.functions.show_add_command_new);
-        command.obj_btn_more = SmallButton(buttons, "obj_btn_more", "More", app.functions.show_more);
+        command.obj_btn_add_chat_whith_father = SmallButton(buttons, "obj_btn_add_chat_whith_father", "Reply to this", command.btn_new_chat_with_fater);
+        command.obj_btn_more = SmallButton(buttons, "obj_btn_more", "More", command.btn_show_sub_menu);
         command.obj_btn_play_all_log = SmallButton(buttons, "obj_btn_play_all_log", "Replay", app.functions.play_all_log);
         command.obj_btn_clear_all_log = SmallButton(buttons, "obj_btn_clear_all_log", "Clear", command.btn_ask_clear_all_chat_log);
         string[] buttonKeys = { "btn_log", "btn_info", "btn_translate", "btn_teach", "btn_report", "btn_add_father", "btn_more", "btn_replay", "btn_clear" };

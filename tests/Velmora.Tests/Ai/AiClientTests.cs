@@ -174,7 +174,7 @@ public class AiFallbackTests
         var errors = AiApp.Rows(t, "error_chat").ToList();
         Assert.Equal(order.Count, errors.Count);
         if (order[0].StartsWith("GPT", StringComparison.Ordinal)) Assert.Equal("GPT refused the key.", errors[0]);
-        Assert.Empty(AiApp.Rows(t, "item_log_loading"));
+        Assert.Empty(AiApp.Rows(t, "loading_chat"));
         Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Error: GPT: HTTP/1.1 401", StringComparison.Ordinal) || l.StartsWith("Error: Gemini: HTTP/1.1 429", StringComparison.Ordinal));
     }
 
@@ -245,7 +245,7 @@ public class AiBadAnswerTests
             Assert.Null(t.Replies[^1].record);
             Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("GPT answered without a reply", StringComparison.Ordinal));
         }
-        Assert.Empty(AiApp.Rows(t, "item_log_loading"));
+        Assert.Empty(AiApp.Rows(t, "loading_chat"));
     }
 
     [Theory]

@@ -143,3 +143,27 @@ public class HeadlessModeTests
         Assert.DoesNotContain(app.Errors, l => l.Contains("wrong")); // the key is never written out
     }
 }
+
+public class HeadlessSuggestionTests
+{
+    [Fact]
+    public void The_no_answer_line_carries_the_known_messages_nearest_to_what_was_typed()
+    {
+        var data = AppProcess.NewDataFolder();
+        Support.TestApp.CopySeededStore(data);
+        using var app = new AppProcess("--headless", "--data", data, "--lang", "en", "--seed", "3");
+        app.NextLine(); // the greeting
+        app.Send("tell me a joke"); // the shared reply is kept on the device, so its key is known there
+        app.Send("tell me a joke right now please");
+        app.Send("zzqx unknown words");
+        app.CloseInput();
+        var joke = JsonNode.Parse(app.NextLine())!;
+        var near = JsonNode.Parse(app.NextLine())!;
+        var unknown = JsonNode.Parse(app.NextLine())!;
+        Assert.Equal(0, app.WaitExit());
+        Assert.Equal("tell me a joke", joke["record"]!["key"]!.GetValue<string>());
+        Assert.Null(near["record"]);
+        Assert.Equal(new[] { "tell me a joke" }, near["suggest"]!.AsArray().Select(k => k!.GetValue<string>()));
+        Assert.Null(unknown["suggest"]);
+    }
+}

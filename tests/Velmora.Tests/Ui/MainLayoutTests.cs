@@ -158,7 +158,7 @@ public class MainLayoutTests
         foreach (var (name, rect) in shown) Assert.Equal(rect, t.Find(name).Rect);
 
         t.Runner.ClickAt(UiTestKit.Centre(t.Find("obj_btn_more")));
-        Assert.True(t.App.App.functions.calls.Contains("show_more"), $"stack {string.Join(",", t.Stack())} more {t.Find("obj_btn_more").Rect} active {t.Find("obj_btn_more").ActiveInHierarchy} calls {string.Join(",", t.App.App.functions.calls)}");
+        Assert.True(t.App.App.functions.calls.Contains("sub_menu"), $"stack {string.Join(",", t.Stack())} more {t.Find("obj_btn_more").Rect} active {t.Find("obj_btn_more").ActiveInHierarchy} calls {string.Join(",", t.App.App.functions.calls)}");
         Assert.Equal(rows, t.App.Command.area_log_chat.Children.Count);
     }
 

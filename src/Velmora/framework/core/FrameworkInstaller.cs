@@ -24,6 +24,7 @@ public static class FrameworkInstaller
         var host = hostNode.AddComponent(new Tamsel
         {
             secrets = secrets,
+            mainhost = options.MainHost.Length > 0 ? options.MainHost : Tamsel.DefaultMainHost,
             engine = game,
             prefs = platform.Preferences,
             http = platform.Http,

@@ -17,7 +17,9 @@ namespace Velmora.framework.core;
 public sealed partial class Tamsel : Component
 {
     // Public fields in this order are what the developer info box lists.
-    public string mainhost = "https://velmora.app/store";
+    /// <summary>The maker's site when the settings name none.</summary>
+    public const string DefaultMainHost = "https://velmora.app/store";
+    public string mainhost = DefaultMainHost;
     public string key_api_rest_firestore = "";
     public string key_api_google_location_map = "";
     public ModelApp model_app = ModelApp.Publish;
