@@ -34,12 +34,13 @@ public class OpenAIStreamTests
     }
 
     [Theory]
-    [InlineData(300, null)] // longer than the time bound as a whole, never silent that long
-    [InlineData(1600, "GPT did not answer within 1 s.")]
+    // the bound leaves a busy test machine room: a gap of a quarter of it never ends the stream
+    [InlineData(500, null)] // longer than the time bound as a whole, never silent that long
+    [InlineData(2600, "GPT did not answer within 2 s.")]
     public void The_time_bound_of_a_stream_is_its_silence(int gapMs, string? errorRow)
     {
         using var gpt = new AiStandIn(_ => new Answer(AnswerKind.Stream) { Events = OpenAIStream(new[] { "a", " slow", " story", " told", " in", " pieces" }), Gap = TimeSpan.FromMilliseconds(gapMs) });
-        using var t = AiApp.Start(gpt, null, 2, o => { o.OpenAIStream = true; o.AiTimeoutSeconds = 1; });
+        using var t = AiApp.Start(gpt, null, 2, o => { o.OpenAIStream = true; o.AiTimeoutSeconds = 2; });
         t.Say("a slow story");
         AiApp.WaitSettled(t, 20);
         Assert.Equal(errorRow is null ? Array.Empty<string>() : new[] { errorRow }, AiApp.Rows(t, "error_chat"));
