@@ -32,6 +32,7 @@ public sealed class VelmoraApp : IDisposable
         CommandsInstaller.Install(App);
         MusicInstaller.Install(App);
         AiInstaller.Install(App);
+        VoiceInstaller.Install(App, options);
         WireSpeech(options);
         MainScreenBuilder.Build(Canvas, App, Command);
         Characters = CharacterInstaller.Install(App, Tamsel, Game, Canvas);
@@ -105,6 +106,7 @@ public sealed class VelmoraApp : IDisposable
     {
         EmbeddedStore?.Dispose();
         (App.speech.tts as IDisposable)?.Dispose();
+        (App.voice.speech_to_text as IDisposable)?.Dispose();
         _audioDevice?.Dispose();
         Platform.Dispose();
     }
