@@ -160,7 +160,7 @@ public sealed partial class App : Component
         sel_func = 0;
         sel_func_app();
         show_func_function();
-        voice.set_DetectionLanguage(tamsel.L("key_voice", "en-US"));
+        voice.set_DetectionLanguage(tamsel.L("key_voice", "en"));
         command.send_chat("hi_" + clock_now().Hour.ToString(CultureInfo.InvariantCulture), false);
         command.is_ready_msg_tip = true;
         music_playlist.On_load();
