@@ -75,12 +75,16 @@ public sealed class OfflineRecogniser : IPhraseRecogniser, IDisposable
         return p.General.Length > 0 ? new SpeechHeard(p.General, "general") : null;
     }
 
+    // One word is backed by the general pass only: over a long stretch of other speech the spotter
+    // finds short words anywhere, and one ("why" for "my brother plays the guitar") can outscore
+    // the general pass's poor guess.
     public bool Accepts(Passes p) =>
-        p.Grammar.Length > 0 && (Spotted(p) || Agrees(p.Grammar, p.General) || (p.Frames > 0 && (double)(p.GrammarScore - p.GeneralScore) / p.Frames >= MarginPerFrame));
+        p.Grammar.Length > 0 && (Spotted(p) || Agrees(p.Grammar, p.General)
+            || (p.Frames > 0 && p.Grammar.Contains(' ') && (double)(p.GrammarScore - p.GeneralScore) / p.Frames >= MarginPerFrame));
 
     private bool Spotted(Passes p)
     {
-        if (p.Grammar.Length == 0 || p.Spotted.Length == 0) return false;
+        if (p.Grammar.Length == 0 || p.Spotted.Length == 0 || !p.Grammar.Contains(' ')) return false;
         // the spotter lists what it found, phrases separated by two spaces
         return p.Spotted.Split("  ", StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Contains(p.Grammar, StringComparer.Ordinal);
     }

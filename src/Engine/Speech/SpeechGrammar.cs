@@ -34,7 +34,13 @@ public sealed class SpeechGrammar
         foreach (var phrase in phrases)
         {
             var words = Normalise(phrase);
-            if (words.Length == 0 || grammar._original.ContainsKey(words)) continue;
+            if (words.Length == 0) continue;
+            if (grammar._original.TryGetValue(words, out var kept))
+            {
+                // of "how are you?" and "how are you", the plain one is handed back
+                if (kept != words && phrase.Trim().ToLowerInvariant() == words) grammar._original[words] = phrase;
+                continue;
+            }
             bool ok = true;
             foreach (var w in words.Split(' '))
             {
