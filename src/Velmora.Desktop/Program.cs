@@ -81,7 +81,7 @@ using (app)
         return 2;
     }
     if (arguments.Headless)
-        return new HeadlessChat(app, Console.In, HeadlessChat.TranscriptFor(!Console.IsInputRedirected, arguments.Verbose, Console.Out, Console.Error)).Run();
+        return new HeadlessChat(app, Console.In, HeadlessChat.TranscriptFor(!Console.IsInputRedirected, arguments.Verbose, Console.Out, Console.Error)) { VoiceFiles = arguments.VoiceFiles }.Run();
 
     var runner = new RaylibDesktopRunner(app.Game, new DesktopOptions
     {

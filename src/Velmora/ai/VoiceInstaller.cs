@@ -25,7 +25,7 @@ public static class VoiceInstaller
             recognisers.Add(new OnlineTranscriber(options.VoiceInputBaseAddress.Trim(), options.VoiceInputModel, () => key, options.HttpTimeout));
         }
         var stt = new SpeechRecogniser(platform.MainThread, microphone, recognisers);
-        var voice = new Voice_Command { app = app, speech_to_text = stt, keys = new VoiceKeys { app = app, prefs = platform.Preferences } };
+        var voice = new Voice_Command { app = app, speech_to_text = stt, keys = new VoiceKeys { app = app, prefs = platform.Preferences }, microphone = microphone };
         voice.register();
         app.voice = voice;
         return voice;

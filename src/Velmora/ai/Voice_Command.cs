@@ -22,6 +22,9 @@ public sealed class Voice_Command
     /// <summary>The phrases the recogniser listens for first: the device store's keys.</summary>
     public required VoiceKeys keys { get; init; }
 
+    /// <summary>The microphone the settings chose; a headless run puts a file in its place for each press.</summary>
+    public MicrophoneChoice? microphone { get; init; }
+
     // scene references, set by the main screen builder
     public Panel img_mic_inp_home = null!;
     public ImageView img_mic_inp_home_icon = null!;
