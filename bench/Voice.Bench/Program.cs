@@ -6,6 +6,7 @@ using Engine.Speech;
 var seed = JsonNode.Parse(File.ReadAllText(args[0]))!.AsArray();
 var keys = seed.Select(d => d!["fields"]!).Where(f => (string?)f["sex_user"] == "0" && (string?)f["sex_character"] == "1").Select(f => (string)f["key"]!).Distinct().ToList();
 var rec = new OfflineRecogniser { Threshold = int.Parse(args[1]) };
+keys = keys.Where(Velmora.ai.VoiceKeys.is_spoken).ToList();
 rec.SetPhrases(keys);
 rec.Warm();
 Console.WriteLine($"start {rec.DecoderStart.TotalMilliseconds} ms, {rec.GrammarPhrases} phrases, {rec.GrammarLeftOut} left out");
@@ -21,6 +22,6 @@ foreach (var p in list)
     using var cap = new WavFileMicrophone(wav).Open();
     var buf = new short[16000 * 20]; int n = cap.Read(buf);
     var sw = Stopwatch.StartNew();
-    var ps = rec.Decode(buf[..n]);
-    Console.WriteLine($"{kind} {p,-32} | G {ps.Grammar,-28} {ps.GrammarScore,8} | L {ps.General,-32} {ps.GeneralScore,8} | K {ps.Spotted,-20} f {ps.Frames} m {(ps.GrammarScore-ps.GeneralScore)*1.0/ps.Frames:F1} | {sw.ElapsedMilliseconds} ms");
+    var ps = rec.Decode(buf[..n], true);
+    Console.WriteLine($"{kind} {p,-30} | G {ps.Grammar,-22} | L {ps.General,-26} | K {ps.Spotted,-30} m {(ps.GrammarScore-ps.GeneralScore)*1.0/ps.Frames:F1} acc {rec.Accepts(ps)}");
 }

@@ -21,6 +21,9 @@ public sealed class OfflineRecogniser : IPhraseRecogniser, IDisposable
 
     public string Name => "pocketsphinx";
 
+    /// <summary>Receives a line per phrase with what each pass heard (called on the worker).</summary>
+    public Action<string>? Diagnostic { get; init; }
+
     /// <summary>The only model Debian has: US English, good for any English.</summary>
     public bool Supports(string language)
     {
@@ -65,7 +68,9 @@ public sealed class OfflineRecogniser : IPhraseRecogniser, IDisposable
     public SpeechHeard? Recognise(short[] samples, string language, CancellationToken cancel)
     {
         var passes = Decode(samples);
-        return Choose(passes);
+        var heard = Choose(passes);
+        Diagnostic?.Invoke(FormattableString.Invariant($"Voice passes over {passes.Frames / 100.0:0.00} s: grammar \"{passes.Grammar}\" ({passes.GrammarScore}), spotted \"{passes.Spotted}\", general \"{passes.General}\" ({passes.GeneralScore}) -> {heard?.Source ?? "nothing"}"));
+        return heard;
     }
 
     /// <summary>The grammar's phrase when the general pass backs it, else the general pass's words, else nothing.</summary>

@@ -7,7 +7,7 @@ namespace Engine.Speech;
 /// server comes from the usual places (PULSE_SERVER, the user's runtime folder); the source is
 /// the given one or the server's default.
 /// </summary>
-public sealed partial class PulseMicrophone(string device = "") : IMicrophone
+public sealed partial class PulseMicrophone(string device = "", string server = "") : IMicrophone
 {
     private const string Simple = "libpulse-simple.so.0";
     private const string Pulse = "libpulse.so.0";
@@ -15,6 +15,9 @@ public sealed partial class PulseMicrophone(string device = "") : IMicrophone
     private const int SampleS16Le = 3;
 
     public string Device { get; } = device;
+
+    /// <summary>A server address ("unix:/run/user/1000/pulse/native"); empty lets the library find the usual one.</summary>
+    public string Server { get; } = server;
     public string Name => Device.Length > 0 ? "PulseAudio source " + Device : "PulseAudio";
 
     [StructLayout(LayoutKind.Sequential)]
@@ -57,7 +60,7 @@ public sealed partial class PulseMicrophone(string device = "") : IMicrophone
         var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue, FragSize = 3200 };
         IntPtr handle;
         int error;
-        try { handle = pa_simple_new(null, "Velmora", StreamRecord, Device.Length > 0 ? Device : null, "voice input", ref spec, IntPtr.Zero, ref attr, out error); }
+        try { handle = pa_simple_new(Server.Length > 0 ? Server : null, "Velmora", StreamRecord, Device.Length > 0 ? Device : null, "voice input", ref spec, IntPtr.Zero, ref attr, out error); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             throw new MicrophoneException("PulseAudio is not installed (libpulse-simple.so.0 is missing)");

@@ -18,7 +18,8 @@ public static class VoiceInstaller
             ? new NoMicrophone("voice input is switched off in the settings (VoiceInputEngine is off)")
             : MicrophoneChoice.FromSetting(options.VoiceInputDevice));
         var recognisers = new List<IPhraseRecogniser>();
-        if (engine is "auto" or "offline") recognisers.Add(new OfflineRecogniser());
+        var main = platform.MainThread;
+        if (engine is "auto" or "offline") recognisers.Add(new OfflineRecogniser { Diagnostic = line => main.Post(() => app.tamsel.log(line)) });
         if (engine is "auto" or "online" && options.VoiceInputBaseAddress.Trim().Length > 0)
         {
             var key = options.VoiceInputKey;
