@@ -283,7 +283,7 @@ public sealed class DesktopArguments
         public readonly Option<string> VoiceDevice = new("--voice-device") { HelpName = "SOURCE", Description = "The microphone: empty for PulseAudio or else ALSA, pulse:SOURCE, alsa:DEVICE, none or a .wav file." };
         public readonly Option<string> VoiceService = new("--voice-service") { HelpName = "URL", Description = "Base address of an online transcription service (POST /v1/audio/transcriptions); its key comes from VELMORA_VOICE_INPUT_KEY." };
         public readonly Option<string> VoiceModel = new("--voice-model") { HelpName = "MODEL", Description = "The transcription service's model (default whisper-1)." };
-        public readonly Option<string[]> VoiceFile = new("--voice-file") { HelpName = "FILE.wav", Description = "With --headless: after the greeting, hear the file as a press of the microphone (repeatable); then read standard input." };
+        public readonly Option<string[]> VoiceFile = new("--voice-file") { HelpName = "FILE.wav", Description = "After the greeting, hear the file as a press of the microphone (repeatable): with --headless at once, printing what was heard, then standard input is read; in the window at the pace of speech." };
         public readonly Option<int> HttpTimeout = new("--http-timeout") { HelpName = "SECONDS", Description = "How long a request to a service may take (default 20)." };
         public readonly Option<bool> Dev = new("--dev") { Description = "Developer model: review functions and diagnostic lines." };
         public readonly Option<string> Lang = new("--lang") { HelpName = "KEY", Description = "Interface language at first start (en, vi, es, ... as the store lists them); without it the window asks and --headless speaks English." };

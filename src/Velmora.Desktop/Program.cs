@@ -100,6 +100,7 @@ using (app)
     app.Tamsel.ExitRequested += () => runner.QuitRequested = true;
     runner.WindowReady = app.Start;
     if (arguments.Demo is { } demo) runner.FrameDone = DemoOpener(app, demo);
+    if (arguments.VoiceFiles.Count > 0) runner.FrameDone = VoiceFilePlayer.InWindow(app, arguments.VoiceFiles, runner.FrameDone);
     runner.Run(sinceStart);
     Console.Error.WriteLine($"velmora: first frame after {runner.FirstFrameAt.TotalMilliseconds:F0} ms");
     return 0;
