@@ -4,8 +4,8 @@ namespace Engine.Speech;
 /// Hears a phrase on the device with pocketsphinx and US English: first against the grammar of
 /// the app's phrases, then with the general model. The grammar alone forces any speech onto the
 /// nearest phrase ("open the door please" came out as "how old are you"), so its hit needs a
-/// second opinion: the keyword spotter found the same phrase, or the general pass heard most of
-/// its words, or the grammar's path scores clearly above the general pass's (a margin per 10 ms
+/// second opinion: the keyword spotter found the same phrase, or the general pass heard its
+/// words, or the grammar's path scores clearly above the general pass's (a margin per 10 ms
 /// frame). Otherwise the general pass's words are the answer. Used from one worker at a time.
 /// </summary>
 public sealed class OfflineRecogniser : IPhraseRecogniser, IDisposable
@@ -31,8 +31,6 @@ public sealed class OfflineRecogniser : IPhraseRecogniser, IDisposable
         return tag == "en" || tag.StartsWith("en-", StringComparison.Ordinal);
     }
 
-    /// <summary>The share of the grammar's words that the general pass must also have heard.</summary>
-    public double Agreement { get; init; } = 0.5;
 
     public void SetPhrases(IReadOnlyCollection<string> phrases)
     {
@@ -99,7 +97,8 @@ public sealed class OfflineRecogniser : IPhraseRecogniser, IDisposable
         var heard = new HashSet<string>(general.Split(' ', StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
         var words = grammar.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         int shared = words.Count(heard.Contains);
-        return words.Length > 0 && shared >= Math.Ceiling(words.Length * Agreement);
+        // every word of a short phrase, all but one of a long one: "what are you" does not back "how are you"
+        return words.Length > 0 && shared >= words.Length - (words.Length >= 4 ? 1 : 0);
     }
 
     // The decoder starts at the first phrase (not with the app) and takes the newest phrases then.

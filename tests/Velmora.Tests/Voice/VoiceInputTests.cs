@@ -154,7 +154,7 @@ public class VoiceInputTests
     public void Without_any_microphone_a_press_says_so_once_untints_and_the_app_goes_on()
     {
         // no setting: the automatic choice finds no PulseAudio server and no ALSA device here
-        Skip.If(Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }, "a PulseAudio server is configured for this run");
+        Skip.If(Opens(new PulseMicrophone()) || Opens(new AlsaMicrophone()), "this machine has a microphone");
         using var t = new TestApp();
         var voice = t.App.App.voice;
         t.CloseWindows();
@@ -175,6 +175,26 @@ public class VoiceInputTests
     }
 
     private static readonly Color4 Voice_CommandIdle = Velmora.ai.Voice_Command.idle_tint;
+
+    private static bool Opens(IMicrophone microphone)
+    {
+        try { microphone.Open().Dispose(); return true; }
+        catch (MicrophoneException) { return false; }
+    }
+
+    [SkippableFact]
+    public void A_key_added_to_the_store_is_listened_for_at_the_next_press()
+    {
+        Skip.IfNot(VoiceClips.HaveTools && VoiceClips.HaveRecogniser, VoiceClips.Missing);
+        using var run = new VoiceRun(storeKeys: VoiceTableTests.SeedKeys().Where(k => !k.StartsWith("sing a song", StringComparison.Ordinal)));
+        run.Press(VoiceClips.Speech("sing a song"));
+        Assert.NotEqual(new SpeechHeard("sing a song", "grammar"), Assert.Single(run.Heard));
+        run.T.CloseWindows();
+        run.T.App.App.show_chat_function();
+        run.T.App.App.command_storage.add_command_offline(TestApp.Record("added", "sing a song", "La la la!"));
+        run.Press(VoiceClips.Speech("sing a song"));
+        Assert.Equal(new SpeechHeard("sing a song", "grammar"), run.Heard[1]);
+    }
 
     [Fact]
     public void A_language_without_a_model_or_service_says_it_needs_one_and_records_nothing()

@@ -59,7 +59,7 @@ public class VoiceTableTests(ITestOutputHelper output)
                 run.T.CloseWindows();
                 var heard = run.Heard.Count > heardBefore ? run.Heard[^1] : null;
                 bool asKey = heard != null && spoken.Contains(Engine.Speech.SpeechGrammar.Normalise(heard.Text));
-                output.WriteLine($"{(known ? "key" : "other"),-5} {phrase,-30} -> {(heard is null ? "(nothing)" : heard.Text + " [" + heard.Source + "]")}");
+                output.WriteLine($"{(known ? "key" : "other"),-5} {phrase,-30} -> {(heard is null ? "(nothing)" : heard.Text + " [" + heard.Source + "]")}{(!known && asKey ? " (a key)" : "")}");
                 if (known && heard != null && Same(phrase, heard.Text)) exact++;
                 else if (known) wrongKnown++;
                 if (!known && asKey) forced++;
