@@ -125,8 +125,10 @@ public sealed class OfflineRecogniser : IPhraseRecogniser, IDisposable
         return _decoder;
     }
 
-    /// <summary>Starts the decoder now (the benchmark times it; the app lets the first phrase do it).</summary>
+    /// <summary>Starts the decoder and takes the newest phrases now: done while the user speaks, not after.</summary>
     public void Warm() => Ready();
+
+    public void Prepare() => Warm();
 
     // the library reads the phrases to spot from a file only; it is read at once and removed
     private void SetSpotter(SpeechGrammar grammar)
@@ -157,5 +159,9 @@ public interface IPhraseRecogniser
     string Name { get; }
     bool Supports(string language);
     void SetPhrases(IReadOnlyCollection<string> phrases);
+
+    /// <summary>Gets ready for a phrase (loads a model, builds a grammar); called on a worker while the phrase is captured.</summary>
+    void Prepare();
+
     SpeechHeard? Recognise(short[] samples, string language, CancellationToken cancel);
 }

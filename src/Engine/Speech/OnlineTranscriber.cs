@@ -31,6 +31,8 @@ public sealed class OnlineTranscriber : IPhraseRecogniser, IDisposable
 
     public void SetPhrases(IReadOnlyCollection<string> phrases) { }
 
+    public void Prepare() { }
+
     public SpeechHeard? Recognise(short[] samples, string language, CancellationToken cancel)
     {
         using var body = new MultipartFormDataContent();

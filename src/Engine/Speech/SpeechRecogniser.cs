@@ -19,7 +19,6 @@ public sealed class SpeechRecogniser : ISpeechToText, IDisposable
     private readonly IReadOnlyList<IPhraseRecogniser> _recognisers;
     private readonly SpeechTimings _timings;
     private readonly object _decoding = new();
-    private IReadOnlyCollection<string> _phrases = Array.Empty<string>();
     private int _generation;
 
     public SpeechRecogniser(MainThreadQueue main, IMicrophone microphone, IReadOnlyList<IPhraseRecogniser> recognisers, SpeechTimings? timings = null)
@@ -40,7 +39,8 @@ public sealed class SpeechRecogniser : ISpeechToText, IDisposable
 
     public event Action<string>? Listening;
     public event Action<SpeechHeard>? FinalResult;
-    public event Action<string>? PartialText;
+    // the recognisers here hear a phrase whole, so there is no partial text to show
+    public event Action<string>? PartialText { add { } remove { } }
     public event Action<SpeechFailure>? Error;
     public event Action<float>? Level;
 
@@ -52,7 +52,6 @@ public sealed class SpeechRecogniser : ISpeechToText, IDisposable
 
     public void SetPhrases(IReadOnlyCollection<string> phrases)
     {
-        _phrases = phrases;
         foreach (var r in _recognisers) r.SetPhrases(phrases);
     }
 
@@ -81,6 +80,13 @@ public sealed class SpeechRecogniser : ISpeechToText, IDisposable
 
     private void Run(int generation, IPhraseRecogniser recogniser, string language)
     {
+        // the decoder starts and the grammar is built while the user speaks; a failure here is
+        // met again, and said, when the phrase is decoded
+        new Thread(() =>
+        {
+            try { lock (_decoding) recogniser.Prepare(); }
+            catch (Exception ex) when (ex is SpeechEngineException or ObjectDisposedException or DllNotFoundException or EntryPointNotFoundException or IOException) { }
+        }) { IsBackground = true, Name = "recogniser start" }.Start();
         short[]? phrase;
         try { phrase = Capture(generation); }
         catch (MicrophoneException ex) { Fail(generation, new SpeechFailure(SpeechFailureKind.Microphone, ex.Message)); return; }

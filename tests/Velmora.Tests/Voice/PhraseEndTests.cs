@@ -36,6 +36,7 @@ public class PhraseEndTests
         public string Name => "counting";
         public bool Supports(string language) => true;
         public void SetPhrases(IReadOnlyCollection<string> phrases) { }
+        public void Prepare() { }
         public SpeechHeard? Recognise(short[] samples, string language, CancellationToken cancel) { Samples = samples.Length; return new SpeechHeard("heard", "test"); }
     }
 

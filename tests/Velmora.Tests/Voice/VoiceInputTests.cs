@@ -119,7 +119,9 @@ public class VoiceInputTests
         Assert.Same(voice.icon_mic_chat, home);
         Assert.Same(voice.icon_mic_live, panel);
 
+        Assert.NotEmpty(t.App.Command.area_log_chat.Children); // the greeting
         voice.change_mode();
+        Assert.Empty(t.App.Command.area_log_chat.Children); // narration starts a log of its own
         var on = Assert.Single(Messages(t));
         Assert.Equal(("Chat narration", "On"), (on.msg_title.Text, on.msg_txt.Text));
         Assert.True(t.App.App.live.is_active);
