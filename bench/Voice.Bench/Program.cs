@@ -68,6 +68,7 @@ for (int r = 0; r < rounds; r++)
         if (isKey) { if (verdict == "exact") exact++; else if (verdict == "wrong") wrongKnown++; else nothingKnown++; }
         else { if (asKey) forced++; else if (heard is null) nothingOther++; else otherHeard++; }
         Console.WriteLine(FormattableString.Invariant($"{(isKey ? "key  " : "other")} {phrase,-30} -> {(heard is null ? "(nothing)" : heard.Text + " [" + heard.Source + "]"),-40} {verdict}"));
+        if (verdict is "wrong" or "heard as a key") Console.WriteLine("      " + app.Tamsel.list_log.LastOrDefault(l => l.StartsWith("Voice passes", StringComparison.Ordinal)));
     }
 
 Console.WriteLine();
