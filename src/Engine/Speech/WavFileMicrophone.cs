@@ -34,6 +34,7 @@ public sealed class WavFileMicrophone(string path, bool realTime = false) : IMic
     {
         private int _pos;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly Random _hiss = new(1);
 
         public int Read(short[] buffer)
         {
@@ -50,7 +51,8 @@ public sealed class WavFileMicrophone(string path, bool realTime = false) : IMic
             if (wait > 0) Thread.Sleep((int)wait);
             int real = Math.Clamp(samples.Length - _pos, 0, buffer.Length);
             samples.AsSpan(_pos, real).CopyTo(buffer);
-            Array.Clear(buffer, real, buffer.Length - real);
+            // after the file, the faint hiss of a quiet room: a microphone never hands over exact zeros
+            for (int i = real; i < buffer.Length; i++) buffer[i] = (short)_hiss.Next(-8, 9);
             _pos += buffer.Length;
             return buffer.Length;
         }
