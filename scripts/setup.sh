@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what Velmora needs on a fresh Debian machine: the X server for headless window
-# tests, the speech engine, a D-Bus daemon (the screen-saver tests run a private bus) and a keyring. Safe to
-# run again; it only installs what is missing.
+# tests, the speech engine, a D-Bus daemon (the screen-saver tests run a private bus), a keyring,
+# the offline recogniser with its US English model, and PulseAudio with sox for the voice input tests.
+# Safe to run again; it only installs what is missing.
 set -euo pipefail
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
@@ -13,6 +14,11 @@ command -v gnome-keyring-daemon >/dev/null 2>&1 || need+=(gnome-keyring)
 command -v secret-tool >/dev/null 2>&1 || need+=(libsecret-tools)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libx11-6 >/dev/null 2>&1 || need+=(libx11-6)
+dpkg -s pocketsphinx >/dev/null 2>&1 || need+=(pocketsphinx)
+dpkg -s pocketsphinx-en-us >/dev/null 2>&1 || need+=(pocketsphinx-en-us)
+command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
+command -v paplay >/dev/null 2>&1 || need+=(pulseaudio-utils)
+command -v sox >/dev/null 2>&1 || need+=(sox)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
   echo "setup: installing ${need[*]}" >&2

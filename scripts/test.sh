@@ -5,13 +5,36 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh || { echo "setup failed" >&2; exit 1; }
 
+XVFB_PID=
+PULSE_PID=
+PULSE_DIR=
+cleanup() {
+  [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null
+  [ -n "$PULSE_PID" ] && kill "$PULSE_PID" 2>/dev/null
+  [ -n "$PULSE_DIR" ] && rm -rf "$PULSE_DIR"
+}
+trap cleanup EXIT
+
 # window smoke tests draw into a virtual display when there is no real one
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   Xvfb :99 -screen 0 1600x1400x24 -nolisten tcp >/dev/null 2>&1 &
   XVFB_PID=$!
-  trap 'kill $XVFB_PID 2>/dev/null' EXIT
   export DISPLAY=:99
   sleep 1
+fi
+
+# the voice input test captures from a PulseAudio server of its own: a null sink whose monitor is
+# remapped as the source "vmic", reached through a socket in a temporary folder
+if command -v pulseaudio >/dev/null 2>&1; then
+  PULSE_DIR=$(mktemp -d)
+  HOME="$PULSE_DIR" XDG_RUNTIME_DIR="$PULSE_DIR" pulseaudio --daemonize=no -n --exit-idle-time=-1 --use-pid-file=no \
+    -L "module-native-protocol-unix socket=$PULSE_DIR/pulse.sock auth-anonymous=1" \
+    -L "module-null-sink sink_name=vmic_sink" \
+    -L "module-remap-source source_name=vmic master=vmic_sink.monitor" >"$PULSE_DIR/pulseaudio.log" 2>&1 &
+  PULSE_PID=$!
+  for _ in 1 2 3 4 5 6 7 8 9 10; do [ -S "$PULSE_DIR/pulse.sock" ] && break; sleep 0.3; done
+  if [ -S "$PULSE_DIR/pulse.sock" ]; then export VELMORA_TEST_PULSE_SERVER="unix:$PULSE_DIR/pulse.sock"
+  else echo "test: PulseAudio did not start; the voice capture test is skipped" >&2; fi
 fi
 
 log=$(mktemp)

@@ -25,6 +25,9 @@ public sealed class HeadlessChat
     }
 
     /// <summary>A person types at a terminal; a program writes into a pipe or a file.</summary>
+    /// <summary>WAVE files heard after the greeting, one per press of the microphone, before standard input is read.</summary>
+    public IReadOnlyList<string> VoiceFiles { get; init; } = Array.Empty<string>();
+
     public static IChatTranscript TranscriptFor(bool inputIsTerminal, bool verbose, TextWriter output, TextWriter errors) =>
         inputIsTerminal ? new TerminalTranscript(output, errors, verbose) : new JsonLinesTranscript(output, errors);
 
@@ -48,6 +51,11 @@ public sealed class HeadlessChat
         _app.Command.ReplyPresented += (record, shown, border) =>
             _transcript.Reply(new ChatReply(record, shown, border, _app.Command.reply_store_error, _links.Take() is [.., var last] ? last : null,
                 record is null && _app.Command.suggested_keys.Count > 0 ? _app.Command.suggested_keys : null));
+        var voiceFiles = new Queue<string>(VoiceFiles);
+        bool hearing = false;
+        var voice = _app.App.voice;
+        voice.Heard += heard => { if (hearing) _transcript.Heard(heard.Text, heard.Source, null); hearing = false; };
+        voice.NotHeard += (_, reason) => { if (hearing) _transcript.Heard(null, null, reason); hearing = false; };
         _app.Start();
         // Lines wait their turn: like a person at the window, the next message goes once the last one is answered.
         var pending = new Queue<string>();
@@ -72,13 +80,21 @@ public sealed class HeadlessChat
             _app.Game.Frame((float)Math.Min(0.1, now - last));
             last = now;
             foreach (var link in _links.Take()) _transcript.Link(link);
-            if (_app.Command.awaiting_reply == 0 && pending.Count > 0)
+            bool voicing = hearing || voiceFiles.Count > 0;
+            if (voicing && !hearing && _app.Command.awaiting_reply == 0 && _app.App.is_loaded)
+            {
+                // a file is what the microphone hears for one press, as if it were spoken
+                voice.microphone!.Current = new Engine.Speech.WavFileMicrophone(voiceFiles.Dequeue());
+                hearing = true;
+                voice.btn_start();
+            }
+            if (!voicing && _app.Command.awaiting_reply == 0 && pending.Count > 0)
             {
                 var message = pending.Dequeue();
                 _transcript.Sent(message);
                 _app.Command.send_command_by_text(message);
             }
-            bool answered = pending.Count == 0 && _app.Command.awaiting_reply == 0 && _app.Game.MainThread.Count == 0;
+            bool answered = !voicing && pending.Count == 0 && _app.Command.awaiting_reply == 0 && _app.Game.MainThread.Count == 0;
             if (answered && (inputClosed || (quitAsked && _transcript.QuitsWhenAsked))) break;
             if (!inputClosed && pending.Count == 0 && _app.Command.awaiting_reply == 0 && _app.App.is_loaded) _transcript.Prompt();
             Thread.Sleep(8);

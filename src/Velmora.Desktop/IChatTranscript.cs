@@ -20,6 +20,9 @@ public interface IChatTranscript
 
     void Reply(ChatReply reply);
 
+    /// <summary>What a press of the microphone heard and which recogniser heard it, or why nothing was heard.</summary>
+    void Heard(string? text, string? source, string? error);
+
     /// <summary>A link the app opened outside any reply.</summary>
     void Link(string address);
 

@@ -31,6 +31,14 @@ public sealed class JsonLinesTranscript(TextWriter output, TextWriter errors) : 
 
     public void Link(string address) => Write(new JsonObject { ["link"] = address });
 
+    public void Heard(string? text, string? source, string? error)
+    {
+        var line = new JsonObject { ["heard"] = text };
+        if (source != null) line["source"] = source;
+        if (error != null) line["error"] = error;
+        Write(line);
+    }
+
     private void Write(JsonObject line)
     {
         output.WriteLine(line.ToJsonString(Json));

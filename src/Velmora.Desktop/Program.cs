@@ -81,7 +81,7 @@ using (app)
         return 2;
     }
     if (arguments.Headless)
-        return new HeadlessChat(app, Console.In, HeadlessChat.TranscriptFor(!Console.IsInputRedirected, arguments.Verbose, Console.Out, Console.Error)).Run();
+        return new HeadlessChat(app, Console.In, HeadlessChat.TranscriptFor(!Console.IsInputRedirected, arguments.Verbose, Console.Out, Console.Error)) { VoiceFiles = arguments.VoiceFiles }.Run();
 
     var runner = new RaylibDesktopRunner(app.Game, new DesktopOptions
     {
@@ -100,6 +100,7 @@ using (app)
     app.Tamsel.ExitRequested += () => runner.QuitRequested = true;
     runner.WindowReady = app.Start;
     if (arguments.Demo is { } demo) runner.FrameDone = DemoOpener(app, demo);
+    if (arguments.VoiceFiles.Count > 0) runner.FrameDone = VoiceFilePlayer.InWindow(app, arguments.VoiceFiles, runner.FrameDone);
     runner.Run(sinceStart);
     Console.Error.WriteLine($"velmora: first frame after {runner.FirstFrameAt.TotalMilliseconds:F0} ms");
     return 0;

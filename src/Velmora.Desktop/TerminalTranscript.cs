@@ -38,6 +38,10 @@ public sealed class TerminalTranscript(TextWriter output, TextWriter errors, boo
 
     public void Link(string address) => Line(LinkLabel + address);
 
+    public const string HeardLabel = "Heard: ";
+
+    public void Heard(string? text, string? source, string? error) => Line(text != null ? HeardLabel + text + " (" + source + ")" : HeardLabel + "nothing (" + error + ")");
+
     private void Line(string text)
     {
         // a reply nobody asked for (the idle tip) arrives while the prompt waits: it gets its own line

@@ -19,6 +19,7 @@ BOUND = {
     "home_share": "Share", "home_rate": "Rate", "home_more_apps": "More apps", "home_login": "Account",
     "test_prev": "‹ Previous", "test_play": "▶ Play", "test_next": "Next ›", "test_close": "✕ Close test",
     "menu_animations": "Animations", "menu_dance_choose": "Choose dance", "menu_dance": "Dance",
+    "btn_live_replay": "▶ Narration",
 }
 # texts whose keys the code builds at run time: each character's name, by its manager's name_sex
 BUILT = {"name_char_Boy": "Leo", "name_char_Girl": "Mia"}

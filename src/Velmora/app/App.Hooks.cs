@@ -31,6 +31,7 @@ public sealed partial class App
         }
         Load("");
         command.clear_log_chat();
+        voice.set_DetectionLanguage(prefs.GetString("key_voice", "en"));
         tamsel.lang.Load_lang_emp();
     }
 

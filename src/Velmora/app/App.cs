@@ -37,6 +37,7 @@ public sealed partial class App : Component
     public Music_playlist music_playlist { get; internal set; } = null!;
     public OpenAIChatbot open_AI { get; internal set; } = null!;
     public GeminiAPI gemini_AI { get; internal set; } = null!;
+    public Voice_Command voice { get; internal set; } = null!;
     public character_actions action { get; internal set; } = null!;
     // a field: a property of this name would clash with get_character()
     public character_manager[] character = Array.Empty<character_manager>();
@@ -93,6 +94,7 @@ public sealed partial class App : Component
         icon.On_load();
         open_AI.on_load();
         gemini_AI.on_load();
+        voice.on_start();
         action.On_load();
         tamsel.StartRoutine(DecideConnectivity(), "connectivity at start");
     }
@@ -175,6 +177,7 @@ public sealed partial class App : Component
         sel_func = 0;
         sel_func_app();
         show_func_function();
+        voice.set_DetectionLanguage(tamsel.L("key_voice", "en"));
         command.send_chat("hi_" + clock_now().Hour.ToString(CultureInfo.InvariantCulture), false);
         command.is_ready_msg_tip = true;
         music_playlist.On_load();
@@ -321,7 +324,7 @@ public sealed partial class App : Component
         btn_chat_switch_function();
         play_sound(1);
         stage.reset_character_position();
-        command.mode = 0;
+        voice.on_input_mode_chat();
         live.off_live();
     }
 

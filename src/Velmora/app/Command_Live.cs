@@ -16,9 +16,21 @@ public sealed class Command_Live
 
     public void next() => app.command.is_live = false;
 
+    /// <summary>The replay button of the narration, shown only while narration is on; set by the main screen builder.</summary>
+    public Engine.Scene.Node? btn_live_replay;
+
+    /// <summary>Narration on: lines said from now on become its rows, in a log of their own.</summary>
+    public void on_live()
+    {
+        is_active = true;
+        btn_live_replay?.SetActive(true);
+        app.command.clear_log_chat();
+    }
+
     public void off_live()
     {
         is_active = false;
+        btn_live_replay?.SetActive(false);
         app.command.is_live = false;
     }
 }

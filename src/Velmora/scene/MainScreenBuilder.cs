@@ -69,10 +69,13 @@ public static class MainScreenBuilder
         command.obj_btn_clear_all_log = SmallButton(buttons, "obj_btn_clear_all_log", "Clear", command.btn_ask_clear_all_chat_log);
         string[] buttonKeys = { "btn_log", "btn_info", "btn_translate", "btn_teach", "btn_report", "btn_add_father", "btn_more", "btn_replay", "btn_clear" };
         for (int i = 0; i < buttonKeys.Length; i++) Bind(buttonKeys[i], buttons.Children[i]);
+        app.live.btn_live_replay = SmallButton(buttons, "btn_live_replay", "▶ Narration", app.functions.play_all_log);
+        Bind("btn_live_replay", app.live.btn_live_replay);
         foreach (var b in buttons.Children) b.SetActive(false);
         var row = buttons.AddComponent(new FlowRow { ui = app.tamsel.engine.Ui });
         row.reserved.Add(command.obj_btn_play_all_log);
         row.reserved.Add(command.obj_btn_clear_all_log);
+        row.reserved.Add(app.live.btn_live_replay);
         app.panel_chat_msg.AddComponent(new ChatPanelLayout
         {
             ui = app.tamsel.engine.Ui, speech = speech, text = command.txt_show_chat, log = log, buttons = row, full_text = () => command.s_chat_temp,
@@ -103,7 +106,7 @@ public static class MainScreenBuilder
         switchToFunc.Node.Layout.OffsetMin = new(8, 8); switchToFunc.Node.Layout.OffsetMax = new(56, -8);
         switchToFunc.Clicked += app.btn_chat_switch_function;
         var field = UiKit.Panel(app.panel_inp_msg, "inp_command", UiKit.FieldBack, UiKit.FieldRadius, true);
-        field.Layout.Stretch(64, 8, 104, 8);
+        field.Layout.Stretch(64, 8, 152, 8);
         command.inp_command = field.AddComponent(new TextField { Placeholder = "Say something…", FontSize = 22 });
         texts.bind_placeholder("inp_chat_tip", command.inp_command);
         command.inp_command.Submitted += _ => command.send_command();
@@ -113,6 +116,7 @@ public static class MainScreenBuilder
         send.Node.Layout.OffsetMin = new(-96, 8); send.Node.Layout.OffsetMax = new(-8, -8);
         send.Clicked += command.send_command;
         Bind("btn_send", send.Node);
+        VoiceButtonsBuilder.BuildMessageBar(app.panel_inp_msg, app.voice);
 
         app.panel_inp_func = UiKit.Panel(lower, "panel_inp_func", Color4.White, 0, true);
         app.panel_inp_func.Layout.AnchorMin = new(0, 1); app.panel_inp_func.Layout.AnchorMax = new(1, 1);
@@ -120,7 +124,7 @@ public static class MainScreenBuilder
         app.img_menu_bottom_border = UiKit.Panel(app.panel_inp_func, "img_menu_bottom_border", UiKit.Border, 0, false);
         UiKit.TopBand(app.img_menu_bottom_border, 0, 1);
         var menu = app.panel_inp_func.AddChild("btn_fnc_menu");
-        menu.Layout.Stretch(8, 8, 8, 8);
+        menu.Layout.Stretch(8, 8, 60, 8);
         var back = UiKit.Button(menu, "btn_back_chat", "Chat", UiKit.Accent, Color4.White, 18);
         back.Clicked += app.show_chat_function;
         Bind("menu_chat", back.Node);
@@ -133,6 +137,7 @@ public static class MainScreenBuilder
             app.btn_fnc_menu.Add(b.Node);
         }
         UiKit.Row(menu, 6);
+        VoiceButtonsBuilder.BuildFunctionBar(app.panel_inp_func, app.voice);
 
         app.panel_inp_command_test = UiKit.Panel(lower, "panel_inp_command_test", Color4.White, 0, true);
         app.panel_inp_command_test.Layout.AnchorMin = new(0, 1); app.panel_inp_command_test.Layout.AnchorMax = new(1, 1);

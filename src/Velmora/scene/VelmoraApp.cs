@@ -35,6 +35,7 @@ public sealed class VelmoraApp : IDisposable
         CommandsInstaller.Install(App);
         MusicInstaller.Install(App);
         AiInstaller.Install(App, options);
+        VoiceInstaller.Install(App, options);
         WireSpeech(options);
         MainScreenBuilder.Build(Canvas, App, Command);
         Characters = CharacterInstaller.Install(App, Tamsel, Game, Canvas);
@@ -109,6 +110,7 @@ public sealed class VelmoraApp : IDisposable
     {
         EmbeddedStore?.Dispose();
         (App.speech.tts as IDisposable)?.Dispose();
+        (App.voice.speech_to_text as IDisposable)?.Dispose();
         _devices.Dispose();
         Platform.Dispose();
     }

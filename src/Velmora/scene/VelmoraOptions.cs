@@ -72,6 +72,20 @@ public sealed class VelmoraOptions
     /// <summary>Where the user's service keys are kept: the desktop keyring, a file only the user can read, or the keyring when there is one.</summary>
     public Engine.Platform.SecretStoreKind SecretStore { get; set; } = Engine.Platform.SecretStoreKind.Auto;
 
+    /// <summary>Which recogniser hears voice input: "auto" (on the device for English, else the service when configured), "offline", "online" or "off".</summary>
+    public string VoiceInputEngine { get; set; } = "auto";
+
+    /// <summary>Where voice input comes from: "" (a PulseAudio server, else ALSA's default), "pulse:SOURCE", "alsa:DEVICE", a .wav file, or "none".</summary>
+    public string VoiceInputDevice { get; set; } = "";
+
+    /// <summary>Base address of an online transcription service (the OpenAI audio form); empty means none.</summary>
+    public string VoiceInputBaseAddress { get; set; } = "";
+
+    public string VoiceInputModel { get; set; } = "whisper-1";
+
+    /// <summary>The transcription service's key; kept in memory only, never written or logged.</summary>
+    public string VoiceInputKey { get; set; } = "";
+
     /// <summary>Receives the embedded store's request lines (paths only, never keys).</summary>
     public Action<string>? StoreLog { get; set; }
 

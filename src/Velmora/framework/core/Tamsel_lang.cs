@@ -278,6 +278,8 @@ public sealed class Tamsel_lang
         s_lang_key = s_key_new;
         Load_icon_lang();
         Load_lang_emp();
+        // the recognition language follows the interface language; it is read back from here after a change
+        _host.prefs.SetString("key_voice", _host.L("key_voice", "en"));
         act_after_selecting_lang?.Invoke(s_key_new);
         if (box_lang != null && !box_lang.Node.IsDestroyed) box_lang.close();
         box_lang = null;
