@@ -32,7 +32,7 @@ public class RecognitionServiceTests
         Assert.True(request.WaveBytes > 16000, "the file holds only " + request.WaveBytes + " bytes");
         var heard = Assert.Single(run.Heard);
         Assert.Equal(("xin chào", "online"), (heard.Text, heard.Source));
-        Assert.Contains(run.T.App.Command.area_log_chat.Children, row => row.Name == "item_log_user");
+        Assert.Contains(run.T.App.Command.area_log_chat.Children, row => row.Name == "user_chat");
         Assert.DoesNotContain(run.T.App.Tamsel.list_log, l => l.Contains("sk-voice-test"));
     }
 

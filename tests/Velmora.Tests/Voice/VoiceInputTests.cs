@@ -29,7 +29,7 @@ public class VoiceInputTests
         run.T.WaitReplies(replies + 1);
         Assert.Equal("tell me a joke", run.T.ReplyRecord(replies)["key"]!.GetValue<string>());
         Assert.Contains(run.T.App.App.tamsel.list_log, l => l == "Voice heard (grammar): tell me a joke");
-        Assert.Contains(run.T.App.Command.area_log_chat.Children, row => row.Name == "item_log_user" && row.GetComponentInChildren<Label>()?.Text == "tell me a joke");
+        Assert.Contains(run.T.App.Command.area_log_chat.Children, row => row.Name == "user_chat" && row.GetComponentInChildren<Label>()?.Text == "tell me a joke");
         Assert.False(run.Tinted);
         Assert.False(run.Voice.panel_listening!.ActiveSelf);
         Assert.Empty(Messages(run.T));
@@ -253,6 +253,6 @@ public class VoiceInputTests
         Assert.StartsWith(told, message.msg_txt.Text);
         run.T.Runner.Step(10);
         Assert.Equal(replies, run.T.Replies.Count);
-        Assert.DoesNotContain(run.T.App.Command.area_log_chat.Children, row => row.Name == "item_log_user");
+        Assert.DoesNotContain(run.T.App.Command.area_log_chat.Children, row => row.Name == "user_chat");
     }
 }
