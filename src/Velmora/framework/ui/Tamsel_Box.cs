@@ -307,9 +307,9 @@ public sealed class Tamsel_Box : Component
         ui.obj_gamepad.Add(closeNode);
 
         box.obj_hat_noel = Hat(box.card, "obj_hat_noel", "❄", Color4.White);
-        box.obj_hat_halloween = Hat(box.card, "obj_hat_halloween", "☾", new Color4(255, 170, 40));
-        box.obj_hat_new_year = Hat(box.card, "obj_hat_new_year", "✦", new Color4(255, 215, 0));
-        box.obj_hat_valentine = Hat(box.card, "obj_hat_valentine", "♥", new Color4(255, 90, 120));
+        box.obj_hat_halloween = Hat(box.card, "obj_hat_halloween", "☾", UiKit.HalloweenHat);
+        box.obj_hat_new_year = Hat(box.card, "obj_hat_new_year", "✦", UiKit.NewYearHat);
+        box.obj_hat_valentine = Hat(box.card, "obj_hat_valentine", "♥", UiKit.ValentineHat);
 
         var body = box.card.AddChild("body");
         body.Layout.Stretch(8, HeaderHeight + 8, 8, 10);

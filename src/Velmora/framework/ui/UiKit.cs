@@ -50,6 +50,10 @@ public static class UiKit
     public static readonly Color4 ErrorRowBack = new(253, 226, 228);
     public static readonly Color4 SuccessGreen = new(40, 167, 69);
     public static readonly Color4 AlertOrange = new(245, 140, 0);
+    // the seasonal hats over a box's card
+    public static readonly Color4 HalloweenHat = new(255, 170, 40);
+    public static readonly Color4 NewYearHat = new(255, 215, 0);
+    public static readonly Color4 ValentineHat = new(255, 90, 120);
 
     /// <summary>The corners of cards, of their headers and of the main screen's large panels.</summary>
     public const float CardRadius = 16;
