@@ -38,7 +38,7 @@ public sealed class DesktopArguments
     /// <summary>A demo window of the developer menu to open once the app has started (smoke pictures, benchmark).</summary>
     public string? Demo { get; private set; }
 
-    /// <summary>WAVE files heard, one per press of the microphone, after the greeting (--voice-file, repeatable).</summary>
+    /// <summary>WAVE files heard, one per press of the microphone, after the greeting (--voice, repeatable).</summary>
     public IReadOnlyList<string> VoiceFiles { get; private set; } = Array.Empty<string>();
 
     /// <summary>Ask for a multisampled window (worth it on a GPU, slow on a software GL).</summary>
@@ -291,13 +291,13 @@ public sealed class DesktopArguments
         public readonly Option<string> Project = new("--project") { HelpName = "ID", Description = "Project id of the document store (default velmora)." };
         public readonly Option<string> ApiKey = new("--api-key") { HelpName = "KEY", Description = "API key of the document store (default none)." };
         public readonly Option<string> AppId = new("--app-id") { HelpName = "ID", Description = "This app's id in shared links (default velmora)." };
-        public readonly Option<string> Voice = new("--voice") { HelpName = "URL", Description = "Base address of the online voice (default https://translate.google.com from appsettings.json; empty = the device voice only)." };
+        public readonly Option<string> Voice = new("--voice-base-address") { HelpName = "URL", Description = "Base address of the online voice (default https://translate.google.com from appsettings.json; empty = the device voice only)." };
         public readonly Option<string> SpeechEngine = new("--speech-engine") { HelpName = "PROGRAM", Description = "The device speech engine's program, looked up on the search path (default espeak-ng)." };
         public readonly Option<string> VoiceEngine = new("--voice-engine") { HelpName = "ENGINE", Description = "Who hears voice input: auto (the device for English, else the service when one is set), offline, online or off." };
         public readonly Option<string> VoiceDevice = new("--voice-device") { HelpName = "SOURCE", Description = "The microphone: empty for PulseAudio or else ALSA, pulse:SOURCE, alsa:DEVICE, none or a .wav file." };
         public readonly Option<string> VoiceService = new("--voice-service") { HelpName = "URL", Description = "Base address of an online transcription service (POST /v1/audio/transcriptions); its key comes from VELMORA_VOICE_INPUT_KEY." };
         public readonly Option<string> VoiceModel = new("--voice-model") { HelpName = "MODEL", Description = "The transcription service's model (default whisper-1)." };
-        public readonly Option<string[]> VoiceFile = new("--voice-file") { HelpName = "FILE.wav", Description = "After the greeting, hear the file as a press of the microphone (repeatable): with --headless at once, printing what was heard, then standard input is read; in the window at the pace of speech." };
+        public readonly Option<string[]> VoiceFile = new("--voice", "--voice-file") { HelpName = "FILE.wav", Description = "After the greeting, hear the file as a press of the microphone (repeatable): with --headless at once, printing what was heard, then standard input is read; in the window at the pace of speech." };
         public readonly Option<int> HttpTimeout = new("--http-timeout") { HelpName = "SECONDS", Description = "How long a request to a service may take (default 20)." };
         public readonly Option<string> OpenAIBaseAddress = new("--openai-base-address") { HelpName = "URL", Description = "Base address of an OpenAI-compatible chat service: the service, llama.cpp's server, Ollama, LM Studio (default none)." };
         public readonly Option<string> OpenAIModel = new("--openai-model") { HelpName = "NAME", Description = "Model asked at that service (default gpt-3.5-turbo)." };

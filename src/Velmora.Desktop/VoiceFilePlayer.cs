@@ -4,7 +4,7 @@ using Velmora.scene;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// In the window, --voice-file files are heard one after another once the greeting is out, at the
+/// In the window, --voice files are heard one after another once the greeting is out, at the
 /// pace of a person speaking into the microphone, so the listening bar shows as it would.
 /// </summary>
 public static class VoiceFilePlayer

@@ -81,7 +81,7 @@ public class CommandLineTests
         Assert.Equal((TimeSpan.FromSeconds(7), "espeak", "es", "es"), (o.HttpTimeout, o.SpeechEngine, o.Language, a.LanguageGiven));
         Assert.Equal(("/tmp/env-data", "http://store.example", "proj", "key1"), (o.DataDirectory, o.StoreBaseAddress, o.StoreProjectId, o.StoreApiKey));
         Assert.Equal((true, "http://voice.example", "envapp"), (o.DeveloperModel, o.TranslateVoiceBaseAddress, o.AppId));
-        var cli = Velmora.Desktop.DesktopArguments.Parse(["--http-timeout", "3", "--speech-engine", "say", "--voice", "", "--app-id", "cliapp"], env, "/nonexistent/appsettings.json", userSettings);
+        var cli = Velmora.Desktop.DesktopArguments.Parse(["--http-timeout", "3", "--speech-engine", "say", "--voice-base-address", "", "--app-id", "cliapp"], env, "/nonexistent/appsettings.json", userSettings);
         Assert.Null(cli.Error);
         Assert.Equal((TimeSpan.FromSeconds(3), "say", "", "cliapp"), (cli.Options.HttpTimeout, cli.Options.SpeechEngine, cli.Options.TranslateVoiceBaseAddress, cli.Options.AppId));
     }
@@ -123,7 +123,7 @@ public class CommandLineTests
         var version = Velmora.Desktop.DesktopArguments.Parse(["--version"], env, "/nonexistent/a.json", "/nonexistent/b.json");
         Assert.Matches(@"^\d+\.\d+", version.InfoText);
         var help = Velmora.Desktop.DesktopArguments.Parse(["--help"], env, "/nonexistent/a.json", "/nonexistent/b.json").InfoText!;
-        foreach (var option in new[] { "--http-timeout", "--speech-engine", "--voice", "--app-id", "--project", "--api-key", "--dev", ".config/velmora/appsettings.json" })
+        foreach (var option in new[] { "--http-timeout", "--speech-engine", "--voice-base-address", "--app-id", "--project", "--api-key", "--dev", ".config/velmora/appsettings.json" })
             Assert.Contains(option, help);
     }
 

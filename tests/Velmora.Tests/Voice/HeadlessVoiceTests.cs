@@ -24,7 +24,7 @@ public class HeadlessVoiceTests
         }
 
         using var app = new AppProcess("--headless", "--data", data, "--seed", "3", "--voice-device", "none",
-            "--voice-file", VoiceClips.Speech("how are you"), "--voice-file", VoiceClips.Silence(2));
+            "--voice", VoiceClips.Speech("how are you"), "--voice", VoiceClips.Silence(2));
         var greeting = JsonNode.Parse(app.NextLine())!;
         Assert.StartsWith("hi_", greeting["record"]!["key"]!.GetValue<string>());
         var heard = JsonNode.Parse(app.NextLine())!;
