@@ -23,7 +23,8 @@ public enum SecretStoreKind
 /// </summary>
 public sealed class SecretStore
 {
-    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    // read from the threads that send requests, written on the main thread
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly MainThreadQueue _main;
     private readonly Action<string> _log;
     private readonly List<Action> _whenLoaded = new();
@@ -116,7 +117,7 @@ public sealed class SecretStore
 
     public void Delete(string name)
     {
-        _values.Remove(name);
+        _values.TryRemove(name, out _);
         Queue(b => b.Delete(name), "delete a secret");
     }
 

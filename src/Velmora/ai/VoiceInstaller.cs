@@ -10,6 +10,9 @@ namespace Velmora.ai;
 /// </summary>
 public static class VoiceInstaller
 {
+    /// <summary>Where the transcription service's key is kept in the secret store.</summary>
+    public const string VoiceKeyName = "key_api_voice_input";
+
     public static Voice_Command Install(App app, VelmoraOptions options)
     {
         var platform = app.tamsel.engine.Platform;
@@ -22,8 +25,11 @@ public static class VoiceInstaller
         if (engine is "auto" or "offline") recognisers.Add(new OfflineRecogniser { Diagnostic = line => main.Post(() => app.tamsel.log(line)) });
         if (engine is "auto" or "online" && options.VoiceInputBaseAddress.Trim().Length > 0)
         {
+            // a key the user keeps in the secret store wins over one given to this run
             var key = options.VoiceInputKey;
-            recognisers.Add(new OnlineTranscriber(options.VoiceInputBaseAddress.Trim(), options.VoiceInputModel, () => key, options.HttpTimeout));
+            var secrets = app.tamsel.secrets;
+            recognisers.Add(new OnlineTranscriber(options.VoiceInputBaseAddress.Trim(), options.VoiceInputModel,
+                () => secrets.Get(VoiceKeyName) is { Length: > 0 } kept ? kept : key, options.HttpTimeout));
         }
         var stt = new SpeechRecogniser(platform.MainThread, microphone, recognisers);
         var voice = new Voice_Command { app = app, speech_to_text = stt, keys = new VoiceKeys { app = app, prefs = platform.Preferences }, microphone = microphone };

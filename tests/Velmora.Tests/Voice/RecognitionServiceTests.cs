@@ -34,6 +34,11 @@ public class RecognitionServiceTests
         Assert.Equal(("xin chào", "online"), (heard.Text, heard.Source));
         Assert.Contains(run.T.App.Command.area_log_chat.Children, row => row.Name == "user_chat");
         Assert.DoesNotContain(run.T.App.Tamsel.list_log, l => l.Contains("sk-voice-test"));
+
+        // a key the user keeps in the secret store is sent before the one given to the run
+        run.T.App.Tamsel.secrets.Set(Velmora.ai.VoiceInstaller.VoiceKeyName, "sk-kept");
+        run.Press(VoiceClips.Speech44kStereo("xin chao"));
+        Assert.Equal("Bearer sk-kept", service.Requests[^1].Authorization);
     }
 
     [SkippableFact]
