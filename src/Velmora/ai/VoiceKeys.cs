@@ -34,10 +34,11 @@ public sealed partial class VoiceKeys
         if (!_changed && partition == _readFor) return _phrases;
         var list = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var record in storage.get_list_all_cm())
+        // the reply index answers this without reading the replies themselves, however many there are
+        foreach (var known in storage.known_keys())
         {
-            var key = CommandRecord.Text(record, "key").Trim();
-            if (key.Length == 0 || !is_spoken(key) || !seen.Add(key.ToLowerInvariant())) continue;
+            var key = known.Trim();
+            if (key.Length == 0 || !is_spoken(key) || !seen.Add(key)) continue;
             list.Add(key);
         }
         _phrases = list;
