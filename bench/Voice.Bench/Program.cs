@@ -8,6 +8,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Backends;
+using Engine.Desktop;
+using Engine.Desktop.Speech;
 using Engine.Speech;
 using Velmora.scene;
 
@@ -26,7 +28,7 @@ var starts = new List<double>();
 for (int i = 0; i < 5; i++) { using var d = new PocketsphinxDecoder(); starts.Add(d.StartTime.TotalMilliseconds); }
 
 var options = new VelmoraOptions { DataDirectory = Path.Combine(folder, "data"), EmbeddedStore = false, Online = false, Language = "en", RandomSeed = 1, VoiceInputDevice = "none" };
-using var app = VelmoraApp.Create(options);
+using var app = VelmoraApp.Create(options, new DesktopDeviceServices());
 var runner = new HeadlessRunner(app.Game);
 app.Start();
 runner.RunUntil(() => app.App.is_loaded, 20);

@@ -1,13 +1,16 @@
 using Engine.Audio;
 using Engine.Core;
 using Engine.Desktop.Audio;
+using Engine.Desktop.Speech;
 using Engine.Platform;
+using Engine.Speech;
 
 namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop's sound card (opened on the first sound, so a run that plays nothing never opens
-/// it), its espeak-ng speech engine and its keyring (the Secret Service on the session bus).
+/// it), its espeak-ng speech engine, its microphones (PulseAudio, else ALSA), pocketsphinx as the
+/// recogniser on the device, and its keyring (the Secret Service on the session bus).
 /// </summary>
 public sealed class DesktopDeviceServices : IDeviceServices
 {
@@ -17,6 +20,10 @@ public sealed class DesktopDeviceServices : IDeviceServices
 
     public ITextToSpeech CreateTextToSpeech(MainThreadQueue main, IAudioSink voice, Action<string> report, string engine) =>
         new EspeakTextToSpeech(main, voice, report, engine);
+
+    public IMicrophone CreateMicrophone(string setting) => DesktopMicrophones.FromSetting(setting);
+
+    public IPhraseRecogniser? CreateOfflineRecogniser(Action<string> diagnostic) => new OfflineRecogniser { Diagnostic = diagnostic };
 
     public ISecretBackend? OpenKeyring(string application, string profile, out string reason) => SecretServiceSecrets.Open(application, profile, out reason);
 

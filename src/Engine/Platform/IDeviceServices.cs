@@ -1,10 +1,12 @@
 using Engine.Audio;
 using Engine.Core;
+using Engine.Speech;
 
 namespace Engine.Platform;
 
 /// <summary>
-/// What the machine itself plays and speaks with, and keeps secrets in: the sound card, the speech engine and the keyring. The
+/// What the machine itself plays, speaks and hears with, and keeps secrets in: the sound card, the speech engine, the
+/// microphone and the recogniser on the device, and the keyring. The
 /// desktop program passes its own; headless runs use <see cref="Backends.HeadlessDeviceServices"/>. The
 /// app that is given them disposes them with itself.
 /// </summary>
@@ -15,6 +17,15 @@ public interface IDeviceServices : IDisposable
 
     /// <summary>The speech engine (its program named by engine), whose voice plays through voice.</summary>
     ITextToSpeech CreateTextToSpeech(MainThreadQueue main, IAudioSink voice, Action<string> report, string engine);
+
+    /// <summary>
+    /// The microphone a setting names (see <see cref="MicrophoneChoice.FromSetting"/>); one this
+    /// machine cannot give is a <see cref="NoMicrophone"/> that says why at each opening.
+    /// </summary>
+    IMicrophone CreateMicrophone(string setting);
+
+    /// <summary>The recogniser that hears phrases on the device, whose lines go to diagnostic; null, said once through diagnostic, when the machine has none.</summary>
+    IPhraseRecogniser? CreateOfflineRecogniser(Action<string> diagnostic);
 
     /// <summary>The desktop's keyring for the user's secrets (a <see cref="KeyringOpener"/>); a run without a desktop has none.</summary>
     ISecretBackend? OpenKeyring(string application, string profile, out string reason)

@@ -35,7 +35,7 @@ public sealed class VelmoraApp : IDisposable
         CommandsInstaller.Install(App);
         MusicInstaller.Install(App);
         AiInstaller.Install(App, options);
-        VoiceInstaller.Install(App, options);
+        VoiceInstaller.Install(App, options, devices);
         WireSpeech(options);
         MainScreenBuilder.Build(Canvas, App, Command);
         Characters = CharacterInstaller.Install(App, Tamsel, Game, Canvas);

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Desktop.Speech;
 using Engine.Speech;
 
 namespace Velmora.Tests.Voice;

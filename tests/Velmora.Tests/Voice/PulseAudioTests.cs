@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Desktop.Speech;
 using Engine.Speech;
 using Velmora.Tests.Support;
 

@@ -1,3 +1,4 @@
+using Engine.Desktop.Speech;
 using Engine.Speech;
 using Engine.UI;
 using Velmora.framework.ui;

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Engine.Speech;
 
-namespace Engine.Speech;
+namespace Engine.Desktop.Speech;
 
 /// <summary>Capture from an ALSA device through libasound, for machines without a sound server.</summary>
 public sealed partial class AlsaMicrophone(string device = "") : IMicrophone

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Engine.Speech;
 
-namespace Engine.Speech;
+namespace Engine.Desktop.Speech;
 
 /// <summary>
 /// libpocketsphinx (Debian's 0.8 line) reached by P/Invoke: one decoder with the general language
@@ -128,6 +129,3 @@ public sealed partial class PocketsphinxDecoder : IDisposable
         if (_config != IntPtr.Zero) { _ = cmd_ln_free_r(_config); _config = IntPtr.Zero; }
     }
 }
-
-/// <summary>A recogniser that cannot work here (not installed, no model, refused input), with a reason a user can read.</summary>
-public sealed class SpeechEngineException(string message) : Exception(message);

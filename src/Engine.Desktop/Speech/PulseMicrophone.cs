@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Engine.Speech;
 
-namespace Engine.Speech;
+namespace Engine.Desktop.Speech;
 
 /// <summary>
 /// Capture from a PulseAudio server (PipeWire's pulse server too) through libpulse-simple. The

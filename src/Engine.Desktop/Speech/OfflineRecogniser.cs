@@ -1,4 +1,6 @@
-namespace Engine.Speech;
+using Engine.Speech;
+
+namespace Engine.Desktop.Speech;
 
 /// <summary>
 /// Hears a phrase on the device with pocketsphinx and US English: first against the grammar of
@@ -151,17 +153,4 @@ public sealed class OfflineRecogniser : IPhraseRecogniser, IDisposable
         _decoder?.Dispose();
         _decoder = null;
     }
-}
-
-/// <summary>Turns one phrase of 16 kHz mono sound into text, on a worker; null when nothing was heard.</summary>
-public interface IPhraseRecogniser
-{
-    string Name { get; }
-    bool Supports(string language);
-    void SetPhrases(IReadOnlyCollection<string> phrases);
-
-    /// <summary>Gets ready for a phrase (loads a model, builds a grammar); called on a worker while the phrase is captured.</summary>
-    void Prepare();
-
-    SpeechHeard? Recognise(short[] samples, string language, CancellationToken cancel);
 }
