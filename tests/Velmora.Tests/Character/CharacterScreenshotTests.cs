@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine.Desktop;
 using Engine.Graphics3D;
 using Raylib_cs;
 using Velmora.scene;
+using static Velmora.Tests.Support.WindowPictureRun;
 
 namespace Velmora.Tests.Character;
 
@@ -28,31 +28,25 @@ public class CharacterScreenshotTests
     public void Each_model_shows_three_faces_a_costume_and_head_and_the_scene_has_floor_and_background()
     {
         var outDir = Support.Screenshots.Folder("characters");
-        var data = Path.Combine(Path.GetTempPath(), "velmora-shots-" + Guid.NewGuid().ToString("N"));
         var seed = Path.Combine(AppContext.BaseDirectory, "seed", "files");
         Picture Seed(string rel) => PictureCodec.Decode(File.ReadAllBytes(Path.Combine(seed, rel)));
         var results = new List<string>();
         var captures = new Dictionary<string, (Image image, Engine.Scene.RectF rect)>();
         string? want = null;
-        Exception? failure = null;
-        using var app = VelmoraApp.Create(new VelmoraOptions { DataDirectory = data, EmbeddedStore = false, RandomSeed = 5 }, new DesktopDeviceServices());
-        var runner = new RaylibDesktopRunner(app.Game, new DesktopOptions { Width = 720, Height = 1280, Title = "shots", MaxFrames = 3000, VSync = false,
-            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf") });
-        runner.WindowReady = () =>
+        using var run = new Support.WindowPictureRun("shots", data => new VelmoraOptions { DataDirectory = data, EmbeddedStore = false, RandomSeed = 5 },
+            seededStore: false, maxFrames: 3000);
+        var app = run.App;
+        var runner = run.Runner;
+        // after the app has started, so the scene is drawn before the view is cropped out of the screen
+        run.Ready = () => runner.Draw3D += () =>
         {
-            app.Start();
-            runner.Draw3D += () =>
-            {
-                if (want is null) return;
-                var img = Raylib.LoadImageFromScreen();
-                var r = app.Characters.View.Node.Rect;
-                Raylib.ImageCrop(ref img, new Rectangle(r.X, r.Y, r.Width, r.Height));
-                captures[want] = (img, r);
-                want = null;
-            };
-            app.Game.Routines.Start(Script(), app.Game.Root, "screenshots");
+            if (want is null) return;
+            var img = Raylib.LoadImageFromScreen();
+            var r = app.Characters.View.Node.Rect;
+            Raylib.ImageCrop(ref img, new Rectangle(r.X, r.Y, r.Width, r.Height));
+            captures[want] = (img, r);
+            want = null;
         };
-        System.Collections.IEnumerator Wait(int frames) { for (int i = 0; i < frames; i++) yield return null; }
         System.Collections.IEnumerator Capture(string name) { want = name; while (want != null) yield return null; }
         System.Collections.IEnumerator Script()
         {
@@ -90,9 +84,7 @@ public class CharacterScreenshotTests
             w = Capture("scene_floor_background"); while (w.MoveNext()) yield return null;
             runner.QuitRequested = true;
         }
-        try { runner.Run(); }
-        catch (Exception ex) { failure = ex; }
-        Assert.Null(failure);
+        run.Run(Script);
         Assert.Equal(17, captures.Count);
 
         var shots = new Dictionary<string, Picture>();
@@ -113,7 +105,6 @@ public class CharacterScreenshotTests
             int costumeDiff = DiffInBox(shots[file + "_face_10"], shots[file + "_dressed"], new Vector2(a.Width / 2f, a.Height * 0.6f), 40);
             Assert.True(costumeDiff > 200, $"{file}: the costume change did not change the body ({costumeDiff} pixels)");
         }
-        try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
     private static int DiffInBox(Picture a, Picture b, Vector2 center, int half)

@@ -1,7 +1,6 @@
-using Engine.Desktop;
 using Engine.UI;
 using Velmora.framework.ui;
-using Velmora.scene;
+using static Velmora.Tests.Support.WindowPictureRun;
 
 namespace Velmora.Tests.Character;
 
@@ -16,73 +15,49 @@ public class TestModeScreenshotTests
     [WithDisplayFact]
     public void The_scene_buttons_open_the_animation_and_dance_boxes_and_test_mode_goes_in_and_out_in_the_real_window()
     {
-        var folder = Support.Screenshots.Folder();
-        var shots = new[] { "animation-categories.png", "dance-box.png", "test-mode.png", "test-mode-reply.png" }.Select(f => Path.Combine(folder, f)).ToArray();
-        foreach (var s in shots) if (File.Exists(s)) File.Delete(s);
-        var data = Path.Combine(Path.GetTempPath(), "velmora-testmode-" + Guid.NewGuid().ToString("N"));
-        Support.TestApp.CopySeededStore(data); // the pictures show the screens, not the first start's loading
-        var checks = new List<string>();
-        Exception? failure = null;
-        var desktop = new DesktopOptions { Width = 720, Height = 1280, Title = "test mode", MaxFrames = 6000, VSync = false,
-            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf") };
-        using var app = VelmoraApp.Create(new VelmoraOptions { DataDirectory = data, Language = "en", RandomSeed = 5 }, new DesktopDeviceServices());
-        var runner = new RaylibDesktopRunner(app.Game, desktop);
-        int frame = 0;
-        runner.FrameDone = f => frame = f;
-        void Check(bool ok, string what) { if (!ok) checks.Add(what); }
+        using var run = new Support.WindowPictureRun("test mode");
+        var app = run.App;
         Engine.Scene.Node Node(string name) => app.Game.Root.Find(name) ?? throw new InvalidOperationException("no node " + name);
         void Press(string name)
         {
             var n = Node(name);
-            Check(n.ActiveInHierarchy, name + " was not shown when pressed");
+            run.Check(n.ActiveInHierarchy, name + " was not shown when pressed");
             n.GetComponent<Button>()!.Click();
         }
         Tamsel_Box? Box(string title) => app.Tamsel.list_Window.Where(w => !w.IsDestroyed).Select(w => w.GetComponent<Tamsel_Box>())
             .OfType<Tamsel_Box>().FirstOrDefault(b => b.txt_title.Text == title && !b.is_closed);
-        System.Collections.IEnumerator Wait(int frames) { for (int i = 0; i < frames; i++) yield return null; }
-        System.Collections.IEnumerator Until(Func<bool> done, string what, int frames = 1200)
-        {
-            for (int i = 0; i < frames && !done(); i++) yield return null;
-            Check(done(), what);
-        }
-        System.Collections.IEnumerator Shot(string path)
-        {
-            desktop.ScreenshotPath = path;
-            desktop.ScreenshotFrame = frame + 2;
-            while (!File.Exists(path) && frame <= desktop.ScreenshotFrame + 2) yield return null;
-        }
         System.Collections.IEnumerator Script()
         {
-            var e = Until(() => app.App.is_loaded && app.Command.data_chat_cur != null && !app.Command.is_show_text, "the greeting was not shown");
+            var e = run.Until(() => app.App.is_loaded && app.Command.data_chat_cur != null && !app.Command.is_show_text, "the greeting was not shown");
             while (e.MoveNext()) yield return null;
             e = Wait(20); while (e.MoveNext()) yield return null;
             Press("btn_chat_switch_function");
             Press("btn_fnc_3");
             e = Wait(10); while (e.MoveNext()) yield return null;
             Press("btn_show_list_category");
-            e = Until(() => Box("List Action Category") != null, "the animations button opened no category box"); while (e.MoveNext()) yield return null;
+            e = run.Until(() => Box("List Action Category") != null, "the animations button opened no category box"); while (e.MoveNext()) yield return null;
             e = Wait(30); while (e.MoveNext()) yield return null;
-            e = Shot(shots[0]); while (e.MoveNext()) yield return null;
+            e = run.Shot("animation-categories.png"); while (e.MoveNext()) yield return null;
             Box("List Action Category")?.close();
             e = Wait(10); while (e.MoveNext()) yield return null;
 
             Press("btn_show_list_dance");
-            e = Until(() => Box("Dance") != null, "the dance button opened no dance box"); while (e.MoveNext()) yield return null;
+            e = run.Until(() => Box("Dance") != null, "the dance button opened no dance box"); while (e.MoveNext()) yield return null;
             e = Wait(30); while (e.MoveNext()) yield return null;
-            e = Shot(shots[1]); while (e.MoveNext()) yield return null;
+            e = run.Shot("dance-box.png"); while (e.MoveNext()) yield return null;
 
             // the play button beside a dance tries it on the character
             var dance = Box("Dance");
             var row = dance?.items().Skip(1).FirstOrDefault();
             row?.area_all_btn_extension.Children[^1].GetComponent<Tamsel_Box_Btn_Item>()!.click();
-            e = Until(() => Node("panel_inp_command_test").ActiveInHierarchy, "trying an animation did not enter test mode"); while (e.MoveNext()) yield return null;
-            Check(dance is { is_closed: false } && !dance.Node.ActiveSelf, "the dance box was not kept hidden during the test");
+            e = run.Until(() => Node("panel_inp_command_test").ActiveInHierarchy, "trying an animation did not enter test mode"); while (e.MoveNext()) yield return null;
+            run.Check(dance is { is_closed: false } && !dance.Node.ActiveSelf, "the dance box was not kept hidden during the test");
             e = Wait(90); while (e.MoveNext()) yield return null;
-            e = Shot(shots[2]); while (e.MoveNext()) yield return null;
+            e = run.Shot("test-mode.png"); while (e.MoveNext()) yield return null;
             Press("btn_close_test_command");
             e = Wait(5); while (e.MoveNext()) yield return null;
-            Check(!Node("panel_inp_command_test").ActiveInHierarchy && Node("panel_inp_msg").ActiveInHierarchy, "closing the test did not bring the message input back");
-            Check(dance is { is_closed: false } && dance.Node.ActiveSelf, "closing the test did not bring the dance box back");
+            run.Check(!Node("panel_inp_command_test").ActiveInHierarchy && Node("panel_inp_msg").ActiveInHierarchy, "closing the test did not bring the message input back");
+            run.Check(dance is { is_closed: false } && dance.Node.ActiveSelf, "closing the test did not bring the dance box back");
             dance?.close();
 
             // a reply for the boy while the girl is the user's character
@@ -90,28 +65,14 @@ public class TestModeScreenshotTests
             {
                 ["id"] = "chat_preview", ["key"] = "preview", ["msg"] = "Hi! I am the one who answers this reply.", ["sex_character"] = "0", ["face"] = "3", ["color"] = "#5C6BC0",
             });
-            e = Until(() => app.App.get_character().get_npc()?.instance is { Visible: true } i && i.Data.Name == "boy_1", "the boy was not loaded for the test"); while (e.MoveNext()) yield return null;
-            e = Until(() => !app.Command.is_show_text, "the tested reply was not typed out"); while (e.MoveNext()) yield return null;
+            e = run.Until(() => app.App.get_character().get_npc()?.instance is { Visible: true } i && i.Data.Name == "boy_1", "the boy was not loaded for the test"); while (e.MoveNext()) yield return null;
+            e = run.Until(() => !app.Command.is_show_text, "the tested reply was not typed out"); while (e.MoveNext()) yield return null;
             e = Wait(20); while (e.MoveNext()) yield return null;
-            e = Shot(shots[3]); while (e.MoveNext()) yield return null;
+            e = run.Shot("test-mode-reply.png"); while (e.MoveNext()) yield return null;
             Press("btn_close_test_command");
-            e = Until(() => app.App.get_character().get_npc()?.instance is { Visible: true } i && i.Data.Name == "girl_1", "closing the test did not bring the girl back"); while (e.MoveNext()) yield return null;
-            runner.QuitRequested = true;
+            e = run.Until(() => app.App.get_character().get_npc()?.instance is { Visible: true } i && i.Data.Name == "girl_1", "closing the test did not bring the girl back"); while (e.MoveNext()) yield return null;
+            run.Runner.QuitRequested = true;
         }
-        runner.WindowReady = () =>
-        {
-            app.Start();
-            app.Game.Routines.Start(Script(), app.Game.Root, "test mode pictures");
-        };
-        try { runner.Run(); }
-        catch (Exception ex) { failure = ex; }
-        Assert.Null(failure);
-        Assert.True(checks.Count == 0, string.Join("\n", checks) + "\nactivity log:\n  " + string.Join("\n  ", app.Tamsel.list_log));
-        foreach (var s in shots)
-        {
-            Assert.True(File.Exists(s), "no picture " + s);
-            Assert.True(new FileInfo(s).Length > 10_000, s + " is nearly empty");
-        }
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        run.Run(Script, "animation-categories.png", "dance-box.png", "test-mode.png", "test-mode-reply.png");
     }
 }
