@@ -98,21 +98,12 @@ public class ReplyIndexTests
     {
         var file = Path.Combine(folder, "preferences.db");
         using (var prefs = new SqlitePreferences(file)) prefs.SetInt("cm_length", replies);
-        using var db = new SqliteConnection($"Data Source={file};Pooling=False");
-        db.Open();
-        using var tx = db.BeginTransaction();
-        using var insert = db.CreateCommand();
-        insert.CommandText = "INSERT INTO prefs(key, kind, value) VALUES ($k, 0, $v)";
-        var k = insert.Parameters.Add("$k", SqliteType.Text);
-        var v = insert.Parameters.Add("$v", SqliteType.Text);
-        for (int i = 0; i < replies; i++)
+        RawPreferenceRows.Insert(file, Enumerable.Range(0, replies).Select(i =>
         {
             var p = Partitions[i % Partitions.Length];
-            k.Value = CommandIndex.SlotKey(CommandIndex.Partition(p.lang, p.user, p.character), i);
-            v.Value = TestApp.Record("id" + i % 40, Keys[i % Keys.Length], "reply " + i, Parents[i % Parents.Length], p.user, p.character).ToJsonString();
-            insert.ExecuteNonQuery();
-        }
-        tx.Commit();
+            return KeyValuePair.Create(CommandIndex.SlotKey(CommandIndex.Partition(p.lang, p.user, p.character), i),
+                TestApp.Record("id" + i % 40, Keys[i % Keys.Length], "reply " + i, Parents[i % Parents.Length], p.user, p.character).ToJsonString());
+        }));
     }
 
     [Theory]

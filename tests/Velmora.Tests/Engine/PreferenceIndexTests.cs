@@ -152,17 +152,7 @@ public class PreferenceIndexTests
         // is damage SQLite cannot tell from text
         var rows = Enumerable.Range(0, 70_000).ToDictionary(i => $"key{i:D5}", i => new string('v', 100) + i);
         using (new SqlitePreferences(path)) { }
-        using (var db = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            db.Open();
-            using var tx = db.BeginTransaction();
-            using var insert = db.CreateCommand();
-            insert.CommandText = "INSERT INTO prefs(key, kind, value) VALUES ($k, 0, $v)";
-            var k = insert.Parameters.Add("$k", SqliteType.Text);
-            var v = insert.Parameters.Add("$v", SqliteType.Text);
-            foreach (var row in rows) { k.Value = row.Key; v.Value = row.Value; insert.ExecuteNonQuery(); }
-            tx.Commit();
-        }
+        Velmora.Tests.Support.RawPreferenceRows.Insert(path, rows);
         var bytes = File.ReadAllBytes(path);
         Assert.True(bytes.Length > 8 << 20, "the file is not large enough: " + bytes.Length);
         int at = bytes.Length / 4096 / 2 * 4096;
