@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Engine.Platform;
-using Microsoft.Data.Sqlite;
 using Velmora.commands;
 using Velmora.Tests.Support;
 
