@@ -11,7 +11,7 @@ public sealed partial class Command
     /// </summary>
     public void offer_nearest_keys()
     {
-        suggested_keys = NearestKeys.Find(s_command_chat_last, app.command_storage.known_keys());
+        suggested_keys = NearestKeys.IsTyped(s_command_chat_last) ? NearestKeys.Find(s_command_chat_last, app.command_storage.known_keys()) : [];
         if (suggested_keys.Count == 0) return;
         app.tamsel.log("Nearest known replies offered: " + string.Join(" | ", suggested_keys));
         chat_rows.Suggestions(app.tamsel.L("suggest_tip", "Did you mean:"), suggested_keys, key => send_chat(key, true));

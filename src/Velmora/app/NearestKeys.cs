@@ -19,6 +19,13 @@ public static class NearestKeys
 
     private static readonly HashSet<string> AppKeys = new(StringComparer.Ordinal) { "tip", "hit" };
 
+    /// <summary>
+    /// False for what no one types: the app's own keys (the greeting of the hour, the tip, the
+    /// touch) and text without a word; the keys are then not read at all.
+    /// </summary>
+    public static bool IsTyped(string message) =>
+        !message.Contains('_', StringComparison.Ordinal) && !AppKeys.Contains(message) && Words(message).Count > 0;
+
     public static IReadOnlyList<string> Find(string message, IEnumerable<string> keys)
     {
         var words = Words(message);
