@@ -39,6 +39,8 @@ public sealed class Report
     /// <summary>The report box for the reply of a chat-log row.</summary>
     public void show(Node? item_log)
     {
+        // the report being sent names its reply by id_chat until its answer came
+        if (_sending) { Host.log("Report: a report is still being sent"); return; }
         var item = item_log is { IsDestroyed: false } ? item_log.GetComponent<Item_command_chat>() : null;
         var id = item?.idata_chat is { } record ? JsonText.Of(record["id"]) : "";
         if (item is null || id.Trim().Length == 0 || id.Contains('/', StringComparison.Ordinal))

@@ -122,6 +122,9 @@ public class ReportTests
         var stale = store.Get("rep2")!.ToJsonString();
         if (kind == "changed") store.Put("rep2", "{" + Reply + ",\"reports\":{\"arrayValue\":{\"values\":[" + OldReport + "]}}}");
 
+        // a logged-in user is named in the report
+        t.App.Platform.Preferences.SetString("user_login_id", "u9");
+        t.App.Platform.Preferences.SetString("data_user_login", """{"id":"u9","name":"Lan","avatar":"","lang":"vi"}""");
         var box = OpenReportBox(t, "rep2");
         box.items().Single(i => i.Node.Name == "item_other_report").set_val("wrong answer");
         t.App.App.report.Get_data_chat_done(stale); // as if the read had finished just before the other write
@@ -131,6 +134,8 @@ public class ReportTests
         Assert.Equal(2, reports.Count);
         Assert.Equal(kind == "changed" ? OldReport : """{"stringValue":"3"}""", reports[0]!.ToJsonString());
         Assert.Equal("wrong answer", reports[1]!["mapValue"]!["fields"]!["comment"]!["stringValue"]!.GetValue<string>());
+        Assert.Equal("""{"id":{"stringValue":"u9"},"name":{"stringValue":"Lan"},"avatar":{"stringValue":""},"lang":{"stringValue":"vi"}}""",
+            reports[1]!["mapValue"]!["fields"]!["user"]!["mapValue"]!["fields"]!.ToJsonString());
         Assert.Contains(t.App.Tamsel.list_log, l => l.Contains(kind == "changed" ? "rep2 changed since it was read; reading it again" : "reports of rep2 are not a list", StringComparison.Ordinal));
     }
 
@@ -158,15 +163,16 @@ public class ReportTests
 
     // a stand-in store: each request is recorded; reads give a document, writes get the answer of the case
     [Theory]
-    [InlineData(400, """{"error":{"code":400,"message":"the stored version (2) does not match the required base version (1)","status":"FAILED_PRECONDITION"}}""", 3, "Your report was not sent: The reply kept changing while your report was sent; please try again.")]
-    [InlineData(500, "garbage <html>", 1, "Your report was not sent: the store answered with an error (HTTP 500)")]
-    public void A_write_that_fails_keeps_the_box_and_its_text_and_says_why(int status, string answer, int writes, string message)
+    [InlineData(200, 400, """{"error":{"code":400,"message":"the stored version (2) does not match the required base version (1)","status":"FAILED_PRECONDITION"}}""", 3, "Your report was not sent: The reply kept changing while your report was sent; please try again.")]
+    [InlineData(200, 500, "garbage <html>", 1, "Your report was not sent: the store answered with an error (HTTP 500)")]
+    [InlineData(500, 200, "", 0, "Your report was not sent: the store answered with an error (HTTP 500)")] // a read that fails is no missing reply
+    public void A_write_that_fails_keeps_the_box_and_its_text_and_says_why(int read, int status, string answer, int writes, string message)
     {
         const string doc = """{"name":"projects/p/databases/(default)/documents/chat-en/rep4","fields":{"msg":{"stringValue":"A reply to report."}},"createTime":"2024-01-01T00:00:00Z","updateTime":"2024-01-01T00:00:00Z"}""";
         using var server = new RawHttpServer(r => Encoding.UTF8.GetBytes(r.Method switch
         {
             "PATCH" => RawHttpServer.Http(status, answer),
-            "GET" when r.Path.Contains("/chat-en/rep4", StringComparison.Ordinal) => RawHttpServer.Http(200, doc),
+            "GET" when r.Path.Contains("/chat-en/rep4", StringComparison.Ordinal) => RawHttpServer.Http(read, read == 200 ? doc : "{}"),
             _ => RawHttpServer.Http(200, "[{\"readTime\":\"2024-01-01T00:00:00Z\"}]"),
         }));
         using var t = new TestApp(o => o.StoreBaseAddress = server.Address);
@@ -179,7 +185,7 @@ public class ReportTests
         var patches = server.Received.Where(r => r.Method == "PATCH").ToList();
         Assert.Equal(writes, patches.Count);
         Assert.All(patches, p => Assert.Contains("?updateMask.fieldPaths=reports&currentDocument.updateTime=2024-01-01T00%3A00%3A00Z", p.Path, StringComparison.Ordinal));
-        Assert.Equal(writes, server.Received.Count(r => r.Method == "GET" && r.Path.Contains("/chat-en/rep4", StringComparison.Ordinal)));
+        Assert.Equal(Math.Max(1, writes), server.Received.Count(r => r.Method == "GET" && r.Path.Contains("/chat-en/rep4", StringComparison.Ordinal)));
         Assert.Null(t.Host().get_loading_cur());
     }
 
