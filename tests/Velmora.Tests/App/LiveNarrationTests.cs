@@ -133,4 +133,30 @@ public class LiveNarrationTests
         Assert.Equal(replies + 1, t.Replies.Count);
         Assert.DoesNotContain(t.Replies, r => r.record?["msg"]?.GetValue<string>() is "tip" or "Try teaching me.");
     }
+
+    [Fact]
+    public void An_edited_sentence_goes_back_into_its_row_and_is_what_a_click_and_the_replay_say()
+    {
+        using var t = Narrating();
+        var opened = new List<JsonObject>();
+        t.App.App.live.edit_in_editor = opened.Add; // the command editor, which hands the record back when saved
+        t.Say("hello there");
+        t.Runner.Step(2);
+        var row = Assert.Single(Rows(t));
+        t.ClickNode(row.GetComponent<Item_command_chat>()!.btn_add_app.Node);
+        var record = Assert.Single(opened);
+        Assert.Equal("hello there", record["msg"]!.GetValue<string>());
+
+        record["msg"] = "Good evening, everyone";
+        t.App.App.live.update_data_item_chat_live(record);
+        var item = row.GetComponent<Item_command_chat>()!;
+        Assert.Equal("Good evening, everyone", item.txt_chat.Text);
+        item.on_click_item();
+        t.Runner.Step(2);
+        Assert.Equal("Good evening, everyone", Said(t));
+
+        t.App.Command.clear_log_chat();
+        t.App.App.live.update_data_item_chat_live(record); // its row is gone by now
+        Assert.Contains(t.App.Tamsel.list_log, l => l.Contains("the edited sentence's row is gone", StringComparison.Ordinal));
+    }
 }
