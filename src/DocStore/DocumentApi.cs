@@ -95,10 +95,13 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
     {
         var at = ResourcePath.Parse(RawTarget(context), allowVerb: false);
         var (collection, id) = at.AsDocument();
-        CheckQueryParameters(context, "updateMask.fieldPaths", "mask.fieldPaths", "currentDocument.exists");
+        CheckQueryParameters(context, "updateMask.fieldPaths", "mask.fieldPaths", "currentDocument.exists", "currentDocument.updateTime");
         var updateMask = FieldPaths(context, "updateMask.fieldPaths");
         var mask = FieldPaths(context, "mask.fieldPaths");
         var mustExist = Exists(context);
+        var baseVersion = UpdateTime(context);
+        if (mustExist is not null && baseVersion is not null)
+            throw StoreError.InvalidArgument("A precondition may name either current_document.exists or current_document.update_time, not both.");
         using var body = await ReadJsonAsync(context);
         var fields = ParseDocumentBody(body.RootElement);
 
@@ -118,7 +121,7 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
             foreach (var path in updateMask)
                 result = result.WithPath(path, 0, fields.GetPath(path)); // named but absent in the body: removed
             return result;
-        }, mustExist, context.RequestAborted);
+        }, mustExist, context.RequestAborted, baseVersion);
         await WriteDocumentAsync(context, at, written, mask);
     }
 
@@ -175,6 +178,15 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
             "false" => false,
             _ => throw StoreError.InvalidArgument($"Invalid value at 'current_document.exists' (TYPE_BOOL), \"{ValueJson.Shorten(v.ToString())}\""),
         };
+    }
+
+    // the version a writer read: the write goes through only while the document still has it
+    private static long? UpdateTime(HttpContext context)
+    {
+        if (!context.Request.Query.TryGetValue("currentDocument.updateTime", out var v)) return null;
+        if (!Timestamp.TryParse(v.ToString(), out var t))
+            throw StoreError.InvalidArgument($"Invalid value at 'current_document.update_time' (type.googleapis.com/google.protobuf.Timestamp), Field 'updateTime', Invalid time format: \"{ValueJson.Shorten(v.ToString())}\"");
+        return t.TotalMicros;
     }
 
     private static void CheckQueryParameters(HttpContext context, params string[] allowed)

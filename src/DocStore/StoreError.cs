@@ -19,6 +19,7 @@ internal static class StoreError
     public static StoreException InvalidArgument(string message) => new(400, "INVALID_ARGUMENT", message);
     public static StoreException NotFound(string message) => new(404, "NOT_FOUND", message);
     public static StoreException PermissionDenied(string message) => new(403, "PERMISSION_DENIED", message);
+    public static StoreException FailedPrecondition(string message) => new(400, "FAILED_PRECONDITION", message);
     public static StoreException AlreadyExists(string message) => new(409, "ALREADY_EXISTS", message);
     public static StoreException PayloadTooLarge(long limit) =>
         new(413, "INVALID_ARGUMENT", $"Request payload size exceeds the limit: {limit} bytes.");

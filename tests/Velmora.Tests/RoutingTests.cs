@@ -127,16 +127,21 @@ public class RoutingEdgeTests
     }
 
     [Fact]
-    public void In_live_narration_a_message_is_neither_looked_up_nor_answered()
+    public void In_live_narration_a_message_is_not_looked_up_but_said_as_it_is()
     {
         using var t = new TestApp();
         t.App.App.command_storage.add_command_offline(TestApp.Record("r1", "hello", "Hi!"));
         t.App.Command.mode = 1;
         int replies = t.Replies.Count;
-        t.Say("hello");
+        t.Say("Hello");
         t.Runner.Step(10);
-        Assert.Equal(replies, t.Replies.Count);
-        Assert.Equal(new[] { "hello" }, t.App.App.live.list_live);
+        Assert.Equal(replies + 1, t.Replies.Count);
+        var said = t.ReplyRecord(replies);
+        Assert.Equal(("hello", "live"), (said["msg"]!.GetValue<string>(), said["status"]!.GetValue<string>()));
+        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.StartsWith("act_call_cm_offline found", StringComparison.Ordinal) && l.Contains("hello"));
+        var rows = t.App.Command.area_log_chat.Children.Where(r => !r.IsDestroyed).ToList();
+        Assert.DoesNotContain(rows, r => r.Name == "user_chat");
+        Assert.Equal("live", Assert.Single(rows, r => r.Name == "item_log_pc").GetComponent<Velmora.app.Item_command_chat>()!.idata_chat!["status"]!.GetValue<string>());
     }
 
     [Fact]

@@ -171,7 +171,9 @@ internal sealed class DocumentStore : IDisposable
     /// Creates or rewrites a document in one transaction. <paramref name="compute"/> receives the current
     /// fields (null when the document does not exist) and returns the fields to keep.
     /// </summary>
-    public async Task<StoredDocument> WriteAsync(string collection, string id, Func<MapValue?, MapValue> compute, bool? mustExist, CancellationToken ct)
+    /// <paramref name="baseVersion"/>, when given, is the update time (microseconds) the writer read: the
+    /// write is refused when the document has changed since, or is gone.
+    public async Task<StoredDocument> WriteAsync(string collection, string id, Func<MapValue?, MapValue> compute, bool? mustExist, CancellationToken ct, long? baseVersion = null)
     {
         await _writeLock.WaitAsync(ct);
         try
@@ -183,6 +185,13 @@ internal sealed class DocumentStore : IDisposable
                 throw StoreError.NotFound($"No document to update: {collection}/{id}");
             if (mustExist == false && existing is not null)
                 throw StoreError.AlreadyExists($"Document already exists: {collection}/{id}");
+            if (baseVersion is long version)
+            {
+                if (existing is null)
+                    throw StoreError.NotFound($"No document to update: {collection}/{id}");
+                if (existing.UpdateMicros != version)
+                    throw StoreError.FailedPrecondition($"the stored version ({existing.UpdateMicros}) does not match the required base version ({version})");
+            }
             var fields = compute(existing is null ? null : ValueJson.FieldsFromStored(existing.FieldsJson));
             var json = ValueJson.FieldsToJson(fields);
             if (Encoding.UTF8.GetByteCount(json) > MaxDocumentBytes)

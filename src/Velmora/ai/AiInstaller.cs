@@ -6,7 +6,7 @@ namespace Velmora.ai;
 
 /// <summary>
 /// Makes the AI chat services the conversation falls back on, from the deployment settings, and
-/// their keys in the host's secret store.
+/// their keys in the host's secret store, and the reports on published replies.
 /// </summary>
 public static class AiInstaller
 {
@@ -33,5 +33,8 @@ public static class AiInstaller
             key_api_default = options.GeminiDefaultKey.Trim(),
             timeout = timeout,
         };
+        app.report = new Report { app = app };
+        app.functions.list_report = app.report.show_list_report;
+        app.report_window = () => app.report.show(app.item_cur_log_chat);
     }
 }

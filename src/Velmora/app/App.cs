@@ -37,6 +37,7 @@ public sealed partial class App : Component
     public Music_playlist music_playlist { get; internal set; } = null!;
     public OpenAIChatbot open_AI { get; internal set; } = null!;
     public GeminiAPI gemini_AI { get; internal set; } = null!;
+    public Report report { get; internal set; } = null!;
     public Voice_Command voice { get; internal set; } = null!;
     public character_actions action { get; internal set; } = null!;
     // a field: a property of this name would clash with get_character()

@@ -21,8 +21,9 @@ public sealed partial class Command
         if (timer_msg_tip > 30)
         {
             timer_msg_tip = 0;
-            if (!app.player_music.is_playing && app.is_chat_panel_shown && !app.command_storage.is_testing && !is_show_text && !is_tts && is_ready_msg_tip)
-                send_chat_no_father("tip", false);
+            // no tip in narration: the character says only the user's sentences then
+            if (!app.player_music.is_playing && app.is_chat_panel_shown && !app.command_storage.is_testing && !is_show_text && !is_tts && is_ready_msg_tip && !app.live.is_active)
+                look_up("tip");
         }
     }
 }

@@ -10,13 +10,13 @@ public sealed partial class Command
     public void send_chat(string s_key, bool is_log_show)
     {
         var message = (s_key ?? "").Trim().ToLowerInvariant();
-        is_live = false;
+        if (is_live) { is_live = false; app.live.stop(); }
         s_command_chat_last = message;
         timer_msg_tip = 0;
         awaiting_reply++;
         answering_loading_row = null;
         forget_store_error();
-        if (mode != 0)
+        if (mode != 0 && !_looking_up)
         {
             app.live.send_live(message);
             Answered();
@@ -59,6 +59,24 @@ public sealed partial class Command
                 else show_msg_no_chat();
                 break;
         }
+    }
+
+    private bool _looking_up;
+
+    /// <summary>A key of the app's own ("tip", "hit") is always looked up, narration or not: it is no sentence of the user's.</summary>
+    public void look_up(string key, bool is_log_show = false)
+    {
+        _looking_up = true;
+        try { send_chat_no_father(key, is_log_show); }
+        finally { _looking_up = false; }
+    }
+
+    /// <summary>The replay button of narration: starts the replay, or stops the one that runs.</summary>
+    public void btn_play_all_live_chat()
+    {
+        app.tamsel.play_sound_click();
+        if (is_live) { is_live = false; app.live.stop(); }
+        else { is_live = true; count_timer_live_chat = 0; app.live.play(); }
     }
 
     public void send_chat_no_father(string s_key, bool is_log_show)

@@ -65,7 +65,7 @@ public sealed partial class Command : Component
     public string get_s_command_chat_last() => s_command_chat_last;
     public void Set_ready_msg_tip() => is_ready_msg_tip = true;
     public void On_reset_timer_msg_tip() => timer_msg_tip = 0;
-    public void get_msg_hit() => send_chat("hit", true);
+    public void get_msg_hit() { _looking_up = true; try { send_chat("hit", true); } finally { _looking_up = false; } }
     public void Action_waitting() => app.get_character().play_ani_waitting();
 
     /// <summary>Messages routed and not yet answered (the headless mode waits for them before it exits).</summary>

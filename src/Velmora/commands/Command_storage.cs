@@ -140,6 +140,18 @@ public sealed partial class Command_storage
         Prefs.SetString(SlotKey(index), copy.ToJsonString());
     }
 
+    /// <summary>Sets one member of the device's copy of a reply, where the device has one; false when it has none.</summary>
+    public bool update_cm_field_by_id(string id_chat, string key, JsonNode? value)
+    {
+        var slot = Index.FirstSlotWithId(CurrentPartition, id_chat ?? "", length);
+        if (slot is null) return false;
+        var record = CommandRecord.Parse(Prefs.GetString(SlotKey(slot.Value)));
+        if (record is null) return false;
+        record[key] = value?.DeepClone();
+        replace_cm_at(slot.Value, record);
+        return true;
+    }
+
     public void act_delete_cm(int index) => Prefs.DeleteKey(SlotKey(index));
 
     public void delete_cm(int index, Engine.Scene.Node? obj_item)

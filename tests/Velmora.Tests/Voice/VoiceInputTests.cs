@@ -105,7 +105,8 @@ public class VoiceInputTests
         run.T.CloseWindows();
         Assert.Equal(1, run.T.App.Command.mode);
         run.Press(VoiceClips.Speech("how are you"));
-        Assert.Contains(run.T.App.App.live.list_live, l => l == "how are you");
+        Assert.True(run.T.Runner.RunUntil(() => run.T.Replies.Any(r => r.record?["status"]?.GetValue<string>() == "live"), 10), run.T.Log);
+        Assert.Equal("how are you", run.T.Replies.Last(r => r.record?["status"]?.GetValue<string>() == "live").record!["msg"]!.GetValue<string>());
         Assert.DoesNotContain(run.T.App.App.tamsel.list_log, l => l.StartsWith("act_call_cm_offline found", StringComparison.Ordinal) && l.Contains("how are you"));
     }
 

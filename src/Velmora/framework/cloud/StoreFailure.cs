@@ -23,9 +23,26 @@ public sealed record StoreFailure(string error, string reason, string store_mess
             return new StoreFailure(op.Error, reason, "", op.Error != "Request aborted");
         }
         var message = ErrorMessage(op.Text);
-        if (op.StatusCode is 401 or 403) return new StoreFailure(op.Error, host.L("store_reason_key", "the store refused the key"), message, false);
-        if (op.StatusCode is >= 200 and < 300) return new StoreFailure(op.Error, host.L("store_reason_broken", "the store's answer broke off"), message, false);
-        return new StoreFailure(op.Error, host.L("store_reason_status", "the store answered with an error") + " (HTTP " + op.StatusCode + ")", message, false);
+        var status = ErrorStatus(op.Text);
+        if (op.StatusCode is 401 or 403) return new StoreFailure(op.Error, host.L("store_reason_key", "the store refused the key"), message, false) { http_status = op.StatusCode, store_status = status };
+        if (op.StatusCode is >= 200 and < 300) return new StoreFailure(op.Error, host.L("store_reason_broken", "the store's answer broke off"), message, false) { http_status = op.StatusCode, store_status = status };
+        return new StoreFailure(op.Error, host.L("store_reason_status", "the store answered with an error") + " (HTTP " + op.StatusCode + ")", message, false) { http_status = op.StatusCode, store_status = status };
+    }
+
+    /// <summary>The HTTP status of the answer; 0 when nothing answered.</summary>
+    public int http_status { get; init; }
+
+    /// <summary>The store's own status word ("NOT_FOUND", "FAILED_PRECONDITION"), empty when its body carries none.</summary>
+    public string store_status { get; init; } = "";
+
+    /// <summary>The document is not there: the store says NOT_FOUND, or a bare 404 from an answer without the store's body.</summary>
+    public bool is_not_found => store_status == "NOT_FOUND" || (store_status.Length == 0 && http_status == 404);
+
+    private static string ErrorStatus(string body)
+    {
+        if (body.Length == 0 || body.Length > 64 * 1024) return "";
+        try { return JsonNode.Parse(body)?["error"]?["status"] is JsonValue st && st.TryGetValue<string>(out var t) ? t : ""; }
+        catch (JsonException) { return ""; }
     }
 
     /// <summary>The line for the activity log: the client's error and the store's message, never the address (it carries the key).</summary>
