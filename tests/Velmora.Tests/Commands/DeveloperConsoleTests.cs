@@ -118,6 +118,55 @@ public class DeveloperConsoleTests
         Assert.Contains(t.App.Tamsel.list_log, l => l.Contains("deleted " + id, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_authors_replies_the_replies_of_one_key_and_a_logged_in_users_own_are_listed_with_their_titles()
+    {
+        var queries = new List<string>();
+        using var t = Developer(queries);
+        var console = t.App.App.command_dev;
+        console.show();
+        var pending = WaitBox(t, 1);
+        t.ClickNode(pending.Node.Find("btn_show_chat_by_user")!);
+        Assert.True(t.Runner.RunUntil(() => t.Stack().LastOrDefault() == "Window Input", 5));
+        Assert.Equal("Show List Chat By User", t.Host().list_Window[^1].GetComponent<Tamsel_Window_Input>()!.title.Text);
+        t.Runner.Type("maya_k");
+        t.Runner.Press(Engine.Input.Key.Enter);
+        var by_author = WaitBox(t, 2);
+        Assert.Equal("maya_k", by_author.txt_title.Text);
+        Assert.DoesNotContain("Window Input", t.Stack());
+        Assert.True(console.length_list_test() >= 4);
+        Assert.All(console.list_data_test, r => Assert.Equal("maya_k", CommandRecord.Text((JsonObject)r["user"]!, "name")));
+        Assert.StartsWith("Sort (", Rows(by_author)[^1].txt_name.Text);
+
+        // "hello" is published and also waits for review under another author
+        console.show_chat_key_same("hello");
+        var same = WaitBox(t, 3);
+        Assert.Equal("hello", same.txt_title.Text);
+        Assert.Contains(console.list_data_test, r => CommandRecord.Text(r, "status") == "pending");
+        Assert.Contains(console.list_data_test, r => CommandRecord.Text(r, "status") == "passed");
+        Assert.DoesNotContain(Rows(same), r => r.txt_name.Text.StartsWith("Sort (", StringComparison.Ordinal));
+        var reported = console.list_data_test.First(r => r["reports"] is JsonArray);
+        console.sub_menu(reported, null);
+        var menu = WaitBox(t, 4);
+        Assert.Equal(((JsonArray)reported["reports"]!).Count + " Report", Row(menu, "Report").txt_tip.Text);
+        Assert.Contains(Rows(menu), r => r.txt_name.Text == "Edit Passed");
+
+        console.show_chat_by_user_id("nobody at all");
+        Assert.Equal("List is empty, no items found!", WaitMsg(t).msg_txt.Text);
+        t.CloseWindows();
+
+        t.App.Platform.Preferences.SetString("user_login_id", "u_tom");
+        console.check();
+        Assert.True(t.Find("btn_chat_pass_user").ActiveSelf);
+        console.show_chat_pass_by_user();
+        var own = WaitBox(t, 1);
+        Assert.Equal("Published chat", own.txt_title.Text);
+        Assert.All(console.list_data_test, r => Assert.Equal("u_tom", CommandRecord.Text((JsonObject)r["user"]!, "id")));
+        Assert.Equal(20, (int)JsonNode.Parse(queries[^1])!["structuredQuery"]!["limit"]!);
+        // the token the app sends for the reviewer is never written down
+        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.Contains(t.App.Tamsel.store_review_token, StringComparison.Ordinal));
+    }
+
     private static bool Exists(TestApp t, string id)
     {
         bool? found = null;
