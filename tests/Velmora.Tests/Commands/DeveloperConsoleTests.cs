@@ -167,6 +167,32 @@ public class DeveloperConsoleTests
         Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.Contains(t.App.Tamsel.store_review_token, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true, "Bearer review-me")]
+    [InlineData(false, null)]
+    public void A_remote_stores_reviewer_token_goes_with_writes_in_the_developer_model_only(bool developer, string? expected)
+    {
+        var seen = new List<RawHttpServer.Request>();
+        using var store = new RawHttpServer(r =>
+        {
+            lock (seen) seen.Add(r);
+            return System.Text.Encoding.UTF8.GetBytes(RawHttpServer.Http(200, "{}"));
+        });
+        using var t = new TestApp(o => { o.StoreBaseAddress = store.Address; o.StoreReviewToken = "review-me"; o.DeveloperModel = developer; });
+        bool deleted = false, patched = false;
+        t.App.Tamsel.server.Delete_Doc("chat-en", "x1", _ => deleted = true, _ => deleted = true);
+        t.App.Tamsel.server.Update_Field_Document("chat-en", "x1", "status", "{\"fields\":{}}", _ => patched = true, _ => patched = true);
+        Assert.True(t.Runner.RunUntil(() => deleted && patched, 10));
+        lock (seen)
+        {
+            Assert.Equal(expected, seen.Single(r => r.Method == "DELETE").Header("Authorization"));
+            Assert.Equal(expected, seen.Single(r => r.Method == "PATCH").Header("Authorization"));
+            // reads never carry it
+            Assert.All(seen.Where(r => r.Method is "GET" or "POST"), r => Assert.Null(r.Header("Authorization")));
+        }
+        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.Contains("review-me", StringComparison.Ordinal));
+    }
+
     private static bool Exists(TestApp t, string id)
     {
         bool? found = null;
