@@ -224,6 +224,26 @@ public class DeveloperConsoleTests
         Assert.Contains(t.App.Tamsel.list_log, l => l.Contains("deleting chatd8d4d34e4b82d4286dc14741b0a7b601 failed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void In_the_published_model_a_server_reply_opens_its_details_and_its_menu_offers_only_the_harmless_actions()
+    {
+        using var t = new TestApp();
+        var console = t.App.App.command_dev;
+        var record = TestApp.Record("chat_pub1", "hello", "Hi!", pater: "chat_parent");
+        record["reports"] = new JsonArray(new JsonObject { ["comment"] = "a" }, new JsonObject { ["comment"] = "b" });
+        var list = console.box_list([record])!;
+        Assert.DoesNotContain(Rows(list), r => r.txt_name.Text.StartsWith("Sort (", StringComparison.Ordinal));
+        t.ClickNode(Rows(list)[0].Node);
+        Assert.True(t.Runner.RunUntil(() => t.Stack().LastOrDefault() == "info_chat", 5), string.Join(", ", t.Stack()));
+        t.CloseWindows();
+
+        list = console.box_list([record])!;
+        t.ClickNode(Rows(list)[0].Node.Find("btn_menu")!);
+        var menu = WaitBox(t, 2);
+        Assert.Equal(new[] { "Info", "Create a new command", "Test", "List Test", "Report" }, Rows(menu).Select(r => r.txt_name.Text).ToArray());
+        Assert.Equal("2 Report", Row(menu, "Report").txt_tip.Text);
+    }
+
     [Theory]
     [InlineData("HTTP/1.1 500 Internal Server Error\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}")]
     [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 9\r\nConnection: close\r\n\r\nnot json!")]
