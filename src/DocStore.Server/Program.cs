@@ -1,9 +1,10 @@
 using DocStore;
 
 // Standalone document store for several devices:
-//   docstore --urls http://0.0.0.0:8080 --data /srv/docstore [--api-key KEY] [--seed DIR] [--no-seed]
+//   docstore --urls http://0.0.0.0:8080 --data /srv/docstore [--api-key KEY] [--review-token TOKEN] [--seed DIR] [--no-seed]
 // Each option can also come from the environment: DOCSTORE_URLS, DOCSTORE_DATA, DOCSTORE_API_KEY,
-// DOCSTORE_SEED, DOCSTORE_NO_SEED=1. Prefer DOCSTORE_API_KEY over --api-key: command lines are
+// DOCSTORE_REVIEW_TOKEN, DOCSTORE_SEED, DOCSTORE_NO_SEED=1. Prefer the variables over --api-key and
+// --review-token: command lines are
 // visible to other users of the machine.
 
 var options = new DocStoreOptions
@@ -11,6 +12,7 @@ var options = new DocStoreOptions
     Urls = Environment.GetEnvironmentVariable("DOCSTORE_URLS") ?? "http://127.0.0.1:8080",
     DataDirectory = Environment.GetEnvironmentVariable("DOCSTORE_DATA") ?? "",
     ApiKey = NullIfEmpty(Environment.GetEnvironmentVariable("DOCSTORE_API_KEY")),
+    ReviewToken = NullIfEmpty(Environment.GetEnvironmentVariable("DOCSTORE_REVIEW_TOKEN")),
     SeedDirectory = NullIfEmpty(Environment.GetEnvironmentVariable("DOCSTORE_SEED")),
     LoadSeed = Environment.GetEnvironmentVariable("DOCSTORE_NO_SEED") is not ("1" or "true"),
     Log = line => Console.Out.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"),
@@ -26,6 +28,7 @@ for (var i = 0; i < args.Length; i++)
             case "--urls": options.Urls = Next(); break;
             case "--data": options.DataDirectory = Next(); break;
             case "--api-key": options.ApiKey = NullIfEmpty(Next()); break;
+            case "--review-token": options.ReviewToken = NullIfEmpty(Next()); break;
             case "--seed": options.SeedDirectory = Next(); break;
             case "--no-seed": options.LoadSeed = false; break;
             case "-h" or "--help":
@@ -79,7 +82,7 @@ static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 internal sealed partial class Program
 {
     private const string Usage =
-        "usage: docstore --data FOLDER [--urls http://0.0.0.0:8080] [--api-key KEY] [--seed FOLDER] [--no-seed]";
+        "usage: docstore --data FOLDER [--urls http://0.0.0.0:8080] [--api-key KEY] [--review-token TOKEN] [--seed FOLDER] [--no-seed]";
 }
 
 internal sealed class UsageException(string message) : Exception(message);

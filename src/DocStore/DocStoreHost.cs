@@ -85,6 +85,7 @@ public sealed class DocStoreHost : IAsyncDisposable
             var api = new DocumentApi(store, o.Queries, largeQueries);
             var files = new StaticFiles([Path.Combine(data, "files"), Path.Combine(seed, "files")]);
             var key = string.IsNullOrEmpty(o.ApiKey) ? null : Encoding.UTF8.GetBytes(o.ApiKey);
+            var review = string.IsNullOrEmpty(o.ReviewToken) ? null : new ReviewGate(o.ReviewToken, store);
 
             app.Use(async (context, next) =>
             {
@@ -94,6 +95,7 @@ public sealed class DocStoreHost : IAsyncDisposable
                     // files too: they are the pictures, voices and packages of the same documents
                     if (key is not null && !HasKey(context, key))
                         throw StoreError.PermissionDenied("The request is missing a valid API key.");
+                    if (review is not null) await review.CheckAsync(context);
                     await next(context);
                     if (context.Response.StatusCode == StatusCodes.Status405MethodNotAllowed && !context.Response.HasStarted)
                         throw StoreError.NotFound("The requested method is not available on this resource.");
@@ -131,7 +133,7 @@ public sealed class DocStoreHost : IAsyncDisposable
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var host = new DocStoreHost(app, store, largeQueries, new Uri(address.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1")), log);
-            log($"docstore listening on {string.Join(", ", app.Urls)}" + (key is null ? "" : " (API key required)"));
+            log($"docstore listening on {string.Join(", ", app.Urls)}" + (key is null ? "" : " (API key required)") + (review is null ? "" : " (replies reviewed)"));
             if (key is null && app.Urls.FirstOrDefault(u => !IsLoopback(u)) is { } open)
                 log($"warning: {open} can be reached from other machines and no API key is set: anyone who reaches it can read, change and delete every document. Set DOCSTORE_API_KEY, or listen on 127.0.0.1 only.");
             return host;

@@ -15,6 +15,13 @@ public sealed class DocStoreOptions
     /// </summary>
     public string? ApiKey { get; set; }
 
+    /// <summary>
+    /// When set, the reply collections ("chat-&lt;lang&gt;") take changes other than a new pending reply
+    /// or a change of "reports" alone only with "Authorization: Bearer &lt;token&gt;"; compared in
+    /// constant time and never written to the log.
+    /// </summary>
+    public string? ReviewToken { get; set; }
+
     /// <summary>Folder of seed collections ("name.json") and seed files ("files/"); defaults to "seed" beside the assembly.</summary>
     public string? SeedDirectory { get; set; }
 

@@ -216,6 +216,7 @@ public sealed class DesktopArguments
         if (Given(cli.Store)) Set(nameof(VelmoraOptions.StoreBaseAddress), result.GetValue(cli.Store));
         if (Given(cli.Project)) Set(nameof(VelmoraOptions.StoreProjectId), result.GetValue(cli.Project));
         if (Given(cli.ApiKey)) Set(nameof(VelmoraOptions.StoreApiKey), result.GetValue(cli.ApiKey));
+        if (Given(cli.ReviewToken)) Set(nameof(VelmoraOptions.StoreReviewToken), result.GetValue(cli.ReviewToken));
         if (Given(cli.AppId)) Set(nameof(VelmoraOptions.AppId), result.GetValue(cli.AppId));
         if (Given(cli.Voice)) Set(nameof(VelmoraOptions.TranslateVoiceBaseAddress), result.GetValue(cli.Voice));
         if (Given(cli.SpeechEngine)) Set(nameof(VelmoraOptions.SpeechEngine), result.GetValue(cli.SpeechEngine));
@@ -290,6 +291,7 @@ public sealed class DesktopArguments
         public readonly Option<string> Store = new("--store") { HelpName = "URL", Description = "Base address of a remote document store (default: the built-in store)." };
         public readonly Option<string> Project = new("--project") { HelpName = "ID", Description = "Project id of the document store (default velmora)." };
         public readonly Option<string> ApiKey = new("--api-key") { HelpName = "KEY", Description = "API key of the document store (default none)." };
+        public readonly Option<string> ReviewToken = new("--review-token") { HelpName = "TOKEN", Description = "The document store's reviewer token, sent in the developer model to approve, edit and delete shared replies (prefer VELMORA_STORE_REVIEW_TOKEN: command lines are visible to other users)." };
         public readonly Option<string> AppId = new("--app-id") { HelpName = "ID", Description = "This app's id in shared links (default velmora)." };
         public readonly Option<string> Voice = new("--voice-base-address") { HelpName = "URL", Description = "Base address of the online voice (default https://translate.google.com from appsettings.json; empty = the device voice only)." };
         public readonly Option<string> SpeechEngine = new("--speech-engine") { HelpName = "PROGRAM", Description = "The device speech engine's program, looked up on the search path (default espeak-ng)." };
@@ -327,7 +329,7 @@ public sealed class DesktopArguments
 
         public CommandLineOptions()
         {
-            foreach (var o in new Option[] { Headless, Verbose, Data, Store, Project, ApiKey, AppId, Voice, SpeechEngine, VoiceEngine, VoiceDevice, VoiceService, VoiceModel, VoiceFile, HttpTimeout, OpenAIBaseAddress, OpenAIModel, OpenAIKeys, OpenAIStream, GeminiBaseAddress, GeminiModel, GeminiDefaultKey, AiTimeout, Translator, MainHost, SecretStore, Dev, Lang, Offline, Seed, Size, Frames, Screenshot, ScreenshotFrame, FrameTimes, PhaseTimes, NoVSync, Demo, Msaa })
+            foreach (var o in new Option[] { Headless, Verbose, Data, Store, Project, ApiKey, ReviewToken, AppId, Voice, SpeechEngine, VoiceEngine, VoiceDevice, VoiceService, VoiceModel, VoiceFile, HttpTimeout, OpenAIBaseAddress, OpenAIModel, OpenAIKeys, OpenAIStream, GeminiBaseAddress, GeminiModel, GeminiDefaultKey, AiTimeout, Translator, MainHost, SecretStore, Dev, Lang, Offline, Seed, Size, Frames, Screenshot, ScreenshotFrame, FrameTimes, PhaseTimes, NoVSync, Demo, Msaa })
                 Root.Options.Add(o);
             Root.Arguments.Add(Link);
 

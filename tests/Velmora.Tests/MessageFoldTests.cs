@@ -91,7 +91,7 @@ public class MessageFoldTests
         var doc = new JsonObject { ["fields"] = new JsonObject() };
         foreach (var (k, v) in shared) doc["fields"]![k] = new JsonObject { ["stringValue"] = v!.ToString() };
         bool added = false;
-        t.App.Tamsel.server.Add_Document_To_Collection("chat-en", "chatexactwords", doc.ToJsonString(), _ => added = true, e => throw new InvalidOperationException(e));
+        t.AsReviewer(() => t.App.Tamsel.server.Add_Document_To_Collection("chat-en", "chatexactwords", doc.ToJsonString(), _ => added = true, e => throw new InvalidOperationException(e)));
         Assert.True(t.Runner.RunUntil(() => added, 10));
         t.App.App.command_storage.add_command_offline(TestApp.Record("mine", "hey there", "The folded one from the device."));
         t.App.Command.id_cur_chat = "";

@@ -308,3 +308,114 @@ def write(path, docs):
 def read(path):
     with open(path, encoding="utf-8") as fh:
         return json.load(fh)
+
+
+# --------------------------------------------------------------------------
+# Replies waiting for review, reports on published ones and the banned words,
+# from data/<lang>/review.json: what a reviewer finds in a store people use.
+
+REVIEW_DATE = datetime.datetime(2025, 4, 1, 9, 0, 0)
+BLOCK_PATH = os.path.join(SEED, "block.json")
+REVIEW_CODES = ("en", "vi", "es")
+
+
+def review_date(day, n):
+    # a few hours apart within a day, so two replies of one day still sort
+    return (REVIEW_DATE + datetime.timedelta(days=day, hours=(n * 5) % 11, minutes=n * 7)).strftime("%Y-%m-%dT%H:%M:%SZ")
+
+
+def add_review(lang, docs):
+    """The passed replies with reports on some of them, then the pending replies
+    of several authors, some under a published reply."""
+    data = load(lang.code, "review.json")
+    authors = [dict(a, avatar="") for a in data["authors"]]
+    roots = {}
+    for d in docs:
+        f = d["fields"]
+        if not f["pater"]:
+            roots.setdefault((f["key"], f["sex_user"], f["sex_character"]), d)
+    for n, item in enumerate(data["reports"]):
+        target = roots[(item["key"], "0", "1")]
+        target["fields"]["reports"] = [
+            {"user": dict(authors[r["by"]]), "comment": r["comment"], "date": review_date(r["day"], n)}
+            for r in item["reports"]]
+    out = list(docs)
+    for n, p in enumerate(data["pending"]):
+        u, c = PAIRS[n % len(PAIRS)]
+        pater = roots[(p["under"], u, c)]["id"] if p.get("under") else ""
+        doc_id = lang.make_id("review|%s|%s%s|%s" % (p["key"], u, c, pater))
+        out.append({"id": doc_id, "fields": {
+            "id": doc_id, "key": p["key"], "msg": p["msg"], "pater": pater,
+            "act": "", "action": "", "face": "", "color": DEFAULTS["color"], "icon": "", "func": "0", "link": "",
+            "mp3": "", "status": "pending", "sex_user": u, "sex_character": c,
+            "user": dict(authors[p["by"]]), "date_create": review_date(p["day"], n), "limit": "1", "lang": lang.code,
+        }})
+    return out
+
+
+def split_review(docs):
+    """The published replies as the plain checks expect them (reports set
+    aside), the pending ones, and what is wrong with the review part."""
+    passed, pending, errors = [], [], []
+    for d in docs:
+        f = d["fields"]
+        if f.get("status") == "pending":
+            pending.append(d)
+            continue
+        if "reports" in f:
+            reports = f["reports"]
+            if not (isinstance(reports, list) and 1 <= len(reports) <= 3 and all(
+                    isinstance(r, dict) and set(r) == {"user", "comment", "date"} and r["comment"].strip()
+                    and set(r["user"]) == {"id", "name", "avatar", "lang"} for r in reports)):
+                errors.append("%s: reports %r" % (d["id"], reports))
+            f = {k: v for k, v in f.items() if k != "reports"}
+        passed.append({"id": d["id"], "fields": f})
+    if len(pending) < 15:
+        errors.append("only %d pending replies" % len(pending))
+    if len({p["fields"]["user"]["id"] for p in pending}) < 4:
+        errors.append("pending replies by fewer than four authors")
+    dates = sorted(p["fields"]["date_create"] for p in pending)
+    if dates and (datetime.datetime.strptime(dates[-1], "%Y-%m-%dT%H:%M:%SZ") - datetime.datetime.strptime(dates[0], "%Y-%m-%dT%H:%M:%SZ")).days < 14:
+        errors.append("pending replies not spread over weeks")
+    ids = {d["id"] for d in passed}
+    passed_keys = {d["fields"]["key"] for d in passed}
+    if not any(p["fields"]["pater"] in ids for p in pending):
+        errors.append("no pending reply under a published one")
+    if not any(p["fields"]["key"] in passed_keys for p in pending):
+        errors.append("no pending reply shares a key with a published one")
+    for p in pending:
+        f = p["fields"]
+        if f["pater"] and f["pater"] not in ids:
+            errors.append("%s: pater %s missing" % (p["id"], f["pater"]))
+        if f["key"] != f["key"].strip().lower() or not f["msg"].strip():
+            errors.append("%s: key or msg" % p["id"])
+    if sum(1 for d in docs if "reports" in d["fields"]) < 3:
+        errors.append("fewer than 3 reported replies")
+    return passed, pending, errors
+
+
+def block_docs():
+    return [{"id": code, "fields": {"chat": load(code, "review.json")["block"]}} for code in REVIEW_CODES]
+
+
+def check_block(code, docs, block):
+    """10 to 20 words, none found in any seeded key or reply of the language:
+    a banned word there would refuse what the store itself teaches."""
+    errors = []
+    words = next((b["fields"]["chat"] for b in block if b["id"] == code), None)
+    if words is None:
+        return ["block has no %s document" % code]
+    if not 10 <= len(words) <= 20 or any(not isinstance(w, str) or not w.strip() or w != w.strip().lower() for w in words):
+        errors.append("block/%s: %d words, or blank or not lower-case ones" % (code, len(words)))
+    texts = [(d["fields"]["key"] + "\n" + d["fields"]["msg"]).lower() for d in docs]
+    for w in words:
+        if not isinstance(w, str) or not w.strip():
+            continue
+        hit = re.compile(r"(?<!\w)" + re.escape(w.lower()) + r"(?!\w)")
+        if any(hit.search(t) for t in texts):
+            errors.append("block/%s: %r is in a seeded key or reply" % (code, w))
+    return errors
+
+
+def write_block():
+    write(BLOCK_PATH, block_docs())

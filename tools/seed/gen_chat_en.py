@@ -54,7 +54,7 @@ def en_forms(key):
 
 def build():
     roots = [r for group in LANG.roots() for r in group]
-    return seed.add_forms(seed.emit_all(LANG, roots), en_forms, LANG.make_id)
+    return seed.add_review(LANG, seed.add_forms(seed.emit_all(LANG, roots), en_forms, LANG.make_id))
 
 
 # --------------------------------------------------------------------------
@@ -69,6 +69,15 @@ FUNCS = {"0"} | set(seed.NAMED["functions"].values())
 
 
 def check(docs):
+    """The published replies by the rules below, the review part by its own, and the banned words."""
+    passed, pending, errors = seed.split_review(docs)
+    errors += check_passed(passed)
+    if os.path.exists(seed.BLOCK_PATH):
+        errors += seed.check_block(docs[0]["fields"]["lang"], docs, seed.read(seed.BLOCK_PATH))
+    return errors
+
+
+def check_passed(docs):
     errors = []
     by_id = {}
     for d in docs:
@@ -176,6 +185,7 @@ def stats(docs):
 
 def main():
     if "--check" not in sys.argv:
+        seed.write_block()
         docs = build()
         errors = check(docs)
         if errors:

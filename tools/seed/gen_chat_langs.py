@@ -132,7 +132,7 @@ def build(code):
     # themselves are sent by the app, never typed.
     for r in greetings:
         r.kids = seed.with_plain_forms(r.kids, lang.plain_forms)
-    return seed.add_forms(seed.emit_all(lang, roots), forms, lang.make_id)
+    return seed.add_review(lang, seed.add_forms(seed.emit_all(lang, roots), forms, lang.make_id))
 
 
 MARKS = {"vi": re.compile(r"[ăâđêôơưáàảãạéèẻẽẹíìỉĩịóòỏõọúùủũụýỳỷỹỵ]"),
@@ -143,11 +143,13 @@ def check(code, docs):
     """The English checks with this language's code, plus what a foreign
     collection can get wrong: an id shared with another collection, an
     untranslated text, or a root key missing its plain-typed form."""
-    errors = []
-    # en.check insists on lang "en"; run it on a copy that says so and keep
-    # its findings, then check the language itself here.
-    as_en = [{"id": d["id"], "fields": dict(d["fields"], lang="en")} for d in docs]
-    errors += en.check(as_en)
+    passed, _, errors = seed.split_review(docs)
+    if os.path.exists(seed.BLOCK_PATH):
+        errors += seed.check_block(code, docs, seed.read(seed.BLOCK_PATH))
+    # the English checks insist on lang "en"; run them on a copy that says so and
+    # keep their findings, then check the language itself here.
+    as_en = [{"id": d["id"], "fields": dict(d["fields"], lang="en")} for d in passed]
+    errors += en.check_passed(as_en)
     lang = LANGS[code][0]
     for d in docs:
         f = d["fields"]
@@ -159,7 +161,8 @@ def check(code, docs):
             if tag not in ("ten_user", "name_user", "ten_nv", "name_nv", "gio", "phut", "thang", "nam", "key_chat", "song_name"):
                 errors.append("%s: placeholder {%s} does not fit this language" % (d["id"], tag))
     by_id = {d["id"]: d["fields"] for d in docs}
-    roots = {f["key"] for f in by_id.values() if not f["pater"]}
+    # a reply waiting for review is as its author typed it; the published ones get the plain forms
+    roots = {d["fields"]["key"] for d in passed if not d["fields"]["pater"]}
     for k in roots:
         if not k.startswith("hi_") and k not in en.SYSTEM_KEYS:
             for form in lang.plain_forms(k):
@@ -193,6 +196,8 @@ def stats(docs, code):
 def main():
     codes = [a for a in sys.argv[1:] if not a.startswith("--")] or list(LANGS)
     failed = False
+    if "--check" not in sys.argv:
+        seed.write_block()
     for code in codes:
         path = out_path(code)
         if "--check" not in sys.argv:

@@ -25,6 +25,9 @@ public sealed class AppFunctions
     public Action<Node>? edit_item_chat_live;
     public Action<JsonArray>? list_report;
     public Action<JsonObject?>? dev_sub_menu;
+    // the editor's openings the developer console calls: a device slot, a shared reply, a passed one, a draft to publish
+    public Action<int, Node?>? edit_command, edit_pending_to_pass;
+    public Action<JsonObject, Node?>? edit_dev, edit_pass;
     public List<string> calls = new();
 
     /// <summary>Runs a function's target, or tells the user plainly that its part of the app is not built yet.</summary>
@@ -60,6 +63,10 @@ public sealed class AppFunctions
     public void show_edit_item_chat_live(Node row) => Run("show_edit_item_chat_live", edit_item_chat_live is null ? null : () => edit_item_chat_live(row));
     public void show_list_report(JsonArray reports) => Run("show_list_report", list_report is null ? null : () => list_report(reports));
     public void sub_menu(JsonObject? record) => Run("sub_menu", dev_sub_menu is null ? null : () => dev_sub_menu(record));
+    public void show_edit_command(int index, Node? row) => Run("show_edit_command", edit_command is null ? null : () => edit_command(index, row));
+    public void show_edit_pending_to_pass(int index, Node? row) => Run("show_edit_pending_to_pass", edit_pending_to_pass is null ? null : () => edit_pending_to_pass(index, row));
+    public void show_edit_dev(JsonObject record, Node? row) => Run("show_edit_dev", edit_dev is null ? null : () => edit_dev(record, row));
+    public void show_edit_pass(JsonObject record, Node? row) => Run("show_edit_pass", edit_pass is null ? null : () => edit_pass(record, row));
     public void open_content_Intent(string action) => Run("open_content_Intent:" + action, content_intent is null ? null : () => content_intent(action));
     public void OpenApp_by_bundleId(string id) => Run("OpenApp_by_bundleId:" + id, open_app is null ? null : () => open_app(id));
 }

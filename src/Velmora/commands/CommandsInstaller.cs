@@ -14,5 +14,6 @@ public static class CommandsInstaller
             sp_icon_action = TamselIconFiles.Get("sp_icon_action"), icon_list_command = TamselIconFiles.Get("icon_list_command"),
         };
         app.command_dev = new Command_Dev { app = app };
+        app.functions.dev_sub_menu = app.command_dev.sub_menu_of_reply;
     }
 }

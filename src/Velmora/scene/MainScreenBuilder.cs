@@ -186,19 +186,25 @@ public static class MainScreenBuilder
             ("btn_rate_app", "home_rate", "Rate", app.rate_app),
             ("btn_list_app", "home_more_apps", "More apps", app.show_list_app_tamsel),
             ("btn_login", "home_login", "Account", app.btn_show_login),
+            ("btn_chat_dev", "home_chat_dev", "Review replies", app.command_dev.show),
+            ("btn_chat_pass_user", "home_chat_pass", "My published replies", app.command_dev.show_chat_pass_by_user),
         };
+        int rows = (entries.Length + 1) / 2;
         for (int i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
             var b = UiKit.Button(grid, e.name, e.text, UiKit.Accent, Color4.White, 20);
             b.Clicked += e.act;
             int row = i / 2, col = i % 2;
-            b.Node.Layout.AnchorMin = new(col * 0.5f, row / 3f);
-            b.Node.Layout.AnchorMax = new((col + 1) * 0.5f, (row + 1) / 3f);
+            b.Node.Layout.AnchorMin = new(col * 0.5f, row / (float)rows);
+            b.Node.Layout.AnchorMax = new((col + 1) * 0.5f, (row + 1) / (float)rows);
             b.Node.Layout.OffsetMin = new(6, 6);
             b.Node.Layout.OffsetMax = new(-6, -6);
             bind(e.key, b.Node);
         }
+        // shown by the console's check: the developer model, and a logged-in user
+        app.command_dev.btn_chat_dev = grid.Find("btn_chat_dev");
+        app.command_dev.btn_chat_pass_user = grid.Find("btn_chat_pass_user");
     }
 
     private static Node SmallButton(Node parent, string name, string text, Action click)

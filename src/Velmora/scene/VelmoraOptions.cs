@@ -10,6 +10,9 @@ public sealed class VelmoraOptions
     public string StoreProjectId { get; set; } = "velmora";
     public string StoreApiKey { get; set; } = "";
 
+    /// <summary>The reviewer's token of a remote store, sent with writes in the developer model only; never logged.</summary>
+    public string StoreReviewToken { get; set; } = "";
+
     /// <summary>This app's identifier in the maker's catalogue: share links, ratings and the app list name it.</summary>
     public string AppId { get; set; } = "velmora";
 

@@ -180,7 +180,7 @@ public class ChatDetailsTests
 
         var record = TestApp.Record("shared1", "k", "from the store");
         bool stored = false;
-        t.App.Tamsel.server.Add_Document_To_Collection("chat-en", "shared1", t.App.Tamsel.server.Convert_IDictionary_to_json(record), _ => stored = true, e => throw new InvalidOperationException(e));
+        t.AsReviewer(() => t.App.Tamsel.server.Add_Document_To_Collection("chat-en", "shared1", t.App.Tamsel.server.Convert_IDictionary_to_json(record), _ => stored = true, e => throw new InvalidOperationException(e)));
         Assert.True(t.Runner.RunUntil(() => stored, 10));
         t.App.Command.show_info_chat_by_id("shared1");
         Assert.True(t.Runner.RunUntil(() => t.Host().list_Window.Count > 0, 10), t.Log);

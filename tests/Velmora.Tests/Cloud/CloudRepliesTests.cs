@@ -96,7 +96,7 @@ public class CloudRepliesTests
         var message = "say \"hi\" \\ to\tme";
         var record = TestApp.Record("odd1", message, "You said it!", userSex: "0", characterSex: "1");
         bool stored = false;
-        t.App.Tamsel.server.Add_Document_To_Collection("chat-en", "odd1", t.App.Tamsel.server.Convert_IDictionary_to_json(record), _ => stored = true, e => throw new InvalidOperationException(e));
+        t.AsReviewer(() => t.App.Tamsel.server.Add_Document_To_Collection("chat-en", "odd1", t.App.Tamsel.server.Convert_IDictionary_to_json(record), _ => stored = true, e => throw new InvalidOperationException(e)));
         Assert.True(t.Runner.RunUntil(() => stored, 10));
         int before = t.Replies.Count;
         t.App.Command.send_chat(message, false);

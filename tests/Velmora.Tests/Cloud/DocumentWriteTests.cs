@@ -21,7 +21,8 @@ public class DocumentWriteTests
     [Fact]
     public void An_update_writes_only_the_named_field_and_a_delete_removes_the_document()
     {
-        using var t = new TestApp(o => o.EmbeddedStore = true);
+        // approving and deleting a reply are the reviewer's: the developer model sends the token
+        using var t = new TestApp(o => { o.EmbeddedStore = true; o.DeveloperModel = true; });
         var server = t.App.Tamsel.server;
         var record = new JsonObject { ["id"] = "w1", ["key"] = "ping", ["msg"] = "Say \"pong\"", ["status"] = "pending" };
         Run(t, (ok, fail) => server.Add_Document_To_Collection("chat-test", "w1", server.Convert_IDictionary_to_json(record), ok, fail));

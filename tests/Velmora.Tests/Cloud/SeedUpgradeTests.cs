@@ -23,7 +23,7 @@ public class SeedUpgradeTests
             var ids = new Fire_Collection(answer!).fire_document.Select(d => d.Get_path().Split('/')[^1]).ToList();
             Assert.NotEmpty(ids);
             int deleted = 0;
-            foreach (var id in ids) t.App.Tamsel.server.Delete_Doc("chat-en", id, _ => deleted++, e => throw new InvalidOperationException(e));
+            foreach (var id in ids) t.AsReviewer(() => t.App.Tamsel.server.Delete_Doc("chat-en", id, _ => deleted++, e => throw new InvalidOperationException(e)));
             Assert.True(t.Runner.RunUntil(() => deleted == ids.Count, 10));
         }
         // and what it wrote: the time of loading as the seed's flag, nothing per document

@@ -71,6 +71,7 @@ public class CommandLineTests
             ["VELMORA_STORE_BASE_ADDRESS"] = "http://store.example",
             ["VELMORA_STORE_PROJECT_ID"] = "proj",
             ["VELMORA_STORE_API_KEY"] = "key1",
+            ["VELMORA_STORE_REVIEW_TOKEN"] = "review1",
             ["VELMORA_DEVELOPER_MODEL"] = "1",
             ["VELMORA_TRANSLATE_VOICE_BASE_ADDRESS"] = "http://voice.example",
             ["VELMORA_APP_ID"] = "envapp",
@@ -80,9 +81,10 @@ public class CommandLineTests
         var o = a.Options;
         Assert.Equal((TimeSpan.FromSeconds(7), "espeak", "es", "es"), (o.HttpTimeout, o.SpeechEngine, o.Language, a.LanguageGiven));
         Assert.Equal(("/tmp/env-data", "http://store.example", "proj", "key1"), (o.DataDirectory, o.StoreBaseAddress, o.StoreProjectId, o.StoreApiKey));
-        Assert.Equal((true, "http://voice.example", "envapp"), (o.DeveloperModel, o.TranslateVoiceBaseAddress, o.AppId));
-        var cli = Velmora.Desktop.DesktopArguments.Parse(["--http-timeout", "3", "--speech-engine", "say", "--voice-base-address", "", "--app-id", "cliapp"], env, "/nonexistent/appsettings.json", userSettings);
+        Assert.Equal((true, "http://voice.example", "envapp", "review1"), (o.DeveloperModel, o.TranslateVoiceBaseAddress, o.AppId, o.StoreReviewToken));
+        var cli = Velmora.Desktop.DesktopArguments.Parse(["--http-timeout", "3", "--speech-engine", "say", "--voice-base-address", "", "--app-id", "cliapp", "--review-token", "review2"], env, "/nonexistent/appsettings.json", userSettings);
         Assert.Null(cli.Error);
+        Assert.Equal("review2", cli.Options.StoreReviewToken);
         Assert.Equal((TimeSpan.FromSeconds(3), "say", "", "cliapp"), (cli.Options.HttpTimeout, cli.Options.SpeechEngine, cli.Options.TranslateVoiceBaseAddress, cli.Options.AppId));
     }
 

@@ -93,6 +93,19 @@ public sealed class TestApp : IDisposable
         return App.Command.txt_show_chat.Text;
     }
 
+    /// <summary>
+    /// Sends what the action sends with the reviewer's rights, as the developer model does: a test
+    /// that needs a published reply in the shared store, or one gone from it, puts it there as a
+    /// reviewer would. The request's headers are set when it is sent, so the model goes back at once.
+    /// </summary>
+    public void AsReviewer(Action send)
+    {
+        var model = App.Tamsel.model_app;
+        App.Tamsel.model_app = Velmora.framework.core.ModelApp.Develope;
+        try { send(); }
+        finally { App.Tamsel.model_app = model; }
+    }
+
     public string Label(string name) => Find(name).GetComponentInChildren<Label>()?.Text ?? "";
 
     public void Dispose()

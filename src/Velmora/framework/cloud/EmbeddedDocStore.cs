@@ -18,6 +18,7 @@ public sealed class EmbeddedDocStore : IDisposable
         {
             DataDirectory = Path.Combine(dataFolder, "docstore"),
             ApiKey = ApiKey,
+            ReviewToken = ReviewToken,
             Log = log,
             SeedProgress = p => Volatile.Write(ref _seedProgress, p),
             DamagedSetAside = copy => Volatile.Write(ref _setAsideAs, copy),
@@ -31,6 +32,9 @@ public sealed class EmbeddedDocStore : IDisposable
     /// machine can reach, and without a key another account could write replies the app would show.
     /// </summary>
     public string ApiKey { get; } = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+
+    /// <summary>The reviewer's token of this run: only the app, in the developer model, may approve, edit or delete replies.</summary>
+    public string ReviewToken { get; } = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
 
     /// <summary>How far loading the seed content has come, 0 to 1; it only moves on a first start.</summary>
     public float SeedProgress => (float)Volatile.Read(ref _seedProgress);

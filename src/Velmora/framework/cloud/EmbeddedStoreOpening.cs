@@ -23,6 +23,7 @@ public sealed class EmbeddedStoreOpening
         {
             host.server.base_address = store.BaseAddress!.ToString().TrimEnd('/');
             host.key_api_rest_firestore = store.ApiKey;
+            host.store_review_token = store.ReviewToken;
         }
         else
         {

@@ -95,16 +95,16 @@ public sealed class Tamsel_Server
         Request(Prefix + "/" + Seg(id_Collection) + "/" + Seg(id_document) + KeyParam, (url, timeout) => Http.Get(url, timeout: timeout), act_done, act_fail);
 
     public IEnumerator Act_add_document(string collectionId, string documentId, string jsonData, Action<string>? act_done, Action<string>? act_fail) =>
-        Request(Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + WriteKey("?"), (url, timeout) => Http.SendText("PATCH", url, jsonData, timeout: timeout), act_done, act_fail);
+        Request(Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + WriteKey("?"), (url, timeout) => Http.SendText("PATCH", url, jsonData, headers: ReviewerHeaders(), timeout: timeout), act_done, act_fail);
 
     public IEnumerator Act_update_document(string collectionId, string documentId, string fieldID, string jsonData, Action<string>? act_done, Action<string>? act_fail) =>
-        Request(Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + "?updateMask.fieldPaths=" + Seg(fieldID) + WriteKey("&"), (url, timeout) => Http.SendText("PATCH", url, jsonData, timeout: timeout), act_done, act_fail);
+        Request(Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + "?updateMask.fieldPaths=" + Seg(fieldID) + WriteKey("&"), (url, timeout) => Http.SendText("PATCH", url, jsonData, headers: ReviewerHeaders(), timeout: timeout), act_done, act_fail);
 
     public IEnumerator DeleteDoc(string id_Collection, string id_document, Action<string>? act_done, Action<string>? act_fail)
     {
         var url = Prefix + "/" + Seg(id_Collection) + "/" + Seg(id_document) + KeyParam;
         var limit = dead_addresses.timeout_for(url, ShortTimeout);
-        var op = Http.Delete(url, limit);
+        var op = Http.Send("DELETE", url, null, limit, ReviewerHeaders());
         yield return op;
         Note(url, op, limit != null);
         if (op.Succeeded)
@@ -118,6 +118,13 @@ public sealed class Tamsel_Server
             act_fail?.Invoke(op.Error);
         }
     }
+
+    // Only the developer model speaks for the reviewer; a user's writes go without the token, so the
+    // store lets them submit and report but not approve, edit or delete.
+    private Dictionary<string, string>? ReviewerHeaders() =>
+        tamsel.model_app == ModelApp.Develope && tamsel.store_review_token.Length > 0
+            ? new Dictionary<string, string> { ["Authorization"] = "Bearer " + tamsel.store_review_token }
+            : null;
 
     // A store that checks its key needs it on queries and writes too; with no key configured nothing is added.
     private string WriteKey(string sep) => tamsel.key_api_rest_firestore.Length == 0 ? "" : sep + "key=" + Uri.EscapeDataString(tamsel.key_api_rest_firestore);

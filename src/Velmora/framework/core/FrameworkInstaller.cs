@@ -48,6 +48,7 @@ public static class FrameworkInstaller
         host.model_app = options.DeveloperModel ? ModelApp.Develope : ModelApp.Publish;
         host.Set_public_Itch_Desktop();
         host.key_api_rest_firestore = options.StoreApiKey;
+        host.store_review_token = options.StoreReviewToken;
         host.collection_document_lang = "lang_velmora";
         host.Reverudezid_AppId = options.AppId;
         host.setting_lang = Setting_Option.Show;

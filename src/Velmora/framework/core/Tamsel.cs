@@ -21,6 +21,9 @@ public sealed partial class Tamsel : Component
     public const string DefaultMainHost = "https://velmora.app/store";
     public string mainhost = DefaultMainHost;
     public string key_api_rest_firestore = "";
+
+    /// <summary>The reviewer's token of the document store: approving, editing and deleting shared replies need it.</summary>
+    public string store_review_token = "";
     public string key_api_google_location_map = "";
     public ModelApp model_app = ModelApp.Publish;
     public OS os_app = OS.Android;
