@@ -14,12 +14,16 @@ namespace Velmora.Tests.Ai;
 /// </summary>
 public class ReportTests
 {
-    /// <summary>The app's built-in store, written and read as another device would, with this run's key.</summary>
+    /// <summary>
+    /// The app's built-in store, written and read as another device would, with this run's key; the
+    /// fixtures are published replies, which only a reviewer may write or delete, so it sends the
+    /// store's reviewer token.
+    /// </summary>
     private sealed class Documents(TestApp t) : IDisposable
     {
         public void Dispose() => _http.Dispose();
 
-        private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+        private readonly HttpClient _http = new HttpClient { Timeout = TimeSpan.FromSeconds(10), DefaultRequestHeaders = { { "Authorization", "Bearer " + t.App.EmbeddedStore!.ReviewToken } } };
         private string Url(string id) => t.App.Tamsel.server.base_address + "/v1/projects/" + t.App.Tamsel.server.projectId
                                          + "/databases/(default)/documents/chat-en/" + id + "?key=" + t.App.EmbeddedStore!.ApiKey;
 
