@@ -47,4 +47,7 @@ public sealed class Command_Dev
     {
         while (list_box.Count > 0) close_box_last();
     }
+
+    /// <summary>The published replies that share a keyword (the editor's same-key button); the console lists them.</summary>
+    public void show_chat_key_same(string s_key) => app.functions.Run("show_chat_key_same", null);
 }

@@ -14,5 +14,11 @@ public static class CommandsInstaller
             sp_icon_action = TamselIconFiles.Get("sp_icon_action"), icon_list_command = TamselIconFiles.Get("icon_list_command"),
         };
         app.command_dev = new Command_Dev { app = app };
+        // the doors of the chat log and the reply buttons open the editor
+        var storage = app.command_storage;
+        app.functions.add_command_new = storage.show_add_command_new;
+        app.functions.new_command = storage.show_new_command;
+        app.functions.add_command_with_pater = storage.show_add_command_with_pater;
+        app.functions.add_command_with_pater_and_keyword = storage.show_add_command_with_pater_and_keyword;
     }
 }

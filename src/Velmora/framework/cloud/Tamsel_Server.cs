@@ -73,6 +73,10 @@ public sealed class Tamsel_Server
     public void Get_doc_by_path(string id_Collection, string id_document, Action<string>? act_done, Action<string>? act_fail) => Start(Act_get_doc_by_path(id_Collection, id_document, act_done, act_fail), "Get_doc_by_path");
     public void Add_Document_To_Collection(string collectionId, string documentId, string jsonData, Action<string>? act_done, Action<string>? act_fail) => Start(Act_add_document(collectionId, documentId, jsonData, act_done, act_fail), "Add_Document_To_Collection");
     public void Update_Field_Document(string collectionId, string documentId, string fieldID, string jsonData, Action<string>? act_done, Action<string>? act_fail) => Start(Act_update_document(collectionId, documentId, fieldID, jsonData, act_done, act_fail), "Update_Field_Document");
+    /// <summary>Rewrites only the named members of a document; the store keeps every other member it holds.</summary>
+    public void Update_Fields_Document(string collectionId, string documentId, IEnumerable<string> fieldPaths, string jsonData, Action<string>? act_done, Action<string>? act_fail) =>
+        Start(Request(Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + "?" + string.Join("&", fieldPaths.Select(f => "updateMask.fieldPaths=" + Seg(f))) + WriteKey("&"),
+            (url, timeout) => Http.SendText("PATCH", url, jsonData, timeout: timeout), act_done, act_fail), "Update_Fields_Document");
     public void Delete_Doc(string id_Collection, string id_document, Action<string>? act_done, Action<string>? act_fail) => Start(DeleteDoc(id_Collection, id_document, act_done, act_fail), "Delete_Doc");
 
     private void Start(IEnumerator routine, string name) => tamsel.engine.Routines.Start(routine, node, name);
