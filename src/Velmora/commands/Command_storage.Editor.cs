@@ -340,7 +340,7 @@ public sealed partial class Command_storage
         }
         else Host.engine.Ui.Focus(item_msg.inp_val);
         item_msg.inp_val.Submitted += _ => Act_done_submit_command();
-        box.set_act_before_closing(() => { });
+        box.btn_close.set_act(close_editor_asking);
         box.update_color_table_row();
         _editor_snapshot = editor_snapshot();
     }
@@ -390,6 +390,15 @@ public sealed partial class Command_storage
         if (box_add_chat is not { is_closed: false } box) return;
         if (!is_editor_changed) { box.close(); return; }
         Host.Show_msg(box.txt_title.Text, Host.L("cm_discard_changes", "Discard your changes?"), () => box.close(), () => { });
+    }
+
+    /// <summary>The back key on a changed editor: asks instead of closing. False when the editor is not what the key would close.</summary>
+    public bool ask_before_closing_editor()
+    {
+        if (box_add_chat is not { is_closed: false } box || !box.Node.ActiveSelf) return false;
+        if (Host.list_Window.LastOrDefault() != box.Node || !is_editor_changed) return false;
+        close_editor_asking();
+        return true;
     }
 
     // ------------------------------------------------------------ mode
