@@ -26,6 +26,7 @@ public sealed class AppFunctions
     public Action<JsonArray>? list_report;
     public Action<JsonObject?>? dev_sub_menu;
     public Action<JsonObject>? live_record_edited;
+    public Action<string>? list_cm;
     public List<string> calls = new();
 
     /// <summary>Runs a function's target, or tells the user plainly that its part of the app is not built yet.</summary>
@@ -61,6 +62,7 @@ public sealed class AppFunctions
     public void show_edit_item_chat_live(Node row) => Run("show_edit_item_chat_live", edit_item_chat_live is null ? null : () => edit_item_chat_live(row));
     public void show_list_report(JsonArray reports) => Run("show_list_report", list_report is null ? null : () => list_report(reports));
     public void sub_menu(JsonObject? record) => Run("sub_menu", dev_sub_menu is null ? null : () => dev_sub_menu(record));
+    public void show_list_cm(string s_type) => Run("show_list_cm", list_cm is null ? null : () => list_cm(s_type));
     public void update_data_item_chat_live(JsonObject record) => Run("update_data_item_chat_live", live_record_edited is null ? null : () => live_record_edited(record));
     public void open_content_Intent(string action) => Run("open_content_Intent:" + action, content_intent is null ? null : () => content_intent(action));
     public void OpenApp_by_bundleId(string id) => Run("OpenApp_by_bundleId:" + id, open_app is null ? null : () => open_app(id));

@@ -205,7 +205,7 @@ public sealed partial class Command_storage
         item_patert = null;
         if (s_pater_id.Length > 0)
         {
-            item_patert = Row(box, "item_patert", Box_Item_Type.box_value_txt, "brain_add", "Add a reply to this chat", "cm_pater", "Add an answer to this conversation", Host.icons.icon_tamsel_link);
+            item_patert = Row(box, "item_patert", Box_Item_Type.box_value_txt, "brain_add", Host.L("brain_add", "Add a reply to this chat"), "cm_pater", Host.L("cm_pater", "Add an answer to this conversation"), Host.icons.icon_tamsel_link);
             item_patert.set_val(s_pater_msg);
             var info = item_patert.create_item();
             info.set_icon(app.command.icon_info_chat); info.set_glyph("i");
@@ -220,7 +220,7 @@ public sealed partial class Command_storage
         item_keyword = null;
         if (data_chat.ContainsKey("key"))
         {
-            item_keyword = Row(box, "item_keyword", Box_Item_Type.box_value_input, "cm_keyword", "key word", "cm_keyword_tip", "keywords to execute the command", sp_icon_key);
+            item_keyword = Row(box, "item_keyword", Box_Item_Type.box_value_input, "cm_keyword", Host.L("cm_keyword", "key word"), "cm_keyword_tip", Host.L("cm_keyword_tip", "keywords to execute the command"), sp_icon_key);
             item_keyword.set_val(T("key"));
             MicButton(item_keyword);
             if (dev)
@@ -234,7 +234,7 @@ public sealed partial class Command_storage
             }
         }
 
-        item_msg = Row(box, "item_msg", Box_Item_Type.box_value_input, "cm_msg", "Responsive text content", "cm_msg_tip", "Character response text when replying to the keyword", sp_icon_msg);
+        item_msg = Row(box, "item_msg", Box_Item_Type.box_value_input, "cm_msg", Host.L("cm_msg", "Responsive text content"), "cm_msg_tip", Host.L("cm_msg_tip", "Character response text when replying to the keyword"), sp_icon_msg);
         if (Has("msg")) item_msg.set_val(T("msg"));
         MicButton(item_msg);
         if (dev)
@@ -249,7 +249,7 @@ public sealed partial class Command_storage
         tags.set_act(show_list_parameter_tag);
 
         var act = T("act");
-        item_action = Row(box, "item_action", act.Length > 0 ? Box_Item_Type.box_value_txt : Box_Item_Type.box_nomal, "act", "Act", "act_tip", "The character's actions follow the response text", sp_icon_action);
+        item_action = Row(box, "item_action", act.Length > 0 ? Box_Item_Type.box_value_txt : Box_Item_Type.box_nomal, "act", Host.L("act", "Act"), "act_tip", Host.L("act_tip", "The character's actions follow the response text"), sp_icon_action);
         if (act.Length > 0) item_action.set_val(act);
         var actionRow = item_action;
         item_action.set_act(() => app.action.btn_show_category(actionRow));
@@ -258,25 +258,25 @@ public sealed partial class Command_storage
         cat.set_act(() => app.action.btn_show_category(actionRow));
         RandomButton(item_action, "btn_random_act", change_act_random);
 
-        item_face = Row(box, "item_face", Box_Item_Type.box_value_dropdown, "face", "Emotional face", "face_tip", "Show the character's facial expression when saying this command", sp_icon_face);
+        item_face = Row(box, "item_face", Box_Item_Type.box_value_dropdown, "face", Host.L("face", "Emotional face"), "face_tip", Host.L("face_tip", "Show the character's facial expression when saying this command"), sp_icon_face);
         var faces = Enumerable.Range(1, c_length_face + 1).Select(n => Host.L("face", "Face") + " " + n).ToList();
         item_face.set_val_dropdown(faces, faces, 0);
         if (Has("face")) item_face.set_val(T("face"));
         RandomButton(item_face, "btn_random_face", change_face_random);
 
-        item_run_cmd = Row(box, "item_run_cmd", Box_Item_Type.box_value_input, "cm_func_web", "Open websites and apps", "cm_func_web_tip",
-            "Please enter the web address or the URL Schema Name of the app, to open a website or app.", Host.icons.icon_tamsel_link);
+        item_run_cmd = Row(box, "item_run_cmd", Box_Item_Type.box_value_input, "cm_func_web", Host.L("cm_func_web", "Open websites and apps"), "cm_func_web_tip",
+            Host.L("cm_func_web_tip", "Please enter the web address or the URL Schema Name of the app, to open a website or app."), Host.icons.icon_tamsel_link);
         if (Has("link")) item_run_cmd.set_val(T("link"));
         btn_run_control_tags = null;
 
-        item_run_control = Row(box, "item_run_control", Box_Item_Type.box_value_dropdown, "cm_func_app", "Program control", "cm_func_app_tip", "Select a function you want to control", sp_icon_func);
+        item_run_control = Row(box, "item_run_control", Box_Item_Type.box_value_dropdown, "cm_func_app", Host.L("cm_func_app", "Program control"), "cm_func_app_tip", Host.L("cm_func_app_tip", "Select a function you want to control"), sp_icon_func);
         item_run_control.set_val_dropdown(func_app_name, func_app_name, 0);
         if (T("func").Length > 0 && int.TryParse(T("func"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var func)) item_run_control.set_val(func.ToString(CultureInfo.InvariantCulture));
         // set before listening, so opening a record adds no tag button
         item_run_control.dropdown_val.Changed += act_check_run_control;
 
-        item_icon = Row(box, "item_icon", Box_Item_Type.box_value_txt, "setting_bubble_icon", "Icons and colors", "setting_bubble_icon_tip",
-            "Choose icons and colors in the system's icon store to increase the liveliness of the dialogue", app.icon.sp_icon_icons);
+        item_icon = Row(box, "item_icon", Box_Item_Type.box_value_txt, "setting_bubble_icon", Host.L("setting_bubble_icon", "Icons and colors"), "setting_bubble_icon_tip",
+            Host.L("setting_bubble_icon_tip", "Choose icons and colors in the system's icon store to increase the liveliness of the dialogue"), app.icon.sp_icon_icons);
         item_icon.set_val(s_color);
         if (Has("color"))
         {
@@ -349,8 +349,8 @@ public sealed partial class Command_storage
     {
         var item = box.create_item(name);
         item.set_type(kind);
-        item.set_title(title_key.Length > 0 ? Host.L(title_key, title) : title);
-        item.set_tip(tip_key.Length > 0 ? Host.L(tip_key, tip) : tip);
+        item.set_title(title);
+        item.set_tip(tip);
         if (title_key.Length > 0 || tip_key.Length > 0) item.set_lang_data(title_key, tip_key);
         item.set_icon(icon);
         return item;

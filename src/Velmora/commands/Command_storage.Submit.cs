@@ -82,14 +82,14 @@ public sealed partial class Command_storage
         if (word.Length > 0)
         {
             Host.hide_loading();
-            Host.Show_msg(Title, Banned("keyblock_keyword_error", "Added keyword is forbidden, please add more content (" + word + ")", word));
+            Host.Show_msg(Title, Banned(Host.L("keyblock_keyword_error", "Added keyword is forbidden, please add more content ({0})"), word));
             return false;
         }
         word = check_keyblock(msgTyped);
         if (word.Length > 0)
         {
             Host.hide_loading();
-            Host.Show_msg(Title, Banned("keyblock_msg_error", "Keyword add in response forbidden content, please add more content (" + word + ")", word));
+            Host.Show_msg(Title, Banned(Host.L("keyblock_msg_error", "Keyword add in response forbidden content, please add more content ({0})"), word));
             return false;
         }
         Host.hide_loading();
@@ -111,12 +111,8 @@ public sealed partial class Command_storage
         return true;
     }
 
-    /// <summary>A translated message names the word where its text has "{0}"; the English one always does.</summary>
-    private string Banned(string key, string english, string word)
-    {
-        var text = Host.L(key, english);
-        return text.Contains("{0}", StringComparison.Ordinal) ? text.Replace("{0}", word, StringComparison.Ordinal) : text;
-    }
+    /// <summary>The message names the banned word where its text has "{0}", in every language.</summary>
+    private static string Banned(string text, string word) => text.Replace("{0}", word, StringComparison.Ordinal);
 
     public void Act_done_submit_command_done(string s_data) { if (chat_data_temp != null) Act_done_submit_command_done(chat_data_temp, item_command_edit_temp); }
 

@@ -173,7 +173,7 @@ public static class MainScreenBuilder
         app.area_scene_menu_right_landspace.Layout.OffsetMin = new(-72, 8); app.area_scene_menu_right_landspace.Layout.OffsetMax = new(-8, -8);
     }
 
-    /// <summary>The first function panel: the app's own doors (language, log, share, rate, more apps).</summary>
+    /// <summary>The first function panel: the app's own doors (language, log, share, rate, more apps, the user's replies and music query keywords).</summary>
     private static void BuildHomePanel(Node panel, App app, Action<string, Node> bind)
     {
         var grid = panel.AddChild("home_buttons");
@@ -186,15 +186,18 @@ public static class MainScreenBuilder
             ("btn_rate_app", "home_rate", "Rate", app.rate_app),
             ("btn_list_app", "home_more_apps", "More apps", app.show_list_app_tamsel),
             ("btn_login", "home_login", "Account", app.btn_show_login),
+            ("btn_my_replies", "home_my_replies", "My replies", () => app.functions.show_list_cm("0")),
+            ("btn_query_keywords", "home_query_keys", "Query keywords", () => app.command_storage.show_setting_query_key()),
         };
+        int rows = (entries.Length + 1) / 2;
         for (int i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
             var b = UiKit.Button(grid, e.name, e.text, UiKit.Accent, Color4.White, 20);
             b.Clicked += e.act;
             int row = i / 2, col = i % 2;
-            b.Node.Layout.AnchorMin = new(col * 0.5f, row / 3f);
-            b.Node.Layout.AnchorMax = new((col + 1) * 0.5f, (row + 1) / 3f);
+            b.Node.Layout.AnchorMin = new(col * 0.5f, row / (float)rows);
+            b.Node.Layout.AnchorMax = new((col + 1) * 0.5f, (row + 1) / (float)rows);
             b.Node.Layout.OffsetMin = new(6, 6);
             b.Node.Layout.OffsetMax = new(-6, -6);
             bind(e.key, b.Node);
