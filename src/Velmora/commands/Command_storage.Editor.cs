@@ -292,14 +292,17 @@ public sealed partial class Command_storage
         }
         var iconRow = item_icon;
         item_icon.set_act(() => app.icon.Btn_show_list_emoji_and_color(iconRow));
+        Mark(item_icon, TamselIconFiles.Get("sp_icon_picker_color"), "●");
         if (app.icon.list_icon_name.Count > 0) RandomButton(item_icon, "btn_random_icon", change_icon_random);
 
         item_user_sex = Row(box, "item_user_sex", Box_Item_Type.box_nomal, "", Host.L("setting_your_sex", "Your gender"), "", SexName(s_sex_user), Host.icons.icon_tamsel_sex);
         var userSexRow = item_user_sex;
         item_user_sex.set_act(() => show_select_sex_chat(userSexRow));
+        Mark(item_user_sex, Host.icons.icon_tamsel_write, "✎");
         item_character_sex = Row(box, "item_character_sex", Box_Item_Type.box_nomal, "", Host.L("setting_char_sex", "Character gender"), "", SexName(s_sex_character), Host.icons.icon_tamsel_sex);
         var charSexRow = item_character_sex;
         item_character_sex.set_act(() => show_select_sex_chat(charSexRow));
+        Mark(item_character_sex, Host.icons.icon_tamsel_write, "✎");
 
         item_user_create = null;
         if (data_chat["user"] is JsonObject author && author.ContainsKey("id") && JsonText.Of(author["id"]).Length > 0)
@@ -364,6 +367,14 @@ public sealed partial class Command_storage
         b.set_act(act);
     }
 
+    /// <summary>A mark that says what the row's click does; the row itself takes the click.</summary>
+    private static void Mark(Tamsel_Box_Item row, ImageSource? icon, string glyph)
+    {
+        var b = row.create_item();
+        b.set_icon(icon); b.set_glyph(glyph);
+        if (b.Node.GetComponent<Button>() is { } button) button.Interactable = false;
+    }
+
     private void MicButton(Tamsel_Box_Item row)
     {
         var b = row.create_item();
@@ -406,8 +417,7 @@ public sealed partial class Command_storage
     public void act_box_add_model_nomal()
     {
         is_cm_mode_nomal = true;
-        btn_model_advanced?.set_icon_color(Color4.Black);
-        btn_model_nomal?.set_icon_color(Host.color_highlight);
+        ShowChosen(btn_model_nomal, btn_model_advanced);
         Prefs.SetInt("is_cm_mode_nomal", 0);
         SetAdvancedRows(false);
     }
@@ -415,10 +425,18 @@ public sealed partial class Command_storage
     public void act_box_add_model_advanced()
     {
         is_cm_mode_nomal = false;
-        btn_model_nomal?.set_icon_color(Color4.Black);
-        btn_model_advanced?.set_icon_color(Host.color_highlight);
+        ShowChosen(btn_model_advanced, btn_model_nomal);
         Prefs.SetInt("is_cm_mode_nomal", 1);
         SetAdvancedRows(true);
+    }
+
+    /// <summary>The chosen mode's button stands out in the highlight colour on white; the other is drawn like the header's other buttons.</summary>
+    private void ShowChosen(Tamsel_Box_Btn_Item? chosen, Tamsel_Box_Btn_Item? other)
+    {
+        chosen?.set_color(Color4.White);
+        chosen?.set_icon_color(Host.color_highlight);
+        other?.set_color(Host.color_highlight);
+        other?.set_icon_color(Color4.White);
     }
 
     private void SetAdvancedRows(bool on)
