@@ -264,6 +264,27 @@ public class CommandEditorTests
     }
 
     [Fact]
+    public void Enter_in_the_keyword_goes_to_the_reply_Tab_moves_on_and_Enter_in_the_reply_runs_Done()
+    {
+        using var t = new TestApp();
+        var storage = t.App.App.command_storage;
+        storage.show_new_command("");
+        var box = Editor(t);
+        t.Runner.Step(2);
+        Assert.Same(Row(box, "item_keyword").inp_val, t.App.Game.Ui.Focused);
+        t.Runner.Type("knock knock");
+        t.Key(Key.Enter);
+        Assert.Same(Row(box, "item_msg").inp_val, t.App.Game.Ui.Focused);
+        t.Key(Key.Tab, shift: true);
+        Assert.Same(Row(box, "item_keyword").inp_val, t.App.Game.Ui.Focused);
+        t.Key(Key.Tab);
+        t.Runner.Type("who is there?");
+        t.Key(Key.Enter);
+        WaitMessage(t, "Saved on this device only; it was not shared.");
+        Assert.Equal("who is there?", storage.get_cm_offline("knock knock", "")!["msg"]!.ToString());
+    }
+
+    [Fact]
     public void Closing_a_changed_editor_asks_first_and_an_unchanged_one_closes_at_once()
     {
         using var t = new TestApp();
