@@ -652,7 +652,9 @@ public sealed partial class Command_storage
         data["pater_msg"] = s_pater_msg;
         data["sex_character"] = s_sex_character;
         data["sex_user"] = s_sex_user;
-        data["user"] = System.Text.Json.JsonSerializer.SerializeToNode(get_user_data_editor(s_user_id));
+        data["user"] = get_user_data_editor(s_user_id) is { } author
+            ? System.Text.Json.JsonSerializer.SerializeToNode(author)
+            : new JsonObject { ["id"] = null, ["name"] = null, ["avatar"] = null, ["lang"] = null };
         data["status"] = s_status.Length > 0 ? s_status : "pending";
         return data;
     }

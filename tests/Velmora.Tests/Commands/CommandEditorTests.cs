@@ -324,4 +324,64 @@ public class CommandEditorTests
         Assert.True(t.App.App.music_playlist.Check_query_key("open yesterday"));
         Assert.False(t.App.App.music_playlist.Check_query_key("hello"));
     }
+
+    [Fact]
+    public void The_handlers_keep_the_author_pick_sexes_and_tags_and_the_random_face_never_takes_the_last_entry()
+    {
+        using var t = new TestApp();
+        var storage = t.App.App.command_storage;
+        storage.act_box_add_model_advanced();
+        storage.show_edit_dev(new JsonObject
+        {
+            ["id"] = "a1", ["key"] = "k", ["msg"] = "hello", ["sex_user"] = "0", ["sex_character"] = "1",
+            ["user"] = new JsonObject { ["id"] = "u7", ["name"] = "Ana", ["avatar"] = "", ["lang"] = "es" },
+        }, null);
+        var box = Editor(t);
+        Assert.Equal("Ana", Row(box, "item_user").txt_tip.Text);
+        Assert.Equal("u7", storage.get_data_chat_editor()["user"]!["id"]!.ToString());
+        t.ClickNode(box.Node.Find("btn_del_user_create")!);
+        Assert.Null(storage.get_data_chat_editor()["user"]!["id"]);
+
+        var sexRow = Row(box, "item_character_sex");
+        t.ClickNode(sexRow.Node);
+        var choice = t.TopBox();
+        t.ClickNode(choice.items().First(i => i.Node.Name == "item_sex_boy").Node);
+        Assert.Equal("0", storage.get_data_chat_editor()["sex_character"]!.ToString());
+        Assert.Equal("Boy", sexRow.txt_tip.Text);
+        Assert.True(choice.is_closed);
+
+        t.ClickNode(box.Node.Find("btn_parameter_tag")!);
+        var tags = t.TopBox();
+        Assert.Equal("Parameter Tag", tags.txt_title.Text);
+        t.ClickNode(tags.items().First().Node);
+        Assert.Equal("hello {ten_user} ", storage.get_data_chat_editor()["msg"]!.ToString());
+
+        var faces = new HashSet<string>();
+        for (int i = 0; i < 400; i++) { storage.change_face_random(); faces.Add(Row(box, "item_face").get_val()); }
+        Assert.Equal(18, faces.Count);
+        Assert.DoesNotContain("18", faces);
+        Assert.Equal(19, Row(box, "item_face").dropdown_val.Options.Count);
+        Assert.Equal("Face 19", Row(box, "item_face").dropdown_val.Options[^1]);
+
+        storage.change_act_random();
+        Assert.Contains(Row(box, "item_action").get_val(), t.App.App.action.list_name_animation is { Count: > 0 } l ? l : t.App.App.action.list_anim_act_defalt.ToList());
+        // the choice of mode survives a restart
+        Assert.Equal(1, t.App.App.prefs.GetInt("is_cm_mode_nomal", 0));
+    }
+
+    [Fact]
+    public void Translate_in_the_editor_opens_the_web_translator_into_Vietnamese_with_the_text_escaped()
+    {
+        using var t = new TestApp();
+        var opener = new RecordingOpener();
+        t.App.Platform.UrlOpener = opener;
+        t.App.App.command_storage.act_translate("Hello & goodbye?");
+        Assert.Equal(new[] { "https://translate.google.com?sl=en&tl=vi&text=Hello%20%26%20goodbye%3F&op=translate" }, opener.Opened);
+    }
+
+    private sealed class RecordingOpener : global::Engine.Platform.IUrlOpener
+    {
+        public List<string> Opened { get; } = new();
+        public bool Open(string address, out string error) { Opened.Add(address); error = ""; return true; }
+    }
 }
