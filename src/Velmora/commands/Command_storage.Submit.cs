@@ -37,6 +37,7 @@ public sealed partial class Command_storage
     {
         if (box_add_chat is not { is_closed: false }) return;
         Host.show_loading();
+        if (LinkRefused()) return;
         switch (type_act)
         {
             case Command_Type_Act.add_command:
@@ -64,6 +65,22 @@ public sealed partial class Command_storage
         }
         box_add_chat?.close();
         if (Host.model_app == ModelApp.Publish) Host.ads.show_ads_Interstitial();
+    }
+
+    /// <summary>
+    /// A link the presenter would refuse to open is refused here already, where the writer can
+    /// still mend it. Functions 16 and 19 keep a device screen or an app id in that row, no address.
+    /// </summary>
+    private bool LinkRefused()
+    {
+        var link = Val(item_run_cmd).Trim();
+        var func = Val(item_run_control);
+        if (link.Length == 0 || func == "16" || func == "19") return false;
+        var check = ReplyLinkCheck.Check(link);
+        if (check.Allowed) return false;
+        Host.hide_loading();
+        Host.Show_msg(Host.L("link_refused", "This link cannot be opened"), ReplyLinkCheck.Explain(check.Refused, Host.L) + "\n" + ReplyLinkCheck.Shown(check.Address), Msg_Icon.Error);
+        return true;
     }
 
     /// <summary>A new reply: checked, then published under a new id, or kept on the device when offline. False when it was refused and the editor stays.</summary>

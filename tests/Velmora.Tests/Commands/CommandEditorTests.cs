@@ -369,6 +369,40 @@ public class CommandEditorTests
         Assert.Equal(1, t.App.App.prefs.GetInt("is_cm_mode_nomal", 0));
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd", "0", false)]
+    [InlineData("https://user:secret@example.org/", "0", false)]
+    [InlineData("https://example.org/page", "0", true)]
+    [InlineData("android.settings.WIFI_SETTINGS", "16", true)]
+    public void Done_refuses_a_link_the_reply_could_not_open_and_keeps_the_editor(string link, string func, bool kept)
+    {
+        using var t = new TestApp();
+        var storage = t.App.App.command_storage;
+        storage.show_edit_dev(new JsonObject { ["key"] = "open it", ["msg"] = "Here you go", ["link"] = link, ["func"] = func }, null);
+        var box = Editor(t);
+        storage.Act_done_submit_command();
+        Assert.Equal(kept, storage.get_cm_offline("open it", "") != null);
+        Assert.Equal(!kept, !box.is_closed);
+        if (!kept) Assert.Contains(t.App.Tamsel.list_Window, w => w.GetComponent<Tamsel_Window_Msg>()?.msg_title.Text == "This link cannot be opened");
+    }
+
+    [Fact]
+    public void The_banned_word_button_lists_the_words_or_says_the_list_is_empty()
+    {
+        using var t = new TestApp();
+        var storage = t.App.App.command_storage;
+        storage.show_new_command("x");
+        var box = Editor(t);
+        t.ClickNode(box.Node.Find("btn_list_block_key")!);
+        WaitMessage(t, "List is empty, no items found!");
+        t.CloseWindows();
+        storage.Act_get_list_key_block_done("{\"fields\":{\"chat\":{\"arrayValue\":{\"values\":[{\"stringValue\":\"darn\"}]}}}}");
+        storage.show_list_block_key_chat();
+        var list = t.TopBox();
+        Assert.Equal("List of prohibited keywords", list.txt_title.Text);
+        Assert.Equal(new[] { "darn" }, list.items().Select(i => i.txt_name.Text).ToArray());
+    }
+
     [Fact]
     public void Translate_in_the_editor_opens_the_web_translator_into_Vietnamese_with_the_text_escaped()
     {
