@@ -130,6 +130,7 @@ public class CommandEditorTests
     [InlineData("cheese", "I love CHEESE so much", "Keyword add in response forbidden content, please add more content (cheese)")]
     [InlineData("cheese", "", "Your keywords and content can't be blank!")]
     [InlineData("Đồ ngốc", "you are a đồ ngốc indeed", "Keyword add in response forbidden content, please add more content (Đồ ngốc)")]
+    [InlineData("Đồ ngốc", "you are a \u0111\u00f4\u0300 ng\u00f4\u0301c written apart", "Keyword add in response forbidden content, please add more content (Đồ ngốc)")]
     public void A_banned_word_anywhere_in_the_reply_is_refused_by_name_and_the_editor_stays(string banned, string reply, string expected)
     {
         using var t = Online();
@@ -401,6 +402,29 @@ public class CommandEditorTests
         var list = t.TopBox();
         Assert.Equal("List of prohibited keywords", list.txt_title.Text);
         Assert.Equal(new[] { "darn" }, list.items().Select(i => i.txt_name.Text).ToArray());
+    }
+
+    [Fact]
+    public void A_log_line_is_written_to_the_message_log_with_its_members_in_order()
+    {
+        using var t = Online();
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.is_online_known && t.App.Tamsel.is_online_internet, 15), t.Log);
+        t.App.Command.id_cur_chat = "parent9";
+        t.App.App.command_storage.add_log("why \"so\" serious");
+        JsonObject? line = null;
+        Assert.True(t.Runner.RunUntil(() =>
+        {
+            var q = new StructuredQuery("chat-log");
+            q.Add_where("pater", Query_OP.EQUAL, "parent9");
+            string? got = null;
+            t.App.Tamsel.server.Get_doc(q.ToJson(), s => got = s, _ => got = "");
+            t.Runner.RunUntil(() => got != null, 5);
+            line = new Fire_Collection(got ?? "").fire_document.Select(d => d.Get_IDictionary()).FirstOrDefault();
+            return line != null;
+        }, 10), t.Log);
+        Assert.Equal("why \"so\" serious", line!["key"]!.ToString());
+        Assert.Equal("en", line["lang"]!.ToString());
+        Assert.StartsWith("log", line["id"]!.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
