@@ -312,7 +312,8 @@ public class CommandEditorTests
         using var t = new TestApp();
         var storage = t.App.App.command_storage;
         t.App.App.music_playlist.Set_data_key_query_music("play;sing");
-        storage.show_setting_query_key();
+        Velmora.Tests.Character.TestModeTests.OpenPanel(t, 0); // the Home panel
+        t.ClickNode(t.Find("btn_query_keywords"));
         var box = storage.box_add_chat!;
         Assert.Equal("Customize command query keywords", box.txt_title.Text);
         Assert.Equal(new[] { "Music (1)", "Music (2)" }, box.items().Select(i => i.txt_name.Text).ToArray());
@@ -441,5 +442,16 @@ public class CommandEditorTests
     {
         public List<string> Opened { get; } = new();
         public bool Open(string address, out string error) { Opened.Add(address); error = ""; return true; }
+    }
+
+    [Fact]
+    public void My_replies_on_the_Home_panel_asks_for_the_list_of_the_users_replies()
+    {
+        using var t = new TestApp();
+        var asked = new List<string>();
+        t.App.App.functions.list_cm = asked.Add;
+        Velmora.Tests.Character.TestModeTests.OpenPanel(t, 0); // the Home panel
+        t.ClickNode(t.Find("btn_my_replies"));
+        Assert.Equal(new[] { "0" }, asked);
     }
 }
