@@ -56,6 +56,25 @@ public class CommandReviewSubmitTests
     }
 
     [Fact]
+    public void An_approved_pending_reply_is_published_as_passed_and_its_stored_copy_goes_once_the_store_took_it()
+    {
+        using var t = new TestApp(o => { o.EmbeddedStore = true; o.Online = null; o.DeveloperModel = true; });
+        var storage = t.App.App.command_storage;
+        var pending = TestApp.Record("pend2", "draft two", "a second draft");
+        pending["status"] = "pending";
+        storage.add_command_offline(pending);
+        int slot = storage.length - 1;
+        storage.show_edit_pending_to_pass(slot, null);
+        storage.Act_done_submit_command();
+        Assert.NotNull(storage.get_cm_by_id("pend2")); // not before the answer
+        WaitMessage(t, "Convert draft dialogue into successfully published conversation! (Dev)");
+        Assert.Null(storage.get_cm_by_id("pend2"));
+        var stored = new Fire_Document(Run(t, (ok, fail) => t.App.Tamsel.server.Get_doc_by_path("chat-en", "pend2", ok, fail))).Get_IDictionary()!;
+        Assert.Equal("passed", stored["status"]!.ToString());
+        Assert.Equal("a second draft", stored["msg"]!.ToString());
+    }
+
+    [Fact]
     public void A_refused_approval_says_Error_and_keeps_the_console_row_and_the_pending_copy()
     {
         using var store = new RawHttpServer(RawHttpServer.Http(500, "{\"error\":{\"code\":500,\"status\":\"INTERNAL\"}}"));
