@@ -20,11 +20,14 @@ BOUND = {
     "test_prev": "‹ Previous", "test_play": "▶ Play", "test_next": "Next ›", "test_close": "✕ Close test",
     "menu_animations": "Animations", "menu_dance_choose": "Choose dance", "menu_dance": "Dance",
     "btn_live_replay": "▶ Narration",
+    "home_my_replies": "My replies", "home_query_keys": "Query keywords",
 }
 # texts whose keys the code builds at run time: each character's name, by its manager's name_sex
 BUILT = {"name_char_Boy": "Leo", "name_char_Girl": "Mia"}
 # texts that the framework's windows bind to their own buttons by key
 FRAMEWORK_BOUND = {"done": "Done", "exit": "Exit", "cancel": "Cancel"}
+# keys looked up with different English texts in different places: English keeps each place's own
+SEVERAL = {"brain_add", "face", "act", "cm_keyword", "cm_msg", "setting_char_sex", "user_sex_girl"}
 LOOKUP = re.compile(r'\bL\(\s*"([^"]+)"\s*,\s*"((?:[^"\\]|\\.)*)"\s*\)')
 
 
@@ -42,7 +45,8 @@ def code_keys():
     for key, default in {**BOUND, **BUILT}.items():
         found.setdefault(key, (default, False))
     for key, default in FRAMEWORK_BOUND.items():
-        found.setdefault(key, (default, True))
+        # the framework's windows bind these by key, so they stay framework texts wherever else they are looked up
+        found[key] = (found[key][0] if key in found else default, True)
     return found
 
 
@@ -74,7 +78,8 @@ def main():
     app = {l: {} for l, _ in LANGS}
     for key, (default, is_framework) in sorted(keys.items()):
         target = framework if is_framework else app
-        target["en"][key] = default
+        if key not in SEVERAL:
+            target["en"][key] = default
         for l, _ in LANGS[1:]:
             target[l][key] = translations[l][key]
     lang_docs = [{"id": l, "fields": {"id": l, "key": l, "name": n, "icon": f"files/flags/{l}.png"}} for l, n in LANGS]

@@ -289,6 +289,12 @@ public sealed partial class App : Component
     /// <summary>The exit check of the back key: an open function panel closes first.</summary>
     public void check_app_exit()
     {
+        // a changed reply in the editor is dropped only once the user says so
+        if (command_storage.ask_before_closing_editor())
+        {
+            tamsel.set_no_check_exit_app();
+            return;
+        }
         // the back key leaves a test first, unless a window shows over it
         if (command_storage.is_testing && tamsel.list_Window.LastOrDefault() is not { IsDestroyed: false, ActiveSelf: true })
         {

@@ -28,6 +28,8 @@ public sealed class AppFunctions
     // the editor's openings the developer console calls: a device slot, a shared reply, a passed one, a draft to publish
     public Action<int, Node?>? edit_command, edit_pending_to_pass;
     public Action<JsonObject, Node?>? edit_dev, edit_pass;
+    public Action<JsonObject>? live_record_edited;
+    public Action<string>? list_cm;
     public List<string> calls = new();
 
     /// <summary>Runs a function's target, or tells the user plainly that its part of the app is not built yet.</summary>
@@ -67,6 +69,8 @@ public sealed class AppFunctions
     public void show_edit_pending_to_pass(int index, Node? row) => Run("show_edit_pending_to_pass", edit_pending_to_pass is null ? null : () => edit_pending_to_pass(index, row));
     public void show_edit_dev(JsonObject record, Node? row) => Run("show_edit_dev", edit_dev is null ? null : () => edit_dev(record, row));
     public void show_edit_pass(JsonObject record, Node? row) => Run("show_edit_pass", edit_pass is null ? null : () => edit_pass(record, row));
+    public void show_list_cm(string s_type) => Run("show_list_cm", list_cm is null ? null : () => list_cm(s_type));
+    public void update_data_item_chat_live(JsonObject record) => Run("update_data_item_chat_live", live_record_edited is null ? null : () => live_record_edited(record));
     public void open_content_Intent(string action) => Run("open_content_Intent:" + action, content_intent is null ? null : () => content_intent(action));
     public void OpenApp_by_bundleId(string id) => Run("OpenApp_by_bundleId:" + id, open_app is null ? null : () => open_app(id));
 }

@@ -15,5 +15,19 @@ public static class CommandsInstaller
         };
         app.command_dev = new Command_Dev { app = app };
         app.functions.dev_sub_menu = app.command_dev.sub_menu_of_reply;
+        // the doors of the chat log and the reply buttons open the editor
+        var storage = app.command_storage;
+        app.functions.add_command_new = storage.show_add_command_new;
+        app.functions.new_command = storage.show_new_command;
+        app.functions.add_command_with_pater = storage.show_add_command_with_pater;
+        app.functions.add_command_with_pater_and_keyword = storage.show_add_command_with_pater_and_keyword;
+        // the console's openings of the editor, the device list, and the editor's side of live sentences
+        app.functions.edit_command = storage.show_edit_command;
+        app.functions.edit_pending_to_pass = storage.show_edit_pending_to_pass;
+        app.functions.edit_dev = storage.show_edit_dev;
+        app.functions.edit_pass = storage.show_edit_pass;
+        app.functions.list_cm = storage.show_list_cm;
+        app.functions.live_record_edited = app.live.update_data_item_chat_live;
+        app.live.edit_in_editor = storage.show_edit_live;
     }
 }

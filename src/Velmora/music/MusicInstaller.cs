@@ -9,6 +9,6 @@ public static class MusicInstaller
     public static void Install(App app)
     {
         app.player_music = new Player_music { icon_play = TamselIconFiles.Get("icon_play") };
-        app.music_playlist = new Music_playlist();
+        app.music_playlist = new Music_playlist { prefs = app.prefs };
     }
 }

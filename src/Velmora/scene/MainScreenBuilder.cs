@@ -173,7 +173,7 @@ public static class MainScreenBuilder
         app.area_scene_menu_right_landspace.Layout.OffsetMin = new(-72, 8); app.area_scene_menu_right_landspace.Layout.OffsetMax = new(-8, -8);
     }
 
-    /// <summary>The first function panel: the app's own doors (language, log, share, rate, more apps).</summary>
+    /// <summary>The first function panel: the app's own doors (language, log, share, rate, more apps, the user's replies and music query keywords).</summary>
     private static void BuildHomePanel(Node panel, App app, Action<string, Node> bind)
     {
         var grid = panel.AddChild("home_buttons");
@@ -188,6 +188,8 @@ public static class MainScreenBuilder
             ("btn_login", "home_login", "Account", app.btn_show_login),
             ("btn_chat_dev", "home_chat_dev", "Review replies", app.command_dev.show),
             ("btn_chat_pass_user", "home_chat_pass", "My published replies", app.command_dev.show_chat_pass_by_user),
+            ("btn_my_replies", "home_my_replies", "My replies", () => app.functions.show_list_cm("0")),
+            ("btn_query_keywords", "home_query_keys", "Query keywords", () => app.command_storage.show_setting_query_key()),
         };
         int rows = (entries.Length + 1) / 2;
         for (int i = 0; i < entries.Length; i++)

@@ -81,6 +81,10 @@ public sealed class Tamsel_Server
         Start(Request(Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + "?" + string.Join("&", fieldIDs.Select(f => "updateMask.fieldPaths=" + Seg(f)))
                       + "&currentDocument.updateTime=" + Seg(updateTime) + WriteKey("&"),
             (url, timeout) => Http.SendText("PATCH", url, jsonData, timeout: timeout), act_done, act_fail), "Update_Fields_If_Unchanged");
+    /// <summary>Rewrites only the named members of a document; the store keeps every other member it holds.</summary>
+    public void Update_Fields_Document(string collectionId, string documentId, IEnumerable<string> fieldPaths, string jsonData, Action<string>? act_done, Action<string>? act_fail) =>
+        Start(Request(Prefix + "/" + Seg(collectionId) + "/" + Seg(documentId) + "?" + string.Join("&", fieldPaths.Select(f => "updateMask.fieldPaths=" + Seg(f))) + WriteKey("&"),
+            (url, timeout) => Http.SendText("PATCH", url, jsonData, headers: ReviewerHeaders(), timeout: timeout), act_done, act_fail), "Update_Fields_Document");
     public void Delete_Doc(string id_Collection, string id_document, Action<string>? act_done, Action<string>? act_fail) => Start(DeleteDoc(id_Collection, id_document, act_done, act_fail), "Delete_Doc");
 
     private void Start(IEnumerator routine, string name) => tamsel.engine.Routines.Start(routine, node, name);
