@@ -15,6 +15,8 @@ namespace DocStore;
 internal sealed class ReviewGate(string token, DocumentStore store)
 {
     private const string ReplyCollectionPrefix = "chat-";
+    // the log of typed messages shares the prefix but is written by every client
+    private const string MessageLog = "chat-log";
     private readonly byte[] _token = Encoding.UTF8.GetBytes(token);
 
     /// <summary>Throws PERMISSION_DENIED for a write that needs the reviewer; narrows a permitted one so it stays what was checked.</summary>
@@ -33,7 +35,7 @@ internal sealed class ReviewGate(string token, DocumentStore store)
         {
             return; // not a document: the endpoint answers it
         }
-        if (!collection.StartsWith(ReplyCollectionPrefix, StringComparison.Ordinal) || collection.Contains('/', StringComparison.Ordinal)) return;
+        if (!collection.StartsWith(ReplyCollectionPrefix, StringComparison.Ordinal) || collection == MessageLog || collection.Contains('/', StringComparison.Ordinal)) return;
         if (HasToken(context)) return;
         if (patch && IsReportsOnly(context)) return;
         if (patch && await IsNewPendingAsync(context, collection, id)) return;

@@ -53,6 +53,7 @@ public sealed class ReviewTokenTests : IAsyncLifetime
     // other collections are not the reviewers'
     [InlineData("DELETE", "block", "en", "", null, null, HttpStatusCode.OK)]
     [InlineData("PATCH", "music", "x", "", Passed, null, HttpStatusCode.OK)]
+    [InlineData("PATCH", "chat-log", "log1", "", Passed, null, HttpStatusCode.OK)]
     public async Task Only_a_new_pending_reply_or_a_report_goes_without_the_reviewer(string method, string collection, string id, string query, string? body, string? bearer, HttpStatusCode expected)
     {
         Assert.Equal(expected, await Send(method, collection, id, query, body, bearer));
