@@ -156,12 +156,23 @@ public sealed partial class Command_storage
 
     public void delete_cm(int index, Engine.Scene.Node? obj_item)
     {
+        var slot = SlotKey(index);
+        var kept = Prefs.GetString(slot);
         act_delete_cm(index);
         if (obj_item != null)
         {
             obj_item.Destroy();
             app.command_dev.close_box_last();
         }
+        if (kept.Length == 0) return;
+        // a reply deleted by mistake can be put back where it was, as long as nothing took its place
+        var host = app.tamsel;
+        var done = host.Show_msg(host.L("brain_list", "List command"), host.L("cm_deleted_offline", "The reply was deleted from this device."));
+        done.add_btn_msg(host.L("undo", "Undo"), () =>
+        {
+            if (Prefs.GetString(slot).Length == 0) Prefs.SetString(slot, kept);
+            done.close();
+        });
     }
 
     /// <summary>

@@ -312,4 +312,22 @@ public class DeveloperConsoleTests
         Assert.Contains("show_edit_command", t.App.App.functions.calls);
         Assert.Single(storage.get_list_all_cm());
     }
+
+    [Fact]
+    public void A_reply_deleted_from_the_device_can_be_put_back_with_Undo()
+    {
+        using var t = new TestApp();
+        t.CloseWindows();
+        var storage = t.App.App.command_storage;
+        storage.add_command_offline(TestApp.Record("u1", "keep me", "Still here"));
+        storage.delete_cm(0, null);
+        Assert.Null(storage.get_cm_by_id("u1"));
+        var msg = WaitMsg(t);
+        Assert.Equal("The reply was deleted from this device.", msg.msg_txt.Text);
+        t.ClickNode(msg.Node.Find("btn_msg_0")!);
+        Assert.Equal("Still here", storage.get_cm_by_id("u1")?["msg"]?.ToString());
+        Assert.Empty(t.Host().list_Window);
+        t.Say("keep me");
+        Assert.Equal("Still here", t.ShownReply());
+    }
 }
