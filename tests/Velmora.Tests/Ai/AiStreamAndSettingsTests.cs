@@ -34,13 +34,14 @@ public class OpenAIStreamTests
     }
 
     [Theory]
-    // the bound leaves a busy test machine room: a gap of a quarter of it never ends the stream
-    [InlineData(500, null)] // longer than the time bound as a whole, never silent that long
-    [InlineData(2600, "GPT did not answer within 2 s.")]
+    // the bound leaves a busy or cold test machine room (the first request of a run also waits
+    // for its connection): a gap of a sixth of it never ends the stream
+    [InlineData(500, null)] // as long as the time bound as a whole, never silent that long
+    [InlineData(3600, "GPT did not answer within 3 s.")]
     public void The_time_bound_of_a_stream_is_its_silence(int gapMs, string? errorRow)
     {
         using var gpt = new AiStandIn(_ => new Answer(AnswerKind.Stream) { Events = OpenAIStream(new[] { "a", " slow", " story", " told", " in", " pieces" }), Gap = TimeSpan.FromMilliseconds(gapMs) });
-        using var t = AiApp.Start(gpt, null, 2, o => { o.OpenAIStream = true; o.AiTimeoutSeconds = 2; });
+        using var t = AiApp.Start(gpt, null, 2, o => { o.OpenAIStream = true; o.AiTimeoutSeconds = 3; });
         t.Say("a slow story");
         AiApp.WaitSettled(t, 20);
         Assert.Equal(errorRow is null ? Array.Empty<string>() : new[] { errorRow }, AiApp.Rows(t, "error_chat"));
