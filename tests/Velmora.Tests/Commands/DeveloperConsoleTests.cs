@@ -330,4 +330,32 @@ public class DeveloperConsoleTests
         t.Say("keep me");
         Assert.Equal("Still here", t.ShownReply());
     }
+
+    [Fact]
+    public void A_reviewer_publishes_a_pending_reply_from_the_console_as_a_new_passed_reply()
+    {
+        using var t = Developer();
+        t.App.App.sel_menu_func_app(0);
+        t.Runner.Step(2);
+        t.ClickNode(t.Find("btn_chat_dev"));
+        var box = WaitBox(t, 1);
+        var first = t.App.App.command_dev.list_data_test[0];
+        var (key, msg) = (CommandRecord.Text(first, "key"), CommandRecord.Text(first, "msg"));
+        // a server reply opens the editor on its record; Done publishes it anew, under a new id
+        t.ClickNode(Rows(box)[0].Node);
+        Assert.True(t.Runner.RunUntil(() => t.App.App.command_storage.box_add_chat is { is_closed: false }, 5), "no editor opened\n" + t.Log);
+        t.App.App.command_storage.Act_done_submit_command();
+        List<JsonObject> passed = [];
+        Assert.True(t.Runner.RunUntil(() =>
+        {
+            var q = new StructuredQuery("chat-en");
+            q.Add_where("key", Query_OP.EQUAL, key);
+            string? got = null;
+            t.App.Tamsel.server.Get_doc(q.ToJson(), s => got = s, _ => got = "");
+            t.Runner.RunUntil(() => got != null, 5);
+            passed = new Fire_Collection(got ?? "").fire_document.Select(d => d.Get_IDictionary()!).Where(d => d["status"]?.ToString() == "passed" && d["msg"]?.ToString() == msg).ToList();
+            return passed.Count > 0;
+        }, 10), "no passed copy of the pending reply\n" + t.Log);
+        Assert.NotEqual(CommandRecord.Text(first, "id"), passed[0]["id"]!.ToString());
+    }
 }
