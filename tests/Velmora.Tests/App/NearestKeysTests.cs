@@ -52,4 +52,12 @@ public class NearestKeysTests
         Assert.Equal("n1", Velmora.commands.CommandRecord.Text(t.ReplyRecord(2), "id"));
         Assert.Equal("what's your name", t.App.Command.area_log_chat.Children.Last(r => r.Name == "user_chat").GetComponent<Item_command_chat>()!.idata_chat!["msg"]!.GetValue<string>());
     }
+
+    [Theory]
+    [InlineData("how are you", true)]
+    [InlineData("hi_9", false)] // the greeting of the hour: no one typed it, and the keys are not read
+    [InlineData("tip", false)]
+    [InlineData("?!", false)]
+    public void Only_a_typed_message_looks_for_near_keys(string message, bool typed) =>
+        Assert.Equal(typed, NearestKeys.IsTyped(message));
 }
