@@ -11,7 +11,7 @@ namespace Velmora.Tests.Voice;
 /// </summary>
 public sealed class TranscriptionStandIn : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     public sealed record Received(string? Authorization, string? Model, string? Language, int WaveRate, int WaveChannels, int WaveBytes, string? FileName);
     public List<Received> Requests { get; } = new();
     public string Answer { get; set; } = "{\"text\": \"xin chào\"}";
@@ -20,10 +20,16 @@ public sealed class TranscriptionStandIn : IDisposable
 
     public TranscriptionStandIn()
     {
-        int port = Random.Shared.Next(20000, 60000);
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Start();
-        BaseAddress = $"http://127.0.0.1:{port}";
+        // a random port may be taken by another test of the run: try another
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = Random.Shared.Next(20000, 60000);
+            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try { _listener.Start(); }
+            catch (HttpListenerException) when (attempt < 20) { _listener.Close(); _listener = new HttpListener(); continue; }
+            BaseAddress = $"http://127.0.0.1:{port}";
+            break;
+        }
         new Thread(Loop) { IsBackground = true, Name = "transcription stand-in" }.Start();
     }
 
