@@ -11,7 +11,7 @@ public class DataFileRepairTests
     private static string NewFolder() => Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
 
     private static List<(string title, string text)> Messages(TestApp t) =>
-        t.App.Tamsel.list_Window.Select(w => w.GetComponent<Tamsel_Window_Msg>()).OfType<Tamsel_Window_Msg>().Select(m => (m.msg_title.Text, m.msg_txt.Text)).ToList();
+        t.MessageWindows().Select(m => (m.msg_title.Text, m.msg_txt.Text)).ToList();
 
     // the page header of a page in the middle of the file: SQLite can read the pages around it but not that one
     private static byte[] DamageMiddlePage(string file)

@@ -156,7 +156,7 @@ public class IconPickerTests
         if (which == "icons") icon.Btn_show_list_emoji_and_color(EditorIconRow(t));
         else icon.List_category_icon();
         Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_Window.Any(w => w.GetComponent<Tamsel_Window_Msg>() != null), 10), t.Log);
-        var msg = t.App.Tamsel.list_Window.Select(w => w.GetComponent<Tamsel_Window_Msg>()).OfType<Tamsel_Window_Msg>().Single();
+        var msg = t.MessageWindows().Single();
         Assert.Contains("The icons could not be loaded.", msg.msg_txt.Text);
         Assert.Null(t.App.Tamsel.get_loading_cur());
         Assert.DoesNotContain(OpenBoxes(t), b => b.txt_title.Text is "Icons and colors" or "Bundle of object styles");

@@ -186,7 +186,7 @@ public class SceneButtonsTests
         OpenPanel(t, 4);
         ClickShown(t, "btn_list_background");
         Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_Window.Any(w => w.GetComponent<Tamsel_Window_Msg>() != null), 10), t.Log);
-        var msg = t.App.Tamsel.list_Window.Select(w => w.GetComponent<Tamsel_Window_Msg>()).OfType<Tamsel_Window_Msg>().Single();
+        var msg = t.MessageWindows().Single();
         Assert.Equal("List is empty, no items found!", msg.msg_txt.Text);
         Assert.Empty(OpenBoxes(t));
         Assert.Null(t.App.Tamsel.get_loading_cur());
@@ -233,7 +233,7 @@ public class SceneButtonsTests
         OpenPanel(t, 3);
         ClickShown(t, button);
         Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_Window.Any(w => w.GetComponent<Tamsel_Window_Msg>() != null), 10), t.Log);
-        var msg = t.App.Tamsel.list_Window.Select(w => w.GetComponent<Tamsel_Window_Msg>()).OfType<Tamsel_Window_Msg>().Single();
+        var msg = t.MessageWindows().Single();
         Assert.Equal("Animations unavailable", msg.msg_title.Text);
         Assert.Contains("could not be downloaded", msg.msg_txt.Text);
         Assert.Null(t.App.Tamsel.get_loading_cur());

@@ -7,16 +7,8 @@ namespace Velmora.Tests.Cloud;
 /// <summary>Field updates and deletes of single documents, against the real store and a broken one.</summary>
 public class DocumentWriteTests
 {
-    private static string Run(TestApp t, Action<Action<string>, Action<string>> request)
-    {
-        string? done = null, failed = null;
-        request(s => done = s, e => failed = e);
-        Assert.True(t.Runner.RunUntil(() => done != null || failed != null, 10), "no answer");
-        return done ?? throw new Xunit.Sdk.XunitException("the request failed: " + failed);
-    }
-
     private static JsonObject Read(TestApp t, string collection, string id) =>
-        new Fire_Document(Run(t, (ok, fail) => t.App.Tamsel.server.Get_doc_by_path(collection, id, ok, fail))).Get_IDictionary()!;
+        new Fire_Document(t.Answer((ok, fail) => t.App.Tamsel.server.Get_doc_by_path(collection, id, ok, fail))).Get_IDictionary()!;
 
     [Fact]
     public void An_update_writes_only_the_named_field_and_a_delete_removes_the_document()
@@ -25,17 +17,17 @@ public class DocumentWriteTests
         using var t = new TestApp(o => { o.EmbeddedStore = true; o.DeveloperModel = true; });
         var server = t.App.Tamsel.server;
         var record = new JsonObject { ["id"] = "w1", ["key"] = "ping", ["msg"] = "Say \"pong\"", ["status"] = "pending" };
-        Run(t, (ok, fail) => server.Add_Document_To_Collection("chat-test", "w1", server.Convert_IDictionary_to_json(record), ok, fail));
+        t.Answer((ok, fail) => server.Add_Document_To_Collection("chat-test", "w1", server.Convert_IDictionary_to_json(record), ok, fail));
 
         var change = new JsonObject { ["status"] = "passed", ["msg"] = "ignored: not in the mask" };
-        var answer = Run(t, (ok, fail) => server.Update_Field_Document("chat-test", "w1", "status", server.Convert_IDictionary_to_json(change), ok, fail));
+        var answer = t.Answer((ok, fail) => server.Update_Field_Document("chat-test", "w1", "status", server.Convert_IDictionary_to_json(change), ok, fail));
         Assert.Equal("passed", new Fire_Document(answer).Get_IDictionary()!["status"]!.GetValue<string>());
         var stored = Read(t, "chat-test", "w1");
         Assert.Equal("passed", stored["status"]!.GetValue<string>());
         Assert.Equal("Say \"pong\"", stored["msg"]!.GetValue<string>());
         Assert.Equal("ping", stored["key"]!.GetValue<string>());
 
-        Assert.Equal("", Run(t, (ok, fail) => server.Delete_Doc("chat-test", "w1", ok, fail)));
+        Assert.Equal("", t.Answer((ok, fail) => server.Delete_Doc("chat-test", "w1", ok, fail)));
         string? missing = null;
         server.Get_doc_by_path("chat-test", "w1", _ => Assert.Fail("the deleted document is still there"), e => missing = e);
         Assert.True(t.Runner.RunUntil(() => missing != null, 10));

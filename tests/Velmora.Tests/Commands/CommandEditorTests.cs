@@ -35,8 +35,7 @@ public class CommandEditorTests
     private static void Press(TestApp t, Tamsel_Box box, string button) =>
         t.ClickNode(box.Node.Find(button) ?? throw new Xunit.Sdk.XunitException("no button " + button));
 
-    private static string[] Messages(TestApp t) => t.App.Tamsel.list_Window.Where(w => !w.IsDestroyed)
-        .Select(w => w.GetComponent<Tamsel_Window_Msg>()).OfType<Tamsel_Window_Msg>().Select(m => m.msg_txt.Text).ToArray();
+    private static string[] Messages(TestApp t) => t.MessageWindows().Select(m => m.msg_txt.Text).ToArray();
 
     private static string WaitMessage(TestApp t, string text)
     {
@@ -44,19 +43,11 @@ public class CommandEditorTests
         return text;
     }
 
-    private static string Run(TestApp t, Action<Action<string>, Action<string>> request)
-    {
-        string? done = null, failed = null;
-        request(s => done = s, e => failed = e);
-        Assert.True(t.Runner.RunUntil(() => done != null || failed != null, 10), "no answer");
-        return done ?? throw new Xunit.Sdk.XunitException("the request failed: " + failed);
-    }
-
     /// <summary>Puts the language's banned words in the store, as a reviewer does.</summary>
     private static void Ban(TestApp t, params string[] words)
     {
         var values = string.Join(",", words.Select(w => "{\"stringValue\":" + System.Text.Json.JsonSerializer.Serialize(w) + "}"));
-        Run(t, (ok, fail) => t.App.Tamsel.server.Add_Document_To_Collection("block", "en", "{\"fields\":{\"chat\":{\"arrayValue\":{\"values\":[" + values + "]}}}}", ok, fail));
+        t.Answer((ok, fail) => t.App.Tamsel.server.Add_Document_To_Collection("block", "en", "{\"fields\":{\"chat\":{\"arrayValue\":{\"values\":[" + values + "]}}}}", ok, fail));
     }
 
     [Fact]
@@ -92,7 +83,7 @@ public class CommandEditorTests
         Press(t, box, "btn_done");
         WaitMessage(t, "Your chat has been published successfully!");
         Assert.True(box.is_closed);
-        var published = new Fire_Collection(Run(t, (ok, fail) =>
+        var published = new Fire_Collection(t.Answer((ok, fail) =>
         {
             var q = new StructuredQuery("chat-en");
             q.Add_where("key", Query_OP.EQUAL, message);
@@ -191,7 +182,7 @@ public class CommandEditorTests
         WaitMessage(t, "Your chat has been published successfully!");
         var record = storage.get_cm_offline("long one", "")!;
         Assert.Equal(text, record["msg"]!.ToString());
-        var stored = new Fire_Document(Run(t, (ok, fail) => t.App.Tamsel.server.Get_doc_by_path("chat-en", record["id"]!.ToString(), ok, fail))).Get_IDictionary()!;
+        var stored = new Fire_Document(t.Answer((ok, fail) => t.App.Tamsel.server.Get_doc_by_path("chat-en", record["id"]!.ToString(), ok, fail))).Get_IDictionary()!;
         Assert.Equal(text, stored["msg"]!.ToString());
     }
 

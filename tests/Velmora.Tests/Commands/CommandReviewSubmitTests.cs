@@ -14,16 +14,7 @@ namespace Velmora.Tests.Commands;
 /// </summary>
 public class CommandReviewSubmitTests
 {
-    private static string Run(TestApp t, Action<Action<string>, Action<string>> request)
-    {
-        string? done = null, failed = null;
-        request(s => done = s, e => failed = e);
-        Assert.True(t.Runner.RunUntil(() => done != null || failed != null, 10), "no answer");
-        return done ?? throw new Xunit.Sdk.XunitException("the request failed: " + failed);
-    }
-
-    private static string[] Messages(TestApp t) => t.App.Tamsel.list_Window.Where(w => !w.IsDestroyed)
-        .Select(w => w.GetComponent<Tamsel_Window_Msg>()).OfType<Tamsel_Window_Msg>().Select(m => m.msg_title.Text + ": " + m.msg_txt.Text).ToArray();
+    private static string[] Messages(TestApp t) => t.MessageWindows().Select(m => m.msg_title.Text + ": " + m.msg_txt.Text).ToArray();
 
     private static void WaitMessage(TestApp t, string text) =>
         Assert.True(t.Runner.RunUntil(() => Messages(t).Any(m => m.Contains(text, StringComparison.Ordinal)), 10),
@@ -38,7 +29,7 @@ public class CommandReviewSubmitTests
         var server = t.App.Tamsel.server;
         const string doc = "{\"fields\":{\"id\":{\"stringValue\":\"rv1\"},\"key\":{\"stringValue\":\"ping\"},\"msg\":{\"stringValue\":\"old\"},\"status\":{\"stringValue\":\"pending\"},"
             + "\"lang\":{\"stringValue\":\"en\"},\"reports\":{\"arrayValue\":{\"values\":[{\"mapValue\":{\"fields\":{\"comment\":{\"stringValue\":\"rude\"}}}}]}}}}";
-        Run(t, (ok, fail) => server.Add_Document_To_Collection("chat-en", "rv1", doc, ok, fail));
+        t.Answer((ok, fail) => server.Add_Document_To_Collection("chat-en", "rv1", doc, ok, fail));
         var row = new Engine.Scene.Node("console_row");
         t.App.Game.Root.AddChild(row);
         var storage = t.App.App.command_storage;
@@ -48,7 +39,7 @@ public class CommandReviewSubmitTests
         storage.Act_done_submit_command();
         WaitMessage(t, "Chat update published successfully! (Dev)");
         Assert.True(row.IsDestroyed);
-        var stored = JsonNode.Parse(Run(t, (ok, fail) => server.Get_doc_by_path("chat-en", "rv1", ok, fail)))!["fields"]!;
+        var stored = JsonNode.Parse(t.Answer((ok, fail) => server.Get_doc_by_path("chat-en", "rv1", ok, fail)))!["fields"]!;
         Assert.Equal("pong", stored["msg"]!["stringValue"]!.ToString());
         Assert.Equal("passed", stored["status"]!["stringValue"]!.ToString());
         Assert.Equal("en", stored["lang"]!["stringValue"]!.ToString());
@@ -69,7 +60,7 @@ public class CommandReviewSubmitTests
         Assert.NotNull(storage.get_cm_by_id("pend2")); // not before the answer
         WaitMessage(t, "Convert draft dialogue into successfully published conversation! (Dev)");
         Assert.Null(storage.get_cm_by_id("pend2"));
-        var stored = new Fire_Document(Run(t, (ok, fail) => t.App.Tamsel.server.Get_doc_by_path("chat-en", "pend2", ok, fail))).Get_IDictionary()!;
+        var stored = new Fire_Document(t.Answer((ok, fail) => t.App.Tamsel.server.Get_doc_by_path("chat-en", "pend2", ok, fail))).Get_IDictionary()!;
         Assert.Equal("passed", stored["status"]!.ToString());
         Assert.Equal("a second draft", stored["msg"]!.ToString());
     }
@@ -145,7 +136,7 @@ public class CommandReviewSubmitTests
         Assert.Null(storage.get_cm_offline("dev key", ""));
         var q = new StructuredQuery("chat-en");
         q.Add_where("key", Query_OP.EQUAL, "dev key");
-        var docs = new Fire_Collection(Run(t, (ok, fail) => t.App.Tamsel.server.Get_doc(q.ToJson(), ok, fail))).fire_document.Select(d => d.Get_IDictionary()!).ToList();
+        var docs = new Fire_Collection(t.Answer((ok, fail) => t.App.Tamsel.server.Get_doc(q.ToJson(), ok, fail))).fire_document.Select(d => d.Get_IDictionary()!).ToList();
         var doc = Assert.Single(docs);
         Assert.Equal("passed", doc["status"]!.ToString());
         Assert.NotEqual("old1", doc["id"]!.ToString());

@@ -106,6 +106,20 @@ public sealed class TestApp : IDisposable
         finally { App.Tamsel.model_app = model; }
     }
 
+    /// <summary>The message windows on screen, oldest first.</summary>
+    public List<Velmora.framework.ui.Tamsel_Window_Msg> MessageWindows() =>
+        App.Tamsel.list_Window.Where(w => !w.IsDestroyed).Select(w => w.GetComponent<Velmora.framework.ui.Tamsel_Window_Msg>())
+            .OfType<Velmora.framework.ui.Tamsel_Window_Msg>().ToList();
+
+    /// <summary>Sends a store request and runs the app until it is answered: the answer, or the test fails with the error.</summary>
+    public string Answer(Action<Action<string>, Action<string>> request, double seconds = 10)
+    {
+        string? done = null, failed = null;
+        request(s => done = s, e => failed = e);
+        Assert.True(Runner.RunUntil(() => done != null || failed != null, seconds), "no answer");
+        return done ?? throw new Xunit.Sdk.XunitException("the request failed: " + failed);
+    }
+
     public string Label(string name) => Find(name).GetComponentInChildren<Label>()?.Text ?? "";
 
     public void Dispose()

@@ -15,7 +15,7 @@ public class HeadlessDeviceVoiceTests
     }, devices: new HeadlessDeviceServices());
 
     private static Tamsel_Window_Msg? Message(TestApp t) =>
-        t.App.Tamsel.list_Window.Select(w => w.GetComponent<Tamsel_Window_Msg>()).OfType<Tamsel_Window_Msg>().SingleOrDefault();
+        t.MessageWindows().SingleOrDefault();
 
     [Theory]
     [InlineData("", "No microphone can be used: this run has no microphone; VoiceInputDevice can name a .wav file to hear instead")]

@@ -15,7 +15,7 @@ public class RecognitionServiceTests
     });
 
     private static Tamsel_Window_Msg? Message(TestApp t) =>
-        t.App.Tamsel.list_Window.Select(w => w.GetComponent<Tamsel_Window_Msg>()).OfType<Tamsel_Window_Msg>().SingleOrDefault();
+        t.MessageWindows().SingleOrDefault();
 
     [SkippableFact]
     public void Vietnamese_goes_to_the_service_as_a_multipart_wave_with_model_language_and_key_and_its_text_is_sent()

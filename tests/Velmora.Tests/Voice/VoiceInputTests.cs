@@ -15,7 +15,7 @@ public class VoiceInputTests
     private static readonly string[] Keys = { "tell me a joke", "how are you", "good morning", "what is your name", "i love you" };
 
     private static IEnumerable<Tamsel_Window_Msg> Messages(TestApp t) =>
-        t.App.Tamsel.list_Window.Select(w => w.GetComponent<Tamsel_Window_Msg>()).OfType<Tamsel_Window_Msg>();
+        t.MessageWindows();
 
     [SkippableFact]
     public void A_spoken_key_is_sent_as_a_logged_message_answered_from_the_store_and_the_microphone_untints()

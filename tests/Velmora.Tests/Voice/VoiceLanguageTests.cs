@@ -24,7 +24,7 @@ public class VoiceLanguageTests
         t.CloseWindows();
         t.App.App.show_chat_function();
         t.Click("btn_mic_inp_home");
-        var message = Assert.Single(t.App.Tamsel.list_Window.Select(w => w.GetComponent<Tamsel_Window_Msg>()).OfType<Tamsel_Window_Msg>());
+        var message = Assert.Single(t.MessageWindows());
         Assert.Equal(("Nhập bằng giọng nói", "Nhập giọng nói bằng Tiếng Việt cần một dịch vụ nhận dạng trực tuyến"), (message.msg_title.Text, message.msg_txt.Text));
     }
 }
