@@ -16,6 +16,8 @@ public class DeveloperConsoleTests
         var t = new TestApp(o => { o.EmbeddedStore = true; o.DeveloperModel = true; });
         if (queries != null) t.App.Tamsel.server.query_sent += queries.Add;
         Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.is_online(), 15), t.Log);
+        // the greeting's reply brings the chat panel back; the console is opened after it
+        t.WaitReplies(1);
         t.CloseWindows();
         return t;
     }
