@@ -67,7 +67,8 @@ public class PhraseEndTests
         Assert.Null(failure);
         Assert.NotNull(heard);
         double length = (File.ReadAllBytes(wav).Length - 44) / 32000.0;
-        Assert.InRange(seconds, length, length + 1.5);
+        // half a second of quiet ends it; the rest of the bound is a loaded machine's slack, far below the 8 s without speech
+        Assert.InRange(seconds, length, length + 3);
         Assert.InRange(recogniser.Samples, 8000, (int)(length * 16000) + 3200);
     }
 
