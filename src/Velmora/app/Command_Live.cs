@@ -48,12 +48,11 @@ public sealed class Command_Live
         app.command.clear_log_chat();
     }
 
-    /// <summary>Narration off; its rows stay in the log, a running replay stops.</summary>
+    /// <summary>Narration off; its rows stay in the log, and a running replay goes on until the next message.</summary>
     public void off_live()
     {
         is_active = false;
         obj_btn_play_chat_live?.SetActive(false);
-        if (app.command.is_live) { app.command.is_live = false; stop(); }
     }
 
     public bool get_status_active() => is_active;

@@ -64,13 +64,13 @@ public sealed partial class Command_Dev
         return box;
     }
 
-    private static void Row_button(Tamsel_Box_Item item, string name, ImageSource? icon, string glyph, Action act)
+    private void Row_button(Tamsel_Box_Item item, string name, ImageSource? icon, string glyph, Action act)
     {
         var b = item.create_item();
         b.Node.Name = name;
         b.set_icon(icon);
         if (icon == null) b.set_glyph(glyph);
-        b.set_color(UiKit.Accent);
+        b.set_color(Host.color_highlight);
         b.set_act(act);
     }
 

@@ -24,7 +24,7 @@ public sealed partial class Command_Dev
     public required App app { get; init; }
     public Command_Dev_Type type = Command_Dev_Type.storage;
     public OrderBy_Type order = OrderBy_Type.date_asc;
-    public List<Node> list_box = new();
+    public List<Node> list_obj_box = new();
 
     /// <summary>The records of the last list the console showed; the test bar walks them.</summary>
     public List<JsonObject> list_data_test = new();
@@ -45,6 +45,9 @@ public sealed partial class Command_Dev
     public ImageSource? icon_user_edit = TamselIconFiles.Get("icon_tamsel_write");
     public ImageSource? icon_user_login_true = TamselIconFiles.Get("icon_tamsel_avatar");
     public ImageSource? icon_play_test = TamselIconFiles.Get("icon_play");
+    // the icon set has no translate picture: its buttons draw the glyph 文
+    public ImageSource? sp_icon_translate;
+    public ImageSource? sp_icon_chat_live = TamselIconFiles.Get("icon_mic_live");
 
     /// <summary>The console's entry button (developer model only) and the published-replies button (logged-in users only), made with the main screen.</summary>
     public Node? btn_chat_dev, btn_chat_pass_user;
@@ -76,21 +79,29 @@ public sealed partial class Command_Dev
     /// <summary>Shows or hides every console box that is still open.</summary>
     public void set_all_box_active(bool is_act)
     {
-        foreach (var box in list_box) if (!box.IsDestroyed) box.SetActive(is_act);
+        foreach (var box in list_obj_box) if (!box.IsDestroyed) box.SetActive(is_act);
     }
 
+    /// <summary>
+    /// Closes the last console box still open. Boxes the user closed themselves are forgotten on
+    /// the way, so a Sort pressed after a menu was closed closes the list it was pressed in.
+    /// </summary>
     public void close_box_last()
     {
-        if (list_box.Count == 0) return;
-        var last = list_box[^1];
-        list_box.RemoveAt(list_box.Count - 1);
-        last.GetComponent<Tamsel_UI>()?.close();
+        while (list_obj_box.Count > 0)
+        {
+            var last = list_obj_box[^1];
+            list_obj_box.RemoveAt(list_obj_box.Count - 1);
+            if (last.IsDestroyed || last.GetComponent<Tamsel_UI>() is not { } box) continue;
+            box.close();
+            return;
+        }
     }
 
     public void close_all_box()
     {
-        while (list_box.Count > 0) close_box_last();
+        while (list_obj_box.Count > 0) close_box_last();
     }
 
-    private void Keep(Tamsel_Box box) => list_box.Add(box.Node);
+    private void Keep(Tamsel_Box box) => list_obj_box.Add(box.Node);
 }

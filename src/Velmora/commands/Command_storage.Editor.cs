@@ -229,7 +229,7 @@ public sealed partial class Command_storage
                 same.set_icon(sp_icon_key); same.set_glyph("=");
                 same.set_act(() => app.command_dev.show_chat_key_same(item_keyword?.get_val() ?? ""));
                 var tr = item_keyword.create_item();
-                tr.set_glyph("文");
+                tr.set_icon(app.command_dev.sp_icon_translate); tr.set_glyph("文");
                 tr.set_act(() => act_translate(item_keyword?.get_val() ?? ""));
             }
         }
@@ -240,7 +240,7 @@ public sealed partial class Command_storage
         if (dev)
         {
             var tr = item_msg.create_item();
-            tr.set_glyph("文");
+            tr.set_icon(app.command_dev.sp_icon_translate); tr.set_glyph("文");
             tr.set_act(() => act_translate(item_msg?.get_val() ?? ""));
         }
         var tags = item_msg.create_item();
@@ -312,6 +312,7 @@ public sealed partial class Command_storage
             s_user_lang = JsonText.Of(author["lang"]);
             s_user_avatar = JsonText.Of(author["avatar"]);
             item_user_create = Row(box, "item_user", Box_Item_Type.box_nomal, "", Host.L("chat_creator", "Creator"), "", s_user_name, Host.icons.icon_tamsel_avatar);
+            Author_avatar(item_user_create, s_user_id, s_user_avatar);
             var id = s_user_id; var lang = s_user_lang;
             item_user_create.set_act(() => Host.user.show_user_by_id(id, lang));
             var del = item_user_create.create_item();
@@ -348,6 +349,15 @@ public sealed partial class Command_storage
         _editor_snapshot = editor_snapshot();
     }
 
+    /// <summary>The author's picture: the one kept from an earlier showing, else fetched once and kept under the author's key.</summary>
+    private void Author_avatar(Tamsel_Box_Item row, string user_id, string avatar)
+    {
+        if (avatar.Length == 0) return;
+        var key = "avatar_user_" + user_id;
+        if (Host.tool.get_texture_to_prefs(key) is { } kept) { row.img_icon.Image = kept; row.img_icon.Tint = Color4.White; return; }
+        Host.get_img_and_save_prefs(Host.server.resolve_address(avatar), row.img_icon, key, null, e => Host.log("The author's picture of " + user_id + " could not be fetched: " + e));
+    }
+
     private Tamsel_Box_Item Row(Tamsel_Box box, string name, Box_Item_Type kind, string title_key, string title, string tip_key, string tip, ImageSource? icon)
     {
         var item = box.create_item(name);
@@ -367,11 +377,12 @@ public sealed partial class Command_storage
         b.set_act(act);
     }
 
-    /// <summary>A mark that says what the row's click does; the row itself takes the click.</summary>
-    private static void Mark(Tamsel_Box_Item row, ImageSource? icon, string glyph)
+    /// <summary>A mark in the highlight colour that says what the row's click does; the row itself takes the click.</summary>
+    private void Mark(Tamsel_Box_Item row, ImageSource? icon, string glyph)
     {
         var b = row.create_item();
         b.set_icon(icon); b.set_glyph(glyph);
+        b.set_icon_color(Host.color_highlight);
         if (b.Node.GetComponent<Button>() is { } button) button.Interactable = false;
     }
 
@@ -472,8 +483,7 @@ public sealed partial class Command_storage
             item.set_title(tag);
             item.set_tip(i < list_parameter_tag_val.Count ? list_parameter_tag_val[i] : "");
             item.set_act(() => btn_add_key_tag(tag));
-            var mark = item.create_item();
-            mark.set_icon(sp_icon_add_chat); mark.set_glyph("+");
+            Mark(item, sp_icon_add_chat, "+");
         }
         box.update_color_table_row();
     }
@@ -513,6 +523,7 @@ public sealed partial class Command_storage
             var tryIt = item.create_item();
             tryIt.set_glyph("▶");
             tryIt.set_act(() => app.functions.open_content_Intent(action));
+            Mark(item, sp_icon_add_chat, "+");
         }
         box.update_color_table_row();
     }
@@ -532,6 +543,7 @@ public sealed partial class Command_storage
             var tryIt = item.create_item();
             tryIt.set_glyph("▶");
             tryIt.set_act(() => app.functions.OpenApp_by_bundleId(id));
+            Mark(item, sp_icon_add_chat, "+");
         }
         box.update_color_table_row();
     }

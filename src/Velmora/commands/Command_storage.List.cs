@@ -22,7 +22,7 @@ public sealed partial class Command_storage
         rebuild.set_act(() =>
         {
             // the list shown again, not a second one on top
-            dev.close_box_last();
+            box.close();
             show_list_cm("0");
         });
         var delete_all = box.create_btn_menu_header(app.tamsel.icons.sp_icon_del_data, false);

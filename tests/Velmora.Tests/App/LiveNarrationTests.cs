@@ -83,6 +83,30 @@ public class LiveNarrationTests
     }
 
     [Fact]
+    public void Switching_narration_off_leaves_a_running_replay_until_the_next_message()
+    {
+        using var t = Narrating();
+        t.Say("first");
+        t.Say("second");
+        t.Click("btn_live_replay");
+        Assert.True(t.App.Command.is_live);
+        t.App.App.show_func_function();
+        t.Click("btn_mic_fun_brain");
+        t.CloseWindows();
+        Assert.Equal(0, t.App.Command.mode);
+        Assert.False(t.App.App.live.btn_live_replay!.ActiveSelf);
+
+        int before = t.Replies.Count;
+        t.Runner.Advance(5.1);
+        Assert.True(t.App.Command.is_live);
+        Assert.Equal(before + 1, t.Replies.Count);
+
+        t.App.App.show_chat_function();
+        t.Say("something typed");
+        Assert.False(t.App.Command.is_live);
+    }
+
+    [Fact]
     public void Without_animations_or_icons_a_sentence_is_said_without_them()
     {
         using var t = Narrating();

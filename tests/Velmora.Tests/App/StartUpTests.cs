@@ -115,10 +115,10 @@ public class StartUpTests
     {
         using var t = new TestApp();
         var box = t.App.Tamsel.Create_Box("Submitted replies");
-        t.App.App.command_dev.list_box.Add(box.Node);
+        t.App.App.command_dev.list_obj_box.Add(box.Node);
         t.App.Tamsel.show_loading();
         t.App.Tamsel.close();
-        Assert.Empty(t.App.App.command_dev.list_box);
+        Assert.Empty(t.App.App.command_dev.list_obj_box);
         Assert.True(box.Node.IsDestroyed);
     }
 

@@ -162,4 +162,35 @@ public class IconPickerTests
         Assert.DoesNotContain(OpenBoxes(t), b => b.txt_title.Text is "Icons and colors" or "Bundle of object styles");
         Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith(which == "icons" ? "Icon list:" : "Icon categories:", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_editors_random_icon_draws_a_bright_saturated_colour_and_one_of_the_seen_icons()
+    {
+        using var t = Online();
+        Ready(t);
+        var icon = t.App.App.icon;
+        OpenPicker(t, EditorIconRow(t));
+        t.CloseWindows();
+        var store = t.App.App.command_storage;
+        store.show_add_command_new();
+        store.act_box_add_model_advanced();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            t.Runner.Click(t.Find("btn_random_icon"));
+            Assert.Matches("^#[0-9A-F]{6}FF$", store.s_color);
+            var c = Convert.FromHexString(store.s_color[1..7]);
+            // saturation 1: one channel is off; value from 0.5: the brightest is at least half on
+            Assert.Equal(0, c.Min());
+            Assert.InRange(c.Max(), 127, 255);
+            Assert.Contains(store.s_id_icon, icon.list_icon_name);
+            Assert.Equal(store.s_id_icon, store.item_icon!.get_val());
+            Assert.True(ColorText.TryParse(store.s_color, out var drawn));
+            Assert.Equal(drawn, store.item_icon.txt_val.Color);
+            Assert.NotNull(store.item_icon.img_icon.Image); // the icon's stored picture
+            seen.Add(store.s_color);
+        }
+        Assert.True(seen.Count > 10, "the colours were not drawn anew: " + string.Join(", ", seen));
+        Assert.Equal(store.s_color, store.get_data_chat()["color"]!.GetValue<string>());
+    }
 }

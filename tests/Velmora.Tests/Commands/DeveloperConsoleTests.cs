@@ -86,6 +86,18 @@ public class DeveloperConsoleTests
         }
         // each sort closed the list it replaced
         Assert.Single(t.Host().list_Window);
+
+        // a menu the user opened and closed again is not what the next sort closes
+        t.ClickNode(Rows(box)[0].Node.Find("btn_menu")!);
+        var menu = WaitBox(t, 2);
+        menu.close();
+        t.Runner.Step(2);
+        t.ClickNode(Rows(box)[^1].Node);
+        box = WaitBox(t, 1);
+        Assert.Equal("Sort (date_desc)", Rows(box)[^1].txt_name.Text);
+        Assert.Single(t.Host().list_Window);
+        t.ClickNode(Rows(box)[^1].Node);
+        box = WaitBox(t, 1);
         Assert.Equal(seen[1], Rows(box).Select(r => r.txt_name.Text).SkipLast(1).Order(StringComparer.Ordinal).First());
     }
 
