@@ -190,8 +190,14 @@ public sealed partial class Setting
         return item;
     }
 
+    // a row shows its value under its title only while it has one
     private static void Value(Tamsel_Box_Item item, string value)
     {
+        if (value.Length == 0)
+        {
+            if (item.type == Box_Item_Type.box_value_txt) { item.set_val(""); item.set_type(Box_Item_Type.box_nomal); }
+            return;
+        }
         if (item.type != Box_Item_Type.box_value_txt) item.set_type(Box_Item_Type.box_value_txt);
         item.set_val(value);
     }

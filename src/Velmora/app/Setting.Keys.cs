@@ -65,9 +65,7 @@ public sealed partial class Setting
 
     private void Key_row_value(Tamsel_Box_Item item, string secret)
     {
-        var shown = masked_key(secrets.Get(secret));
-        if (shown.Length > 0) Value(item, shown);
-        else if (item.type == Box_Item_Type.box_value_txt) item.set_val("");
+        Value(item, masked_key(secrets.Get(secret)));
     }
 
     // ---------------------------------------------------------------- switches

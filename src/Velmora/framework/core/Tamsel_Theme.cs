@@ -53,7 +53,7 @@ public sealed class Tamsel_Theme
 
     public Tamsel_Box Show_box_list_item_color(Action<Color4>? act_done)
     {
-        var box = Open_box(act_done, grid: false);
+        var box = Open_box(act_done, Tamsel_Theme_List_Type.list);
         for (int i = 1; i <= 25; i++)
         {
             var c = new Color4((byte)random.Next(5, 255), (byte)random.Next(5, 255), (byte)random.Next(5, 255), 255);
@@ -84,7 +84,7 @@ public sealed class Tamsel_Theme
 
     public Tamsel_Box Show_box_grid_item_color(Action<Color4>? act_done)
     {
-        var box = Open_box(act_done, grid: true);
+        var box = Open_box(act_done, Tamsel_Theme_List_Type.grid);
         box.set_item_size(new Vector2(60, 60));
         box.Set_grid_col(7);
         foreach (var c in grid_colors()) Create_item_grid_color(box, c);
@@ -107,7 +107,7 @@ public sealed class Tamsel_Theme
     {
         var text = (s_color_default ?? "").Trim();
         color_mix = Get_color_by_string(text);
-        var box = Open_box(act_done, grid: false);
+        var box = Open_box(act_done, Tamsel_Theme_List_Type.mix);
 
         item_color_preview = box.create_item("preview");
         item_color_preview.set_icon(tamsel.icons.sp_icon_theme_color);
@@ -211,8 +211,9 @@ public sealed class Tamsel_Theme
     public Tamsel_Box show_list_theme() =>
         Show_box_change_color(act_theme_selected ?? (c => tamsel.set_color(c)), tamsel.color_highlight.ToHex());
 
-    private Tamsel_Box Open_box(Action<Color4>? act_done, bool grid)
+    private Tamsel_Box Open_box(Action<Color4>? act_done, Tamsel_Theme_List_Type kind)
     {
+        bool grid = kind == Tamsel_Theme_List_Type.grid;
         // the previous chooser closes without forgetting the action: it is handed on to this one
         var previous = box_list;
         box_list = null;
@@ -225,28 +226,32 @@ public sealed class Tamsel_Theme
         // closed any other way (its close button, the back key): the caller is not told later
         box.Node.Destroyed += _ => { if (box_list == box) { box_list = null; Act_done = null; } };
         item_color_preview = item_color_r = item_color_g = item_color_b = null;
-        Header_menu_box(box);
+        Header_menu_box(box, kind);
         return box;
     }
 
-    public void Header_menu_box(Tamsel_Box box)
+    public void Header_menu_box(Tamsel_Box box) => Header_menu_box(box, type);
+
+    /// <summary>The header: restore on the left; list, mixer and grid on the right, the shown kind standing out.</summary>
+    public void Header_menu_box(Tamsel_Box box, Tamsel_Theme_List_Type shown)
     {
         var restore = box.create_btn_menu_header(tamsel.icons.sp_icon_restore, true);
         restore.Node.Name = "btn_restore";
         restore.set_glyph("↺");
         restore.set_act(() => { tamsel.play_sound_click(); Show_box_change_color(Act_done, "#ffffff"); });
-        Header_button(box, "btn_list", tamsel.icons.sp_icon_theme_color, "☰", Tamsel_Theme_List_Type.list);
-        Header_button(box, "btn_mix", tamsel.icons.sp_icon_mixer_color, "◐", Tamsel_Theme_List_Type.mix);
-        Header_button(box, "btn_grid", tamsel.icons.sp_icon_table_color, "▦", Tamsel_Theme_List_Type.grid);
+        // the right side is laid out from the right edge: the last made stands leftmost
+        Header_button(box, "btn_grid", tamsel.icons.sp_icon_table_color, "▦", Tamsel_Theme_List_Type.grid, shown);
+        Header_button(box, "btn_mix", tamsel.icons.sp_icon_mixer_color, "◐", Tamsel_Theme_List_Type.mix, shown);
+        Header_button(box, "btn_list", tamsel.icons.sp_icon_theme_color, "☰", Tamsel_Theme_List_Type.list, shown);
     }
 
-    private void Header_button(Tamsel_Box box, string name, Engine.Graphics.ImageSource? icon, string glyph, Tamsel_Theme_List_Type kind)
+    private void Header_button(Tamsel_Box box, string name, Engine.Graphics.ImageSource? icon, string glyph, Tamsel_Theme_List_Type kind, Tamsel_Theme_List_Type shown)
     {
         var b = box.create_btn_menu_header(icon, false);
         b.Node.Name = name;
         b.set_glyph(glyph);
-        // on the highlight-coloured header the current kind's button is the one that stands out
-        if (kind == type) { b.set_color(Color4.White); b.set_icon_color(tamsel.color_highlight); }
+        // on the highlight-coloured header the shown kind's button is the one that stands out
+        if (kind == shown) { b.set_color(Color4.White); b.set_icon_color(tamsel.color_highlight); }
         b.set_act(() => Act_head_btn_change_type_show(kind));
     }
 }
