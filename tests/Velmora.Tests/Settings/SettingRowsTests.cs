@@ -174,6 +174,25 @@ public class SettingRowsTests
     }
 
     [Fact]
+    public void The_stored_colour_select_is_the_highlight_colour_at_start_and_the_old_colour_highlight_key_is_not_read()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-colour-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new TestApp(dataFolder: folder))
+            {
+                first.App.Platform.Preferences.SetString("color_select", "C83C64FF");
+                first.App.Platform.Preferences.SetString("color_highlight", "#00FF00");
+            }
+            using var t = new TestApp(dataFolder: folder);
+            Assert.Equal(new Color4(200, 60, 100), t.Host().color_highlight);
+            Assert.Equal(new Color4(200, 60, 100), t.App.App.setting.color_select);
+            Assert.All(t.App.App.txt_change_color, l => Assert.Equal(new Color4(200, 60, 100), l.Color));
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void Choosing_priority_2_closes_the_list_and_the_next_message_goes_to_the_service_without_asking_the_store()
     {
         var storeLines = new ConcurrentQueue<string>();

@@ -131,6 +131,44 @@ public class SettingsBoxTests
         Assert.True(t.App.App.command_dev.btn_chat_dev!.ActiveSelf);
     }
 
+    [Fact]
+    public void Each_optional_row_shows_by_its_one_switch_and_a_service_not_built_says_so()
+    {
+        using var t = Start();
+        var host = t.Host();
+        host.setting_login = host.setting_rank = host.setting_soundtrack = host.setting_vibrate = Setting_Option.Show;
+        var box = OpenFromHome(t);
+        Assert.Equal(new[] { "lang", "setting_login", "top_player", "sound", "list_bk_music", "vibrate", "theme" },
+            Layout(box).SkipWhile(n => n != "lang").TakeWhile(n => n != "item_delete_all_data"));
+        Tap(t, Row(box, "setting_login").Node);
+        Assert.Equal("Not available yet", Assert.Single(t.MessageWindows()).msg_title.Text);
+        DismissMessages(t);
+
+        int clicks = 0;
+        host.sound_click = () => clicks++;
+        Tap(t, Row(box, "vibrate").Node);
+        Assert.Equal((1, false, 1), (t.App.Platform.Preferences.GetInt("is_vibrate", 0), host.is_vibrate, clicks));
+        Tap(t, Row(box, "vibrate").Node);
+        Assert.Equal((0, true, 3), (t.App.Platform.Preferences.GetInt("is_vibrate", 1), host.is_vibrate, clicks));
+    }
+
+    [Fact]
+    public void A_new_weather_address_is_stored_shown_and_handed_to_the_weather_which_says_when_it_is_not_built()
+    {
+        using var t = Start();
+        var box = OpenFromHome(t);
+        Tap(t, Row(box, "weather_pin").Node);
+        Answer(t, "Hà Nội, VN & co");
+        Assert.Equal("Hà Nội, VN & co", t.App.Platform.Preferences.GetString("weather_pin"));
+        Assert.Equal("Hà Nội, VN & co", Row(box, "weather_pin").txt_val.Text);
+        Assert.Contains("load_weather_by_address", t.App.App.functions.calls);
+        DismissMessages(t);
+
+        // outside the developer model the position comes from the location service
+        Tap(t, Button(Row(box, "weather_pin"), "btn_weather_pin"));
+        Assert.Contains("get_location", t.App.App.functions.calls);
+    }
+
     [Theory]
     [InlineData("Donate", "", "No address is set")]
     [InlineData("Email", "help@velmora.example", "mailto:help@velmora.example")]

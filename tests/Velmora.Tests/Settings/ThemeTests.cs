@@ -134,6 +134,21 @@ public class ThemeTests
     }
 
     [Fact]
+    public void The_scene_panel_s_mixer_starts_at_the_background_colour_and_its_colour_becomes_the_background()
+    {
+        using var t = new TestApp();
+        var env = t.App.Characters.Environment;
+        env.act_sel_color_bk(new Color4(40, 50, 60));
+        env.btn_show_mix_color_bk();
+        var mixer = t.TopBox();
+        Assert.Equal("#28323CFF", Row(mixer, "preview").txt_val.Text);
+        Row(mixer, "G").slider_val.Value = 200;
+        t.ClickNode(mixer.Node.Find("btn_done")!);
+        Assert.Equal("28C83CFF", t.App.Platform.Preferences.GetString("s_color_bk"));
+        Assert.Equal(new Color4(40, 200, 60), t.App.Characters.Scene.BackgroundColor);
+    }
+
+    [Fact]
     public void The_settings_theme_row_opens_the_preferred_chooser_and_its_colour_becomes_the_highlight_colour()
     {
         using var t = Start();
