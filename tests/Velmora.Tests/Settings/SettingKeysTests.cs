@@ -53,6 +53,7 @@ public class SettingKeysTests
         Assert.Contains("sk-proj-typed-ABCD9876", File.ReadAllText(Path.Combine(t.DataFolder, "secrets.json")));
         Assert.DoesNotContain(t.Host().list_log, l => l.Contains("ABCD9876") || l.Contains("sk-configured"));
 
+        t.App.App.setting.act_select_color(new Engine.UI.Color4(200, 30, 90));
         t.Host().Delete_all_data();
         t.Runner.Advance(0.5);
         t.Runner.Click(t.Host().list_Window[^1].Find("btn_msg_0")!);
@@ -62,6 +63,7 @@ public class SettingKeysTests
         await t.Host().secrets.WhenWritten().WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Null(t.Host().secrets.Get("key_api_ai_gpt"));
         Assert.False(File.Exists(Path.Combine(t.DataFolder, "secrets.json")));
+        Assert.Equal(UiKit.Accent, t.Host().color_highlight); // erased with the rest
         Assert.DoesNotContain("ABCD9876", PreferenceBytes(t));
     }
 

@@ -77,6 +77,22 @@ public class SettingsBoxTests
     }
 
     [Fact]
+    public void The_language_row_opens_the_chooser_and_a_choice_retitles_the_open_box()
+    {
+        using var t = Start(o => o.EmbeddedStore = true);
+        t.WaitReplies(1); // the greeting's reply brings the chat panel back
+        var box = OpenFromHome(t);
+        Tap(t, Row(box, "lang").Node);
+        Assert.True(t.Runner.RunUntil(() => t.Host().lang.box_lang is { is_closed: false } b && b.items().Any(), 10), "no chooser\n" + t.Log);
+        t.ClickNode(t.Host().lang.box_lang!.items().First(i => i.txt_tip.Text == "vi").Node);
+        Assert.True(t.Runner.RunUntil(() => Row(box, "lang").txt_tip.Text == "vi", 10), "the language row was not told\n" + t.Log);
+        Assert.Equal("Cài đặt", box.txt_title.Text);
+        Assert.Equal("Âm thanh", Row(box, "sound").txt_name.Text);
+        Assert.Equal("Tên của bạn", Row(box, "name_user").txt_name.Text);
+        Assert.Same(box, t.TopBox());
+    }
+
+    [Fact]
     public void A_rebuild_keeps_the_apps_rows_and_its_close_action()
     {
         using var t = Start();

@@ -249,6 +249,8 @@ public sealed partial class Tamsel
             user.delete_data_user_login();
             prefs.DeleteAll();
             secrets?.Clear();
+            // the colour the user chose went with the preferences; the start that follows takes the theme's own
+            color_highlight = UiKit.Accent;
             if (type_control != TypeControl.None) game.remove_all_gamepad();
             tool.delete_file("music_bk");
             if (model_app == ModelApp.Develope) log("Delete All Data Success!!!");
