@@ -111,9 +111,11 @@ public sealed partial class Setting
     public void change_color_all_item_setting(Color4 color)
     {
         if (box_setting is null || box_setting.Node.IsDestroyed) return;
+        foreach (var child in box_setting.area_all_item.Children)
+            child.GetComponent<Tamsel_Box_Item_group>()?.Theme(color);
         foreach (var item in box_setting.items())
         {
-            item.txt_tip.Color = color;
+            item.Theme(color);
             foreach (var child in item.area_all_btn_extension.Children)
             {
                 var b = child.GetComponent<Tamsel_Box_Btn_Item>();

@@ -239,6 +239,7 @@ public class SettingRowsTests
         Assert.Equal(colour, t.Host().color_highlight);
         Assert.Equal(Setting.Hex8(colour), prefs.GetString("color_select"));
         Assert.Equal(colour, Row(box, "name_user").txt_tip.Color);
+        Assert.Equal(colour, box.area_all_item.Find("user_group")!.GetComponent<Velmora.framework.ui.Tamsel_Box_Item_group>()!.txt_name.Color);
         Assert.All(app.txt_change_color, l => Assert.Equal(colour, l.Color));
         Assert.Same(box, t.TopBox());
 
