@@ -104,7 +104,7 @@ public sealed partial class Setting
         item_voice_type.set_val_dropdown(no_stored_texts, new[]
         {
             Host.L("voice_type_0", "Google voice (Online) + TTS (Offline)"), Host.L("voice_type_1", "Google voice"), Host.L("voice_type_2", "TTS voice"),
-        }, int.Parse(s_tts_type, CultureInfo.InvariantCulture));
+        }, int.Parse(TtsType(s_tts_type), CultureInfo.InvariantCulture));
         item_voice_type.dropdown_val.Changed += act_change_voice_type;
         Button(item_voice_type, "btn_help_voice_type", icon_info_chat, "i", act_open_help_voice_type);
         Button(item_voice_type, "btn_setting_voice_type", Host.icons.sp_icon_setting, "⚙", act_open_setting_voice_type);
