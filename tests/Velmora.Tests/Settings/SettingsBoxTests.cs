@@ -22,7 +22,7 @@ public class SettingsBoxTests
         Assert.Equal("Setting", box.txt_title.Text);
         Assert.Equal(new[]
         {
-            "[sys]", "weather_pin", "weather_key", "color_select", "lang", "sound", "theme", "item_delete_all_data",
+            "[sys]", "weather_pin", "weather_key", "color_select", "lang", "sound", "theme", "Item_Box",
             "[user_group]", "name_user", "user_sex", "character_name", "character_sex",
             "[group_chat]", "setting_sound", "item_voice_speed", "item_voice_type", "chat_voice_test", "chat_bubble", "shop_data",
             "[other_group]", "item_fb_fanpage", "rate", "share", "Item_Box",
@@ -129,7 +129,8 @@ public class SettingsBoxTests
         t.Host().Reload_setting();
         t.Runner.Step(2);
         box = t.Host().box_setting!;
-        var tools = Row(box, "item_dev_tools");
+        var tools = box.items().Single(i => i.txt_name.Text == "Programming tools");
+        Assert.Equal("Item_Box", tools.Node.Name);
         t.ClickNode(Button(tools, "btn_dev_info"));
         var info = t.TopBox().items().Select(i => i.txt_tip.Text).ToList();
         Assert.DoesNotContain(info, s => s.Contains("SECRET"));
@@ -155,7 +156,7 @@ public class SettingsBoxTests
         host.setting_login = host.setting_rank = host.setting_soundtrack = host.setting_vibrate = Setting_Option.Show;
         var box = OpenFromHome(t);
         Assert.Equal(new[] { "lang", "setting_login", "top_player", "sound", "list_bk_music", "vibrate", "theme" },
-            Layout(box).SkipWhile(n => n != "lang").TakeWhile(n => n != "item_delete_all_data"));
+            Layout(box).SkipWhile(n => n != "lang").TakeWhile(n => n != "Item_Box"));
         Tap(t, Row(box, "setting_login").Node);
         Assert.Equal("Not available yet", Assert.Single(t.MessageWindows()).msg_title.Text);
         DismissMessages(t);

@@ -132,7 +132,6 @@ public sealed partial class Tamsel
         if (model_app == ModelApp.Develope)
         {
             var bug_row = Setting_row(box, "Item_Box", icons.icon_tamsel_bug, "tamsel_bug", L("tamsel_bug", "Programming tools"), "tamsel_bug_tip", L("tamsel_bug_tip", "Review the application activity log"), true);
-            bug_row.Node.Name = "item_dev_tools";
             bug_row.set_act(show_log);
             var info = bug_row.create_item();
             info.Node.Name = "btn_dev_info";
@@ -148,7 +147,6 @@ public sealed partial class Tamsel
             ads_test.set_act(() => forwarders.Run(this, "ads_test", forwarders.show_ads_test));
         }
         var delete_row = Setting_row(box, "Item_Box", icons.sp_icon_del_data, "delete_all_data", L("delete_all_data", "Clear all application data"), "delete_all_data_tip", L("delete_all_data_tip", "Erase all data and reinstall the app"), true);
-        delete_row.Node.Name = "item_delete_all_data";
         delete_row.set_act(Delete_all_data);
     }
 
