@@ -21,13 +21,14 @@ BOUND = {
     "menu_animations": "Animations", "menu_dance_choose": "Choose dance", "menu_dance": "Dance",
     "btn_live_replay": "▶ Narration",
     "home_my_replies": "My replies", "home_query_keys": "Query keywords",
+    "home_setting": "Settings",
 }
 # texts whose keys the code builds at run time: each character's name, by its manager's name_sex
 BUILT = {"name_char_Boy": "Leo", "name_char_Girl": "Mia"}
 # texts that the framework's windows bind to their own buttons by key
 FRAMEWORK_BOUND = {"done": "Done", "exit": "Exit", "cancel": "Cancel"}
 # keys looked up with different English texts in different places: English keeps each place's own
-SEVERAL = {"brain_add", "face", "act", "cm_keyword", "cm_msg", "setting_char_sex", "user_sex_girl"}
+SEVERAL = {"brain_add", "face", "act", "cm_keyword", "cm_msg", "setting_char_sex", "user_sex_girl", "ai_gpt", "ai_prioritize", "rate", "sel_lang_app", "exit_app_other", "delete_all_data_tip", "setting_bubble_icon", "setting_bubble_icon_tip", "setting_on", "setting_off"}
 LOOKUP = re.compile(r'\bL\(\s*"([^"]+)"\s*,\s*"((?:[^"\\]|\\.)*)"\s*\)')
 
 

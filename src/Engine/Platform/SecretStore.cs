@@ -46,6 +46,15 @@ public sealed class SecretStore
     /// <summary>The store in use, in words ("the desktop keyring (Secret Service)").</summary>
     public string StoreName => _backend.Name;
 
+    /// <summary>False when nothing is written anywhere (the file or keyring could not be used): secrets last as long as the run.</summary>
+    public bool IsPersistent => _backend is not MemorySecrets;
+
+    /// <summary>What the store said when it opened (which store it uses, or why none could be used).</summary>
+    public string OpeningNote { get; private set; } = "";
+
+    /// <summary>Raised on the main thread when a write did not reach the store, with what failed (never the value).</summary>
+    public event Action<string>? WriteFailed;
+
     /// <summary>
     /// Opens the store of the given kind on a worker. The data folder also tells this folder's
     /// secrets apart from another's in a shared keyring; <paramref name="keyring"/> opens the
@@ -95,6 +104,7 @@ public sealed class SecretStore
         // a value set before the read finished is the newer one
         foreach (var (k, v) in values) _values.TryAdd(k, v);
         IsLoaded = true;
+        OpeningNote = line;
         _log(line);
         foreach (var action in _whenLoaded) action();
         _whenLoaded.Clear();
@@ -139,7 +149,11 @@ public sealed class SecretStore
             {
                 var backend = _chosen.Task.Result;
                 try { write(backend); }
-                catch (Exception ex) { _main.Post(() => _log("Could not " + what + " in " + backend.Name + ": " + ex.Message)); }
+                catch (Exception ex)
+                {
+                    var line = "Could not " + what + " in " + backend.Name + ": " + ex.Message;
+                    _main.Post(() => { _log(line); WriteFailed?.Invoke(line); });
+                }
             }, TaskScheduler.Default);
         }
     }

@@ -76,11 +76,12 @@ public abstract class AiChatClient
         if (!is_configured) app.tamsel.log(service_name + " is never asked: no base address is configured (setting " + base_address_setting + ")");
     }
 
-    /// <summary>The user saved a key: kept as a secret, trimmed (a pasted key often ends in a space or a line break).</summary>
+    /// <summary>The user saved a key: kept as a secret, trimmed (a pasted key often ends in a space or a line break); an empty one removes it.</summary>
     public void set_key_api(string s_key)
     {
         var trimmed = (s_key ?? "").Trim();
-        secrets.Set(secret_key_api, trimmed);
+        if (trimmed.Length == 0) secrets.Delete(secret_key_api);
+        else secrets.Set(secret_key_api, trimmed);
         key_api = trimmed.Length > 0 ? trimmed : configured_key();
     }
 

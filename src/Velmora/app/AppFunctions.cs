@@ -30,6 +30,10 @@ public sealed class AppFunctions
     public Action<JsonObject, Node?>? edit_dev, edit_pass;
     public Action<JsonObject>? live_record_edited;
     public Action<string>? list_cm;
+    // the settings' weather rows: a weather request by address or by position, and the device position
+    public Action<string>? weather_by_address;
+    public Action<float, float>? weather_by_position;
+    public Action<Action<float, float>>? location;
     public List<string> calls = new();
 
     /// <summary>Runs a function's target, or tells the user plainly that its part of the app is not built yet.</summary>
@@ -72,5 +76,8 @@ public sealed class AppFunctions
     public void show_list_cm(string s_type) => Run("show_list_cm", list_cm is null ? null : () => list_cm(s_type));
     public void update_data_item_chat_live(JsonObject record) => Run("update_data_item_chat_live", live_record_edited is null ? null : () => live_record_edited(record));
     public void open_content_Intent(string action) => Run("open_content_Intent:" + action, content_intent is null ? null : () => content_intent(action));
+    public void load_weather_by_address(string address) => Run("load_weather_by_address", weather_by_address is null ? null : () => weather_by_address(address));
+    public void load_weather_by_position(float latitude, float longitude) => Run("load_weather_by_position", weather_by_position is null ? null : () => weather_by_position(latitude, longitude));
+    public void get_location(Action<float, float> success) => Run("get_location", location is null ? null : () => location(success));
     public void OpenApp_by_bundleId(string id) => Run("OpenApp_by_bundleId:" + id, open_app is null ? null : () => open_app(id));
 }

@@ -22,7 +22,23 @@ public static class AppInstaller
             app = app,
             translator_address = options.TranslatorBaseAddress.Length > 0 ? options.TranslatorBaseAddress : Command.DefaultTranslator,
         });
-        app.setting = new Setting { app = app, prefs = platform.Preferences };
+        app.setting = new Setting
+        {
+            app = app,
+            prefs = platform.Preferences,
+            secrets = host.secrets,
+            addresses = new SettingAddresses
+            {
+                fan_page_name = options.FanPageName,
+                fan_page = options.FanPageAddress,
+                help_voice_type = options.HelpVoiceTypeAddress,
+                help_gpt_key = options.HelpGptKeyAddress,
+                help_gemini_key = options.HelpGeminiKeyAddress,
+            },
+        };
+        app.setting_window = app.setting.show_setting;
+        // a colour chosen from the framework's theme row is the highlight colour, as the settings' own row sets it
+        host.theme.act_theme_selected = app.setting.act_select_color;
         app.live = new Command_Live { app = app };
         app.speech = node.AddComponent(new SpeechOutput { app = app });
         app.screen_awake = node.AddComponent(new ScreenAwakeKeeper { platform = platform, is_in_front = app.focus_source, log = host.log });

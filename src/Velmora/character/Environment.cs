@@ -169,29 +169,11 @@ public sealed class Environment
 
     // ---------------------------------------------------------------- colour
 
-    private static readonly Color4[] Palette =
-    {
-        new(214, 222, 240), new(255, 255, 255), new(255, 228, 236), new(255, 240, 214), new(226, 246, 226), new(214, 240, 250),
-        new(232, 222, 250), new(250, 250, 214), new(60, 64, 90), new(30, 30, 36), new(255, 200, 200), new(200, 230, 255),
-    };
+    /// <summary>The theme's colour list; the chosen colour becomes the background.</summary>
+    public void btn_show_list_color_bk() => box_list = tamsel.theme.Show_box_list_item_color(act_sel_color_bk);
 
-    /// <summary>The colour list. The theme's colour chooser replaces this list once the host offers one.</summary>
-    public void btn_show_list_color_bk()
-    {
-        box_list?.close();
-        box_list = tamsel.show_grid(tamsel.icons.sp_icon_table_color);
-        box_list.set_title(tamsel.L("color_bk", "Background colour"));
-        for (int i = 0; i < Palette.Length; i++)
-        {
-            var c = Palette[i];
-            var item = box_list.create_item("item_color_" + i);
-            item.set_title(c.ToHex());
-            item.set_fill_color(c);
-            item.set_act(() => { act_sel_color_bk(c); box_list?.close(); });
-        }
-    }
-
-    public void btn_show_mix_color_bk() => btn_show_list_color_bk();
+    /// <summary>The theme's colour mixer, starting from the background colour.</summary>
+    public void btn_show_mix_color_bk() => box_list = tamsel.theme.Show_mix_color(act_sel_color_bk, s_color_bk);
 
     public void act_sel_color_bk(Color4 c)
     {

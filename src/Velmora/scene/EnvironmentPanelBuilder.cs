@@ -24,6 +24,9 @@ public static class EnvironmentPanelBuilder
         var colour = UiKit.Button(row1, "btn_color_bk", host.L("color", "Colour"), UiKit.Accent, Color4.White, 16);
         colour.Clicked += env.btn_show_list_color_bk;
         env.img_color_bk_list = colour.Node.GetComponent<Panel>();
+        var mix = UiKit.Button(row1, "btn_color_bk_mix", host.L("color_mix", "Mix"), UiKit.Accent, Color4.White, 16);
+        mix.Clicked += env.btn_show_mix_color_bk;
+        env.img_color_bk_mix = mix.Node.GetComponent<Panel>();
         var del = UiKit.Button(row1, "btn_delete_bk", host.L("delete", "Remove picture"), UiKit.Leave, Color4.White, 16);
         del.Clicked += env.delete_background_image;
         env.btn_delete_bk = del.Node;

@@ -181,6 +181,7 @@ public static class MainScreenBuilder
         var entries = new (string name, string key, string text, Action act)[]
         {
             ("btn_show_list_lang", "home_lang", "Language", app.btn_show_list_lang),
+            ("btn_setting", "home_setting", "Settings", app.show_setting),
             ("btn_show_log", "home_log", "Activity log", app.tamsel.show_log),
             ("btn_share_app", "home_share", "Share", app.share_app),
             ("btn_rate_app", "home_rate", "Rate", app.rate_app),

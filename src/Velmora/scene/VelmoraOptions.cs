@@ -72,6 +72,20 @@ public sealed class VelmoraOptions
     /// <summary>Base address of the web pages that shared replies link to.</summary>
     public string MainHost { get; set; } = "";
 
+    // The maker's support pages and the app's fan page (the settings box's support and general rows); empty ones are said, never opened.
+    public string SupportDonateAddress { get; set; } = "";
+    public string SupportEmail { get; set; } = "";
+    public string SupportWhatsApp { get; set; } = "";
+    public string SupportFacebookAddress { get; set; } = "";
+    public string SupportXAddress { get; set; } = "";
+    public string FanPageName { get; set; } = "";
+    public string FanPageAddress { get; set; } = "";
+
+    // Help pages the settings rows open: speech output, where OpenAI keys are made, how to get a Gemini key.
+    public string HelpVoiceTypeAddress { get; set; } = "https://support.google.com/accessibility/android/answer/6006983";
+    public string HelpGptKeyAddress { get; set; } = "https://platform.openai.com/api-keys";
+    public string HelpGeminiKeyAddress { get; set; } = "https://www.google.com/search?q=how+to+get+a+gemini+api+key";
+
     /// <summary>Where the user's service keys are kept: the desktop keyring, a file only the user can read, or the keyring when there is one.</summary>
     public Engine.Platform.SecretStoreKind SecretStore { get; set; } = Engine.Platform.SecretStoreKind.Auto;
 

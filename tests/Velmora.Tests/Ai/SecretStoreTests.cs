@@ -202,7 +202,7 @@ public class AppSecretsTests
         AiApp.WaitSettled(t);
         Assert.Contains(Assert.Single(gpt.Requests).Header("Authorization"), new[] { "Bearer sk-a", "Bearer sk-b" });
         Assert.EndsWith("?key=AIza-default", Assert.Single(gemini.Requests).Path, StringComparison.Ordinal);
-        Assert.Equal("", t.App.Tamsel.secrets!.Get("key_api_ai_gpt")); // saved, as the user left it: empty
+        Assert.Null(t.App.Tamsel.secrets!.Get("key_api_ai_gpt")); // an empty key removes the stored one
     }
 
     [Fact]

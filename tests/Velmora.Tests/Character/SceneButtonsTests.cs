@@ -210,7 +210,11 @@ public class SceneButtonsTests
         Assert.Same(env.icon_floor, floors.img_icon.Image);
         floors.close();
         ClickShown(t, "btn_color_bk");
-        Assert.NotNull(WaitBox(t, "Background colour").img_icon.Image);
+        var colours = WaitBox(t, "Color Select");
+        Assert.NotNull(colours.img_icon.Image);
+        colours.close();
+        ClickShown(t, "btn_color_bk_mix");
+        Assert.NotNull(WaitBox(t, "Color Select").Node.Find("btn_done"));
     }
 
     [Theory]

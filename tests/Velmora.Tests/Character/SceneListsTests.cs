@@ -115,9 +115,9 @@ public class SceneListsTests
         env.btn_show_list_color_bk();
         Assert.True(Open(env.box_list));
         var colours = env.box_list!.items().ToList();
-        Assert.Equal(12, colours.Count);
+        Assert.Equal(25, colours.Count);
         t.Runner.Click(colours[2].Node);
-        Assert.Equal(colours[2].txt_name.Text.TrimStart('#'), t.App.Platform.Preferences.GetString("s_color_bk").TrimStart('#'));
+        Assert.EndsWith(" - #" + t.App.Platform.Preferences.GetString("s_color_bk").TrimStart('#'), colours[2].txt_tip.Text);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public static class FrameworkInstaller
             templates = new TamselTemplates(),
             lang = new Tamsel_lang(),
             user = new Tamsel_User(),
-            theme = new Tamsel_Theme(),
+            theme = new Tamsel_Theme { random = random },
             game = new Tamsel_game(),
             camera_pro = new Tamsel_camera(),
             location = new Tamsel_location(),
@@ -43,6 +43,8 @@ public static class FrameworkInstaller
             screenshot_writer = options.ScreenshotWriter,
         });
         made = host;
+        // a key the user saved that never reached the keyring or the file is said, not only logged
+        secrets.WriteFailed += reason => host.Show_msg(host.L("secret_not_saved", "Your key could not be saved"), reason, Msg_Icon.Error);
         TamselIconFiles.Fill(host.icons);
         hostNode.AddComponent(new Tamsel_Dev_Menu { host = host });
         host.model_app = options.DeveloperModel ? ModelApp.Develope : ModelApp.Publish;
@@ -52,6 +54,12 @@ public static class FrameworkInstaller
         host.collection_document_lang = "lang_velmora";
         host.Reverudezid_AppId = options.AppId;
         host.setting_lang = Setting_Option.Show;
+        host.setting_theme = Setting_Option.Show;
+        host.support_donate_address = options.SupportDonateAddress.Trim();
+        host.support_email = options.SupportEmail.Trim();
+        host.support_whatsapp = options.SupportWhatsApp.Trim();
+        host.support_facebook_address = options.SupportFacebookAddress.Trim();
+        host.support_x_address = options.SupportXAddress.Trim();
         // a configured store that cannot be reached at start is said at once; a run without one has nothing to lose
         host.check_lost_internet = options.StoreBaseAddress.Length > 0;
 

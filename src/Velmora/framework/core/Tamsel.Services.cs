@@ -180,6 +180,8 @@ public sealed partial class Tamsel
 
     public void log(string s_log)
     {
+        // anyone can switch the developer model on: no key in an address reaches the log it shows
+        s_log = SecretMask.MaskLine(s_log);
         if (model_app == ModelApp.Develope) engine.Platform.Log(s_log);
         list_log.Add(s_log);
         LogAdded?.Invoke(s_log);
@@ -247,6 +249,8 @@ public sealed partial class Tamsel
             user.delete_data_user_login();
             prefs.DeleteAll();
             secrets?.Clear();
+            // the colour the user chose went with the preferences; the start that follows takes the theme's own
+            color_highlight = UiKit.Accent;
             if (type_control != TypeControl.None) game.remove_all_gamepad();
             tool.delete_file("music_bk");
             if (model_app == ModelApp.Develope) log("Delete All Data Success!!!");
@@ -292,7 +296,7 @@ public sealed partial class Tamsel
             var text = value switch
             {
                 null => "Null",
-                string s when field.Name.StartsWith("key_api", StringComparison.Ordinal) => s.Length == 0 ? "Null" : Mask(s),
+                string s when SecretMask.IsSecretName(field.Name) => s.Length == 0 ? "Null" : SecretMask.Mask(s),
                 string s => s.Length == 0 ? "Null" : s,
                 System.Collections.ICollection c => field.FieldType.Name + " (" + c.Count + ")",
                 _ => value.ToString() ?? "Null",
@@ -304,9 +308,6 @@ public sealed partial class Tamsel
         box.update_color_table_row();
         box.update_gamepad_cosonle_control();
     }
-
-    // the info box is for developers at the screen; keys are still never shown whole
-    private static string Mask(string secret) => secret.Length <= 4 ? "****" : secret[..2] + new string('*', Math.Min(12, secret.Length - 4)) + secret[^2..];
 
     // Forwarders to services built with their own screens.
     public void show_list_lang() => lang.Show_list_lang();

@@ -91,6 +91,8 @@ public sealed partial class Tamsel
             if (top.Name == "window_ads") return;
             if (top.Name == "window_exit") { app_exit(); return; }
             if (top.GetComponent<Tamsel_Window_Msg>() is { } message) message.back();
+            // a box closes as its close button closes it, so what it runs on closing runs here too
+            else if (top.GetComponent<Tamsel_Box>() is { is_closed: false } box) box.close(with_sound: false);
             else close_window(list_Window.Count - 1);
             return;
         }

@@ -2,14 +2,24 @@ namespace Velmora.framework.core;
 
 /// <summary>
 /// The host's doors to windows that live in their own parts of the framework. Until a richer
-/// window is plugged in, sharing copies the link and rating opens the store page.
+/// window is plugged in, sharing copies the link and rating opens the store page; the settings
+/// box's rows of services not in this build say that they are not available yet.
 /// </summary>
 public sealed class TamselForwarders
 {
     public Action<Tamsel>? rate;
     public Action<Tamsel, string, string>? share;
-    public Action<Tamsel, object[]?>? create_setting;
-    public Action<Tamsel>? reload_setting;
+
+    // the settings box's rows of other services: the account row, rankings, the soundtrack list and
+    // its delete button, one row per gamepad, the advertising test box, the soundtrack's switch
+    public Action<Tamsel, Velmora.framework.ui.Tamsel_Box_Item>? setting_login_row;
+    public Action<Tamsel>? close_login;
+    public Action? show_rank;
+    public Action<Tamsel, Velmora.framework.ui.Tamsel_Box_Item>? show_list_bk_music;
+    public Action<Tamsel>? delete_bk_music;
+    public Action<Tamsel, Velmora.framework.ui.Tamsel_Box>? setting_gamepad_rows;
+    public Action? show_ads_test;
+    public Action<Tamsel, bool>? soundtrack;
 
     public void show_rate(Tamsel host)
     {
@@ -23,5 +33,18 @@ public sealed class TamselForwarders
         host.engine.Platform.Clipboard.SetText(link);
         host.log("Share link copied: " + link);
         host.Show_msg(host.L("share", "Share"), (tip.Length > 0 ? tip + "\n" : "") + host.L("link_copied", "The link was copied:") + "\n" + link, Msg_Icon.Success);
+    }
+
+    /// <summary>Runs the target, or says that this function is not part of the build yet.</summary>
+    public void Run(Tamsel host, string name, Action? target)
+    {
+        if (target != null) { target(); return; }
+        Unavailable(host, name);
+    }
+
+    public void Unavailable(Tamsel host, string name)
+    {
+        host.log("Setting " + name + " is not available in this build");
+        host.Show_msg(host.L("func_unavailable", "Not available yet"), host.L("func_unavailable_tip", "This function is not available in this version yet."), Msg_Icon.Alert);
     }
 }

@@ -16,5 +16,5 @@ public sealed class TamselIcons
         icon_tamsel_database, icon_tamsel_support, sp_icon_sound_on, sp_icon_sound_off, sp_icon_rate, sp_icon_share, sp_icon_more_app,
         sp_icon_del_data, sp_icon_bk_music, sp_icon_vibrate_on, sp_icon_vibrate_off, sp_icon_theme_color, sp_icon_picker_color,
         sp_icon_mixer_color, sp_icon_table_color, icon_tamsel_donation, icon_tamsel_facebook, icon_lost_internet,
-        icon_msg_alert, icon_msg_error, icon_msg_success, icon_msg_question;
+        icon_msg_alert, icon_msg_error, icon_msg_success, icon_msg_question, sp_icon_restore;
 }

@@ -212,11 +212,14 @@ public sealed class Tamsel_Box : Component
         }
     }
 
-    public void close()
+    public void close() => close(with_sound: true);
+
+    /// <summary>Closes the box; the back key has played its own click already.</summary>
+    public void close(bool with_sound)
     {
         if (_closed) return; // a second close (a double click, a late callback) must not close another window
         _closed = true;
-        tamsel.play_sound_click();
+        if (with_sound) tamsel.play_sound_click();
         try
         {
             act_close?.Invoke();
