@@ -173,6 +173,7 @@ public sealed partial class App : Component
         check_manager_character();
         command.clear_log_chat();
         tamsel.lang.Load_lang_emp();
+        load_weather();
         panel_main.SetActive(true);
         get_character().is_visible = true;
         sel_func = 0;

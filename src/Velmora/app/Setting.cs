@@ -3,7 +3,7 @@ using Engine.Platform;
 namespace Velmora.app;
 
 /// <summary>The user's choices that the conversation reads, kept in the preferences store.</summary>
-public sealed class Setting
+public sealed partial class Setting
 {
     public required App app { get; init; }
     public required IPreferences prefs { get; init; }
