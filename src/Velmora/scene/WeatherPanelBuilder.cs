@@ -39,10 +39,10 @@ public static class WeatherPanelBuilder
         details.Layout.Stretch(0, 184, 0, 0);
         var cells = new (string name, string key, string caption)[]
         {
-            ("txt_sunrise", "weather_sunrise", "Sunrise"), ("txt_sunset", "weather_sunset", "Sunset"),
-            ("txt_wind_speed", "weather_wind_speed", "Wind"), ("txt_wind_deg", "weather_wind_deg", "Wind direction"),
-            ("txt_visibility", "weather_visibility", "Visibility"), ("txt_pressur", "weather_pressure", "Pressure"),
-            ("txt_clouds", "weather_clouds", "Clouds"), ("txt_humidity", "weather_humidity", "Humidity"),
+            ("txt_sunrise", "weather_sunrise", host.L("weather_sunrise", "Sunrise")), ("txt_sunset", "weather_sunset", host.L("weather_sunset", "Sunset")),
+            ("txt_wind_speed", "weather_wind_speed", host.L("weather_wind_speed", "Wind")), ("txt_wind_deg", "weather_wind_deg", host.L("weather_wind_deg", "Wind direction")),
+            ("txt_visibility", "weather_visibility", host.L("weather_visibility", "Visibility")), ("txt_pressur", "weather_pressure", host.L("weather_pressure", "Pressure")),
+            ("txt_clouds", "weather_clouds", host.L("weather_clouds", "Clouds")), ("txt_humidity", "weather_humidity", host.L("weather_humidity", "Humidity")),
         };
         var values = new Label[cells.Length];
         int rows = (cells.Length + 1) / 2;
@@ -54,7 +54,7 @@ public static class WeatherPanelBuilder
             cell.Layout.Anchors(col * 0.5f, row / (float)rows, (col + 1) * 0.5f, (row + 1) / (float)rows);
             cell.Layout.OffsetMin = new(col == 0 ? 0 : 4, 4);
             cell.Layout.OffsetMax = new(col == 0 ? -4 : 0, -4);
-            var title = UiKit.Label(cell, "caption_" + name, host.L(key, caption), 14, UiKit.Muted);
+            var title = UiKit.Label(cell, "caption_" + name, caption, 14, UiKit.Muted);
             title.Wrap = false;
             title.Node.Layout.Anchors(0, 0, 1, 0.45f);
             title.Node.Layout.OffsetMin = new(12, 4);
