@@ -36,7 +36,7 @@ public sealed partial class App
         txt_visibility = null!, txt_wind_speed = null!, txt_wind_deg = null!, txt_pressur = null!, txt_clouds = null!, txt_humidity = null!;
     public Label txt_weather_place = null!, txt_weather_status = null!, txt_weather_msg = null!;
     public ImageView img_weather_icon = null!;
-    public Node area_weather_info = null!, area_weather_msg = null!, btn_weather_setting = null!;
+    public Node area_weather_info = null!, area_weather_msg = null!, btn_weather_setting = null!, btn_weather_refresh = null!;
 
     public string s_weather_temp_min = "0.0", s_weather_temp_max = "0.0", s_weather_temp_feels_like = "0.0";
 
@@ -335,6 +335,7 @@ public sealed partial class App
         area_weather_info.SetActive(is_weather_shown);
         area_weather_msg.SetActive(!is_weather_shown);
         btn_weather_setting.SetActive(!is_weather_shown && state == WeatherState.NoKey);
+        btn_weather_refresh.SetActive(state != WeatherState.NoKey);
         txt_weather_msg.Text = text;
         txt_weather_status.Text = state == WeatherState.Shown ? updated : string.Join(" · ", new[] { text, updated }.Where(t => t.Length > 0));
         txt_weather_status.Color = state == WeatherState.Failed ? UiKit.ErrorRed : UiKit.Muted;

@@ -88,9 +88,12 @@ public static class WeatherPanelBuilder
 
         var buttons = panel.AddChild("area_weather_buttons");
         UiKit.BottomBand(buttons, 0, 44);
-        UiKit.Button(buttons, "btn_weather_refresh", host.L("weather_refresh", "Refresh"), UiKit.Accent, Color4.White, 18).Clicked += app.btn_refresh_weather;
+        var refresh = UiKit.Button(buttons, "btn_weather_refresh", host.L("weather_refresh", "Refresh"), UiKit.Accent, Color4.White, 18);
+        refresh.Clicked += app.btn_refresh_weather;
+        app.btn_weather_refresh = refresh.Node;
         UiKit.Button(buttons, "btn_show_google_weather", host.L("weather_web", "Weather on the web"), UiKit.Accent, Color4.White, 18).Clicked += app.btn_show_google_weather;
-        UiKit.Row(buttons, 8);
+        // without a key there is nothing to refresh: the web button takes the row
+        buttons.AddComponent(new ShownInRow { gap = 8 });
         bound.Add(("btn_weather_refresh", "weather_refresh"));
         bound.Add(("btn_show_google_weather", "weather_web"));
         PanelTexts.Bind(panel, host, bound.ToArray());

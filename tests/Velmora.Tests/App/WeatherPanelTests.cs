@@ -82,6 +82,7 @@ public class WeatherPanelTests
         Assert.Empty(service.Requests);
         Assert.True(app.area_weather_msg.ActiveInHierarchy);
         Assert.False(app.area_weather_info.ActiveInHierarchy);
+        Assert.False(app.btn_weather_refresh.ActiveSelf); // nothing to refresh without a key
         Assert.Equal("Set a weather service key in Settings to see the weather", app.txt_weather_msg.Text);
         Assert.Contains(t.Draw().Texts, d => d.text == "Set a weather service key in Settings to see the weather");
         t.ClickNode(t.Find("btn_weather_setting"));
@@ -95,6 +96,7 @@ public class WeatherPanelTests
         Assert.Equal("user-key-1", WeatherStandIn.Query(asked)["appid"]);
         Assert.Equal(WeatherState.Shown, app.weather_state);
         Assert.Equal(WeatherApp.Hanoi, WeatherApp.Shown(t));
+        Assert.True(app.btn_weather_refresh.ActiveInHierarchy);
     }
 
     [Fact]
