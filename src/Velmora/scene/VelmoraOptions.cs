@@ -81,7 +81,7 @@ public sealed class VelmoraOptions
     /// <summary>Configured keys of the weather service, comma-separated (or a list in a settings file); one is drawn at random when the user has none. Empty in the repository: without a key the weather is never asked.</summary>
     public string WeatherApiKeys { get; set; } = "";
 
-    /// <summary>The web search page the weather panel opens, followed by the escaped words searched for; empty hides nothing but says it is not set.</summary>
+    /// <summary>The web search page the weather panel opens, followed by the escaped words searched for; when empty the button says none is set.</summary>
     public string WeatherSearchAddress { get; set; } = "https://www.google.com/search?q=";
 
     /// <summary>Where the user's service keys are kept: the desktop keyring, a file only the user can read, or the keyring when there is one.</summary>
