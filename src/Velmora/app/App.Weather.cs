@@ -314,10 +314,25 @@ public sealed partial class App
         show_setting();
     }
 
-    /// <summary>A key saved in the settings while the panel waits for one: the weather is asked at once.</summary>
-    public void check_weather_key()
+    /// <summary>A key saved in the settings while the panel waits for one, or the network back while it says it is offline: the weather is asked at once.</summary>
+    public void check_weather_waiting()
     {
+        if (!tamsel.secrets.IsLoaded) return;
         if (weather_state == WeatherState.NoKey && weather.has_key) load_weather();
+        else if (weather_state == WeatherState.Offline && tamsel.is_online_known && tamsel.is_online()) load_weather();
+    }
+
+    /// <summary>Everything was erased: the panel forgets the weather it showed.</summary>
+    public void clear_weather()
+    {
+        stop_weather_request();
+        is_weather_shown = false;
+        weather_place = _weather_updated = "";
+        s_weather_temp_min = s_weather_temp_max = s_weather_temp_feels_like = "0.0";
+        foreach (var label in new[] { txt_weather_description, txt_weather_tip, txt_weather_temp, txt_sunrise, txt_sunset, txt_visibility, txt_wind_speed, txt_wind_deg, txt_pressur, txt_clouds, txt_humidity, txt_weather_place })
+            label.Text = "";
+        img_weather_icon.Image = null;
+        show_weather_state(WeatherState.None);
     }
 
     private void show_weather_state(WeatherState state, string failure = "")

@@ -344,6 +344,7 @@ public sealed partial class App : Component
     {
         prefs.DeleteAll();
         stage.delete_background_image();
+        clear_weather();
         is_loaded = false;
         tamsel.delay_function(1, () => Start());
     }

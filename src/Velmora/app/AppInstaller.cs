@@ -32,7 +32,7 @@ public static class AppInstaller
             base_address = options.WeatherBaseAddress.Trim(), icon_base_address = options.WeatherIconBaseAddress.Trim(), search_address = options.WeatherSearchAddress,
             keys = WeatherService.ParseKeys(options.WeatherApiKeys), secrets = host.secrets, random = random,
         };
-        node.AddComponent(new WeatherKeyWatch { app = app });
+        node.AddComponent(new WeatherWatch { app = app });
 
         // set once for the whole run: the start-up runs again after the data was wiped, and adding
         // close_all_box there would add it a second time

@@ -39,8 +39,8 @@ internal static class WeatherApp
         Assert.True(t.Runner.RunUntil(() => t.App.App.weather_state is not (WeatherState.None or WeatherState.Asking) && !t.App.App.is_weather_asking, seconds),
             "the weather panel never settled (" + t.App.App.weather_state + ")\n" + t.Log);
 
-    public static void WaitShown(TestApp t) =>
-        Assert.True(t.Runner.RunUntil(() => t.App.App.weather_state == WeatherState.Shown && !t.App.App.is_weather_asking, 10), "the weather was never shown (" + t.App.App.weather_state + ")\n" + t.Log);
+    public static void WaitShown(TestApp t, double seconds = 10) =>
+        Assert.True(t.Runner.RunUntil(() => t.App.App.weather_state == WeatherState.Shown && !t.App.App.is_weather_asking, seconds), "the weather was never shown (" + t.App.App.weather_state + ")\n" + t.Log);
 
     public static void OpenPanel(TestApp t)
     {
@@ -284,6 +284,44 @@ public class WeatherPanelTests
             Assert.Equal(WeatherApp.Hanoi, WeatherApp.Shown(later));
         }
         finally { WeatherApp.Remove(folder); }
+    }
+
+    [Fact]
+    public void After_an_offline_start_the_weather_is_asked_as_soon_as_the_store_is_found_again()
+    {
+        using var service = new WeatherStandIn();
+        int port = RawHttpServer.ClosedPort();
+        using var t = WeatherApp.Start(service, online: false, more: o => o.StoreBaseAddress = "http://127.0.0.1:" + port);
+        Assert.Equal(WeatherState.Offline, t.App.App.weather_state);
+        Assert.Empty(service.Requests);
+
+        using var store = new RawHttpServer(r => System.Text.Encoding.ASCII.GetBytes(RawHttpServer.Http(404, "{}")), port);
+        WeatherApp.WaitShown(t, 20);
+        Assert.Single(service.Asked("/data/2.5/weather"));
+        Assert.Equal(WeatherApp.Hanoi, WeatherApp.Shown(t));
+    }
+
+    [Fact]
+    public async Task Clearing_all_data_takes_the_days_weather_and_the_users_key_with_it()
+    {
+        using var service = new WeatherStandIn();
+        using var t = WeatherApp.Start(service, "");
+        t.App.Tamsel.secrets.Set(WeatherService.SecretKey, "mine");
+        WeatherApp.WaitShown(t);
+        await t.App.Tamsel.secrets.WhenWritten().WaitAsync(TimeSpan.FromSeconds(5));
+
+        t.App.Tamsel.Delete_all_data();
+        t.Runner.Advance(0.5); // let the window open
+        t.Runner.Click(t.App.Tamsel.list_Window[^1].Find("btn_msg_0")!);
+        t.Runner.Advance(2.5);
+        // the app starts again from its first step (the language chooser, everything being erased)
+        Assert.True(t.Runner.RunUntil(() => !t.App.App.is_weather_shown, 10), "the panel kept the erased weather\n" + t.Log);
+        Assert.Equal(WeatherState.None, t.App.App.weather_state);
+        Assert.False(t.App.App.area_weather_info.ActiveSelf);
+        Assert.Equal(("", ""), (t.App.App.txt_weather_temp.Text, t.App.App.txt_weather_place.Text));
+        Assert.Null(t.App.Tamsel.secrets.Get(WeatherService.SecretKey));
+        Assert.Equal("", t.App.Platform.Preferences.GetString("weather_18_12_2026_en"));
+        Assert.Single(service.Asked("/data/2.5/weather"));
     }
 
     [Theory]
