@@ -119,6 +119,11 @@ public class WeatherPanelTests
                 Assert.True(t.App.App.area_weather_info.ActiveInHierarchy);
                 Assert.Contains(t.Draw().Texts, d => d.text == "24.5°C");
                 Assert.Equal(WeatherStandIn.Current(), t.App.Platform.Preferences.GetString("weather_18_12_2026_en"));
+                // the values take the highlight colour, and follow it when it changes
+                Assert.Equal(t.App.Tamsel.color_highlight, t.App.App.txt_weather_temp.Color);
+                t.App.Tamsel.color_highlight = new Engine.UI.Color4(200, 30, 90);
+                t.App.App.update_color_select();
+                Assert.All(new[] { t.App.App.txt_weather_temp, t.App.App.txt_sunrise, t.App.App.txt_humidity }, l => Assert.Equal(new Engine.UI.Color4(200, 30, 90), l.Color));
                 Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.Contains("appid=k1", StringComparison.Ordinal));
                 Assert.Contains(t.App.Tamsel.list_log, l => l.Contains("appid=***", StringComparison.Ordinal));
             }
