@@ -125,6 +125,13 @@ public sealed partial class App
         start_weather_request(weather.by_position(weather_latitude, weather_longitude, key, weather_lang()), () => setting.set_text_weather_pin(pin));
     }
 
+    /// <summary>A position kept as floats (the preferences keep "weather_longitude" and "weather_latitude" so): asked for with the digits the float holds, not a double's long tail.</summary>
+    public void get_weather_buy_lot_and_lat(float weather_longitude, float weather_latitude) =>
+        get_weather_buy_lot_and_lat(AsWritten(weather_longitude), AsWritten(weather_latitude));
+
+    private static double AsWritten(float value) =>
+        double.TryParse(value.ToString("R", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : double.NaN;
+
     /// <summary>The refresh button: asks again the way today's answer was asked (by position when it came by position).</summary>
     public void btn_refresh_weather()
     {
@@ -246,8 +253,9 @@ public sealed partial class App
 
     private void show_weather_icon(string? code)
     {
-        if (code is null) return;
+        // the icon of an earlier answer would show weather that is no longer there
         img_weather_icon.Image = null;
+        if (code is null) return;
         if (!WeatherService.is_icon_code(code))
         {
             tamsel.log("The weather icon \"" + code + "\" is not an icon code; it was not fetched");

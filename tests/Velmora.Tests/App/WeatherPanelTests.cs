@@ -407,9 +407,11 @@ public class WeatherPanelTests
         Assert.Equal("Hanoi", row.get_val());
         message.close();
 
-        t.App.App.get_weather_buy_lot_and_lat(107.513725, 16.518108);
+        // as the preferences keep it: floats, asked for with their own digits
+        t.App.App.get_weather_buy_lot_and_lat(107.513725f, 16.518108f);
         WeatherApp.Settled(t);
         Assert.Equal("107.513725,16.518108", row.get_val());
+        Assert.StartsWith("/data/2.5/onecall?lat=16.518108&lon=107.513725&", service.Asked("/data/2.5/onecall")[^1].Path, StringComparison.Ordinal);
         t.CloseWindows();
 
         // with the box closed nothing pops up
