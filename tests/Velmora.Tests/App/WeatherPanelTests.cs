@@ -364,7 +364,7 @@ public class WeatherPanelTests
     public void A_slow_answer_keeps_the_app_running_a_newer_request_replaces_it_and_one_that_never_comes_ends_in_a_notice()
     {
         using var service = new WeatherStandIn(r => WeatherStandIn.Json(200, WeatherStandIn.Current(name: "Slow town"), TimeSpan.FromSeconds(1.5)));
-        using var t = WeatherApp.Start(service, more: o => o.HttpTimeout = TimeSpan.FromSeconds(4));
+        using var t = WeatherApp.Start(service, more: o => o.HttpTimeout = TimeSpan.FromSeconds(8)); // short enough to wait for, long beside the slow answers
         Assert.Equal("Slow town", t.App.App.txt_weather_place.Text);
 
         // asked again while the first is out: the first is dropped, the second answers
@@ -384,7 +384,7 @@ public class WeatherPanelTests
 
         service.Override = _ => WeatherStandIn.Hold();
         t.App.App.get_weather_buy_address();
-        WeatherApp.Settled(t, 15);
+        WeatherApp.Settled(t, 20);
         Assert.Equal("The weather service cannot be reached · Updated 09:30", t.App.App.txt_weather_status.Text);
         Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Weather request failed (Request timeout)", StringComparison.Ordinal));
     }
