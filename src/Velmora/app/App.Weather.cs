@@ -360,7 +360,7 @@ public sealed partial class App
         btn_weather_setting.SetActive(!is_weather_shown && state == WeatherState.NoKey);
         btn_weather_refresh.SetActive(state != WeatherState.NoKey);
         txt_weather_msg.Text = text;
-        txt_weather_status.Text = state == WeatherState.Shown ? updated : string.Join(" · ", new[] { text, updated }.Where(t => t.Length > 0));
+        txt_weather_status.Text = state == WeatherState.Shown ? updated : string.Join("\n", new[] { text, updated }.Where(t => t.Length > 0));
         txt_weather_status.Color = state == WeatherState.Failed ? UiKit.ErrorRed : UiKit.Muted;
         txt_weather_msg.Color = state == WeatherState.Failed ? UiKit.ErrorRed : UiKit.Text;
     }

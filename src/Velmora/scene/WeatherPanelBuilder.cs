@@ -21,22 +21,22 @@ public static class WeatherPanelBuilder
         info.Layout.Stretch(0, 48, 0, 56);
         app.area_weather_info = info;
         app.txt_weather_status = UiKit.Label(info, "txt_weather_status", "", 15, UiKit.Muted, TextAlign.Center);
-        app.txt_weather_status.Wrap = false;
-        UiKit.TopBand(app.txt_weather_status.Node, 0, 22);
+        // two lines: a service's message with the time of the weather still shown
+        UiKit.TopBand(app.txt_weather_status.Node, 0, 40);
         app.img_weather_icon = UiKit.Image(info, "img_weather_icon", null);
-        app.img_weather_icon.Node.Layout.Fixed(0, 24, 104, 104);
+        app.img_weather_icon.Node.Layout.Fixed(0, 42, 104, 104);
         app.txt_weather_temp = Highlighted(UiKit.Label(info, "txt_weather_temp", "", 44), app);
-        UiKit.TopBand(app.txt_weather_temp.Node, 26, 54, 112);
+        UiKit.TopBand(app.txt_weather_temp.Node, 44, 54, 112);
         app.txt_weather_description = UiKit.Label(info, "txt_weather_description", "", 20);
-        UiKit.TopBand(app.txt_weather_description.Node, 80, 26, 112);
+        UiKit.TopBand(app.txt_weather_description.Node, 98, 26, 112);
         app.txt_weather_place = UiKit.Label(info, "txt_weather_place", "", 16, UiKit.Muted);
         app.txt_weather_place.Wrap = false;
-        UiKit.TopBand(app.txt_weather_place.Node, 106, 22, 112);
+        UiKit.TopBand(app.txt_weather_place.Node, 124, 22, 112);
         app.txt_weather_tip = UiKit.Label(info, "txt_weather_tip", "", 16);
-        UiKit.TopBand(app.txt_weather_tip.Node, 134, 44);
+        UiKit.TopBand(app.txt_weather_tip.Node, 150, 44);
 
         var details = info.AddChild("area_weather_details");
-        details.Layout.Stretch(0, 184, 0, 0);
+        details.Layout.Stretch(0, 198, 0, 0);
         var cells = new (string name, string key, string caption)[]
         {
             ("txt_sunrise", "weather_sunrise", host.L("weather_sunrise", "Sunrise")), ("txt_sunset", "weather_sunset", host.L("weather_sunset", "Sunset")),

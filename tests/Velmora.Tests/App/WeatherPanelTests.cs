@@ -202,7 +202,7 @@ public class WeatherPanelTests
         WeatherApp.Settled(t, 20);
 
         Assert.Equal(WeatherState.Failed, app.weather_state);
-        Assert.Equal(said + " · Updated 09:30", app.txt_weather_status.Text);
+        Assert.Equal(said + "\nUpdated 09:30", app.txt_weather_status.Text);
         Assert.Equal(WeatherApp.Hanoi, WeatherApp.Shown(t));
         Assert.Equal(kept, t.App.Platform.Preferences.GetString("weather_18_12_2026_en"));
         Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("The weather answer", StringComparison.Ordinal) || l.StartsWith("Weather request failed", StringComparison.Ordinal));
@@ -373,7 +373,7 @@ public class WeatherPanelTests
         int frames = 0;
         t.Runner.RunUntil(() => ++frames > 20, 5);
         Assert.Equal(WeatherState.Asking, t.App.App.weather_state);
-        Assert.Equal("Asking the weather service… · Updated 09:30", t.App.App.txt_weather_status.Text);
+        Assert.Equal("Asking the weather service…\nUpdated 09:30", t.App.App.txt_weather_status.Text);
         service.Override = r => WeatherStandIn.Json(200, WeatherStandIn.Current(name: "Second town"), TimeSpan.FromSeconds(0.5));
         t.App.Platform.Preferences.SetString("weather_pin", "second");
         t.App.App.get_weather_buy_address();
@@ -385,7 +385,7 @@ public class WeatherPanelTests
         service.Override = _ => WeatherStandIn.Hold();
         t.App.App.get_weather_buy_address();
         WeatherApp.Settled(t, 20);
-        Assert.Equal("The weather service cannot be reached · Updated 09:30", t.App.App.txt_weather_status.Text);
+        Assert.Equal("The weather service cannot be reached\nUpdated 09:30", t.App.App.txt_weather_status.Text);
         Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Weather request failed (Request timeout)", StringComparison.Ordinal));
     }
 
