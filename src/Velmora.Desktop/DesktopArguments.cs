@@ -140,6 +140,8 @@ public sealed class DesktopArguments
         if (Options.AiTimeoutSeconds <= 0) return "The setting AiTimeoutSeconds must be a number of seconds above zero";
         if (Options.OpenAIModel.Trim().Length == 0) Options.OpenAIModel = usual.OpenAIModel;
         if (Options.GeminiModel.Trim().Length == 0) Options.GeminiModel = usual.GeminiModel;
+        if (Options.WeatherBaseAddress.Trim().Length == 0) Options.WeatherBaseAddress = usual.WeatherBaseAddress;
+        if (Options.WeatherIconBaseAddress.Trim().Length == 0) Options.WeatherIconBaseAddress = usual.WeatherIconBaseAddress;
         // a language from a file or the environment is checked against the store's like one from --lang
         LanguageGiven = Options.Language = Options.Language.Trim();
         return null;
@@ -151,8 +153,12 @@ public sealed class DesktopArguments
         foreach (var entry in section.GetChildren())
         {
             var property = typeof(VelmoraOptions).GetProperty(entry.Key, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
-            if (property == null || entry.Value == null) continue;
-            var value = entry.Value;
+            if (property == null) continue;
+            // a list of keys in a settings file reads as the comma-separated text the environment gives
+            var value = entry.Value ?? (property.PropertyType == typeof(string) && entry.GetChildren().Any()
+                ? string.Join(",", entry.GetChildren().Select(c => c.Value).Where(v => !string.IsNullOrWhiteSpace(v)))
+                : null);
+            if (value == null) continue;
             if (property.PropertyType != typeof(string))
             {
                 // an empty value leaves the setting as it was; 1 and 0 have always been accepted for a yes or no

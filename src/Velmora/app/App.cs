@@ -173,6 +173,7 @@ public sealed partial class App : Component
         check_manager_character();
         command.clear_log_chat();
         tamsel.lang.Load_lang_emp();
+        load_weather();
         panel_main.SetActive(true);
         get_character().is_visible = true;
         sel_func = 0;
@@ -343,6 +344,7 @@ public sealed partial class App : Component
     {
         prefs.DeleteAll();
         stage.delete_background_image();
+        clear_weather();
         is_loaded = false;
         tamsel.delay_function(1, () => Start());
     }

@@ -42,7 +42,20 @@ public static class AppInstaller
         app.live = new Command_Live { app = app };
         app.speech = node.AddComponent(new SpeechOutput { app = app });
         app.screen_awake = node.AddComponent(new ScreenAwakeKeeper { platform = platform, is_in_front = app.focus_source, log = host.log });
-        app.functions = new AppFunctions { app = app, replay_log = app.command.btn_play_all_live_chat, edit_item_chat_live = app.live.show_edit_item_chat_live };
+        app.functions = new AppFunctions
+        {
+            app = app, replay_log = app.command.btn_play_all_live_chat, edit_item_chat_live = app.live.show_edit_item_chat_live,
+            // the settings' weather rows store the address or place first, then ask the panel
+            weather_by_address = _ => app.get_weather_buy_address(),
+            weather_by_position = (latitude, longitude) => app.get_weather_buy_lot_and_lat(longitude, latitude),
+        };
+        app.weather = new WeatherService
+        {
+            base_address = options.WeatherBaseAddress.Trim(), icon_base_address = options.WeatherIconBaseAddress.Trim(), search_address = options.WeatherSearchAddress,
+            keys = WeatherService.ParseKeys(options.WeatherApiKeys), secrets = host.secrets, random = random,
+        };
+        node.AddComponent(new WeatherWatch { app = app });
+        app.setting.weather_key_changed = app.check_weather_waiting;
 
         // set once for the whole run: the start-up runs again after the data was wiped, and adding
         // close_all_box there would add it a second time

@@ -96,6 +96,7 @@ public static class MainScreenBuilder
             app.panel_fnc_box.Add(box);
         }
         BuildHomePanel(app.panel_fnc_box[0], app, Bind);
+        WeatherPanelBuilder.Build(app.panel_fnc_box[1], app);
 
         // input bars
         app.panel_inp_msg = UiKit.Panel(lower, "panel_inp_msg", Color4.White, 0, true);

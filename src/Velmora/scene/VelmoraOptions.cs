@@ -85,6 +85,17 @@ public sealed class VelmoraOptions
     public string HelpVoiceTypeAddress { get; set; } = "https://support.google.com/accessibility/android/answer/6006983";
     public string HelpGptKeyAddress { get; set; } = "https://platform.openai.com/api-keys";
     public string HelpGeminiKeyAddress { get; set; } = "https://www.google.com/search?q=how+to+get+a+gemini+api+key";
+    /// <summary>Base address of the weather service's API (the OpenWeatherMap form: /data/2.5/weather and /data/2.5/onecall).</summary>
+    public string WeatherBaseAddress { get; set; } = "https://api.openweathermap.org";
+
+    /// <summary>Base address of the weather icons (/img/wn/&lt;code&gt;@2x.png).</summary>
+    public string WeatherIconBaseAddress { get; set; } = "https://openweathermap.org";
+
+    /// <summary>Configured keys of the weather service, comma-separated (or a list in a settings file); one is drawn at random when the user has none. Empty in the repository: without a key the weather is never asked.</summary>
+    public string WeatherApiKeys { get; set; } = "";
+
+    /// <summary>The web search page the weather panel opens, followed by the escaped words searched for; when empty the button says none is set.</summary>
+    public string WeatherSearchAddress { get; set; } = "https://www.google.com/search?q=";
 
     /// <summary>Where the user's service keys are kept: the desktop keyring, a file only the user can read, or the keyring when there is one.</summary>
     public Engine.Platform.SecretStoreKind SecretStore { get; set; } = Engine.Platform.SecretStoreKind.Auto;
