@@ -29,6 +29,8 @@ public sealed partial class Tamsel_game
     /// <summary>Medal colours by position: gold, silver, bronze.</summary>
     public static readonly Color4[] icon_rank_player = { new(230, 180, 30), new(170, 175, 185), new(190, 120, 60) };
 
+    private static readonly string[] RankOnly = { "rank" };
+
     private string _rank_answer = "";
     private int _rank_attempts;
 
@@ -188,7 +190,7 @@ public sealed partial class Tamsel_game
         else values.Add(mine);
         var body = "{\"fields\":{\"rank\":{\"arrayValue\":{\"values\":[" + string.Join(",", values) + "]}}}}";
         // only "rank", and only while nobody wrote it since it was read: a concurrent submission is never lost
-        tamsel.server.Update_Fields_If_Unchanged("app", doc.Get_id(), new[] { "rank" }, update_time, body, Act_submit_done, Act_submit_fail);
+        tamsel.server.Update_Fields_If_Unchanged("app", doc.Get_id(), RankOnly, update_time, body, Act_submit_done, Act_submit_fail);
     }
 
     private void Act_submit_done(string s_data) => tamsel.log("Scores " + rank_scores_temp + " of type " + rank_type_temp + " ranked");
