@@ -52,6 +52,9 @@ public static class FrameworkInstaller
         host.collection_document_lang = "lang_velmora";
         host.Reverudezid_AppId = options.AppId;
         host.setting_lang = Setting_Option.Show;
+        host.type_control = options.Control;
+        // the settings box offers the soundtrack row once it has one
+        host.setting_soundtrack = Setting_Option.Show;
         // a configured store that cannot be reached at start is said at once; a run without one has nothing to lose
         host.check_lost_internet = options.StoreBaseAddress.Length > 0;
 
