@@ -78,15 +78,33 @@ public sealed class Tamsel_Gamepad : Component
     {
         tamsel = host;
         KeyCode_default = (int[])DefaultKeys.Clone();
+        string press = host.L("gamepad_menu_press", "Press the selected item");
+        string[] game =
+        {
+            host.L("gamepad_up", "Up"), host.L("gamepad_right", "Right"), host.L("gamepad_left", "Left"), host.L("gamepad_down", "Down"),
+            host.L("gamepad_select", "Select"), host.L("gamepad_start", "Start"), "Y", "X", "A", "B",
+        };
+        string[] menu =
+        {
+            host.L("gamepad_menu_prev", "Previous item"), "", "", host.L("gamepad_menu_next", "Next item"), press, press, "", "", "", "",
+        };
         for (int i = 0; i < Slots; i++)
         {
-            if (string.IsNullOrEmpty(s_tip_gamepad_func_game[i])) s_tip_gamepad_func_game[i] = host.L("gamepad_func_" + i, DefaultMeaning[i]);
-            if (string.IsNullOrEmpty(s_tip_gamepad_func_menu[i])) s_tip_gamepad_func_menu[i] = host.L("gamepad_menu_" + i, MenuMeaning[i]);
+            if (string.IsNullOrEmpty(s_tip_gamepad_func_game[i])) s_tip_gamepad_func_game[i] = game[i];
+            if (string.IsNullOrEmpty(s_tip_gamepad_func_menu[i])) s_tip_gamepad_func_menu[i] = menu[i];
+            Text(panel_gamepad.Find("txt_func_" + i), sp_icon_func_gamepad[i] + "  " + game[i]);
         }
+        Text(obj_btn_edit_all, host.L("gamepad_edit_all", "Edit all"));
+        Text(obj_btn_edit_all_done, host.L("done", "Done"));
+        Text(obj_btn_set_default, host.L("gamepad_reset", "Reset"));
+        Text(panel_setup_button_gamepad.Find("txt_press_key"), host.L("gamepad_press_key", "Press a key or a pad button"));
+        Text(panel_gamepad.Find("title"), host.L("gamepad", "Gamepad"));
     }
 
-    private static readonly string[] DefaultMeaning = { "Up", "Right", "Left", "Down", "Select", "Start", "Y", "X", "A", "B" };
-    private static readonly string[] MenuMeaning = { "Previous item", "Next value", "Previous value", "Next item", "Press the selected item", "Press the selected item", "", "", "", "" };
+    private static void Text(Node? n, string text)
+    {
+        if (n?.GetComponentInChildren<Label>() is { } label) label.Text = text;
+    }
 
     public void set_KeyCode_default(int[] defaults)
     {
