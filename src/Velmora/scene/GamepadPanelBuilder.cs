@@ -97,8 +97,8 @@ public static class GamepadPanelBuilder
         var reset = UiKit.Button(bottom, "btn_set_default_gamepad", "Reset", UiKit.Muted);
         reset.Clicked += pad.btn_set_default_gamepad;
         pad.obj_btn_set_default = reset.Node;
-        bottom.AddComponent(new RowOfShown());
         done.Node.SetActive(false);
+        UiKit.Row(bottom, 10);
         ui.area_btns.Add(buttons);
         ui.area_btns.Add(bottom);
 
@@ -129,12 +129,6 @@ public static class GamepadPanelBuilder
     {
         n.Layout.AnchorMin = Vector2.Zero; n.Layout.AnchorMax = Vector2.Zero;
         n.Layout.OffsetMin = new(x, y); n.Layout.OffsetMax = new(x + w, y + h);
-    }
-
-    /// <summary>Keeps the shown buttons of the bottom row side by side as edit-all and done take turns.</summary>
-    private sealed class RowOfShown : Component
-    {
-        protected override void Update(float deltaTime) => UiKit.Row(Node, 10);
     }
 
     /// <summary>The panel is kept while its gamepad lives: a close hides it.</summary>

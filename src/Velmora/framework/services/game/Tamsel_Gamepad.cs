@@ -224,7 +224,8 @@ public sealed class Tamsel_Gamepad : Component
             {
                 if (i == slot || key_code_gamepad[i] != code) continue;
                 key_code_gamepad[i] = GamepadKeys.None;
-                tamsel.prefs.DeleteKey(PrefKey(i));
+                // kept as "no key": a deleted name would bring the slot's default back at the next start, the same key twice
+                tamsel.prefs.SetString(PrefKey(i), GamepadKeys.Name(GamepadKeys.None));
                 txt_btn_gamepad[i].Text = GamepadKeys.Name(GamepadKeys.None);
             }
             var name = GamepadKeys.Name(code);
@@ -313,6 +314,7 @@ public sealed class Tamsel_Gamepad : Component
         obj_btn_edit_all.SetActive(show);
         obj_btn_set_default.SetActive(show);
         obj_btn_edit_all_done.SetActive(!show);
+        if (obj_btn_edit_all.Parent is { } row) UiKit.Row(row, 10);
     }
 
     public void btn_set_default_gamepad()

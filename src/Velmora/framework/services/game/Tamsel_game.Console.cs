@@ -81,9 +81,8 @@ public sealed partial class Tamsel_game
         index_gampad_item = Math.Clamp(index_sel, 0, list.Count - 1);
         reset_color_all();
         var sel = list[index_gampad_item];
+        // a field takes the keyboard only when entered: a focused field keeps the arrow keys for its caret
         if (Face(sel) is { } face) face.Color = color_sel_item_btn_gamepad;
-        // the selected element also takes the keyboard when it can, as the platform's selection does
-        if (sel.GetComponentInChildren<TextField>() is { } field && field.Node.ActiveInHierarchy) tamsel.engine.Ui.Focus(field);
     }
 
     public void gamepad_keydown_up_console() => Move(-1);
