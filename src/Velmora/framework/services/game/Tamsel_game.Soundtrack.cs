@@ -228,8 +228,10 @@ public sealed partial class Tamsel_game
     /// </summary>
     private Tamsel_Window_Loading? fetch_mp3(string address, Action<byte[]> ok, Action<string> fail)
     {
-        var url = tamsel.server.resolve_address(address);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        // an address of another kind (file:, ftp:) is refused, not taken as a path on the store
+        bool other_scheme = !address.StartsWith('/') && Uri.TryCreate(address, UriKind.Absolute, out var given) && given.Scheme != Uri.UriSchemeHttp && given.Scheme != Uri.UriSchemeHttps;
+        var url = other_scheme ? address : tamsel.server.resolve_address(address);
+        if (other_scheme || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             fail(tamsel.L("bk_music_not_web", "The soundtrack's address is not a web address") + ": " + Shorten(address));
             return null;
