@@ -148,10 +148,11 @@ public sealed partial class Tamsel_game
         rank_type_temp = type;
         if (tamsel.prefs.GetString("user_login_id").Length == 0) return;
         _rank_attempts = 1;
-        tamsel.server.Get_doc(RankQuery(), Act_submit_read, Act_submit_fail);
+        tamsel.server.Get_doc(RankQuery(), Act_update_scores_done, Act_submit_fail);
     }
 
-    private void Act_submit_read(string s_data)
+    /// <summary>The ranking as read for a submission: the entry is put in and only "rank" written, while nobody wrote it since.</summary>
+    public void Act_update_scores_done(string s_data)
     {
         var doc = new Fire_Collection(s_data).fire_document.FirstOrDefault();
         if (doc?.doc is not { } raw) { tamsel.log("update_scores_player: no document of this app in \"app\""); return; }
@@ -202,7 +203,7 @@ public sealed partial class Tamsel_game
         {
             _rank_attempts++;
             tamsel.log("update_scores_player: the ranking changed since it was read; reading it again (" + _rank_attempts + " of " + MaxRankAttempts + ")");
-            tamsel.server.Get_doc(RankQuery(), Act_submit_read, Act_submit_fail);
+            tamsel.server.Get_doc(RankQuery(), Act_update_scores_done, Act_submit_fail);
             return;
         }
         tamsel.log("update_scores_player failed: " + (failure?.log_text ?? error));
