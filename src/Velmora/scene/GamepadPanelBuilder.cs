@@ -14,7 +14,7 @@ namespace Velmora.scene;
 /// </summary>
 public static class GamepadPanelBuilder
 {
-    private const float CardWidth = 640, CardHeight = 1000;
+    private const float CardWidth = 640, CardHeight = 1100;
 
     // where each function sits on the drawing, in the drawing's 600x240 frame
     private static readonly (float x, float y, float w, float h)[] Parts =
@@ -102,21 +102,21 @@ public static class GamepadPanelBuilder
         ui.area_btns.Add(buttons);
         ui.area_btns.Add(bottom);
 
-        var capture = UiKit.Panel(card, "panel_setup_button_gamepad", new Engine.UI.Color4(255, 255, 255, 245), 24);
-        Place(capture, 40, 120, 560, 210);
-        capture.GetComponent<Panel>()!.BorderColor = UiKit.Border;
-        capture.GetComponent<Panel>()!.BorderWidth = 2;
+        var capture = UiKit.Panel(card, "panel_setup_button_gamepad", UiKit.Surface, 24);
+        Place(capture, 20, 790, 600, 210);
+        capture.GetComponent<Panel>()!.BorderColor = UiKit.Accent;
+        capture.GetComponent<Panel>()!.BorderWidth = 3;
         pad.panel_setup_button_gamepad = capture;
         pad.img_icon_func_gamepad = UiKit.Label(capture, "img_icon_func_gamepad", "", 40, UiKit.Accent, TextAlign.Center);
         Place(pad.img_icon_func_gamepad.Node, 20, 20, 80, 80);
-        pad.txt_gamepad_name_func_game = UiKit.Label(capture, "txt_gamepad_name_func_game", "", 22, UiKit.Text);
-        Place(pad.txt_gamepad_name_func_game.Node, 110, 20, 430, 34);
+        pad.txt_gamepad_name_func_game = UiKit.Label(capture, "txt_gamepad_name_func_game", "", 24, UiKit.Text);
+        Place(pad.txt_gamepad_name_func_game.Node, 110, 26, 470, 34);
         pad.txt_gamepad_name_func_menu = UiKit.Label(capture, "txt_gamepad_name_func_menu", "", 17, UiKit.Muted);
-        Place(pad.txt_gamepad_name_func_menu.Node, 110, 58, 430, 28);
+        Place(pad.txt_gamepad_name_func_menu.Node, 110, 64, 470, 28);
         var hint = UiKit.Label(capture, "txt_press_key", "Press a key or a pad button", 17, UiKit.Muted, TextAlign.Center);
-        Place(hint.Node, 20, 110, 520, 26);
+        Place(hint.Node, 20, 110, 560, 26);
         pad.Text_set_gamepad_name = UiKit.Label(capture, "Text_set_gamepad_name", "", 30, UiKit.Text, TextAlign.Center);
-        Place(pad.Text_set_gamepad_name.Node, 20, 142, 520, 50);
+        Place(pad.Text_set_gamepad_name.Node, 20, 142, 560, 50);
         capture.SetActive(false);
     }
 

@@ -92,7 +92,7 @@ public sealed class Tamsel_Gamepad : Component
         {
             if (string.IsNullOrEmpty(s_tip_gamepad_func_game[i])) s_tip_gamepad_func_game[i] = game[i];
             if (string.IsNullOrEmpty(s_tip_gamepad_func_menu[i])) s_tip_gamepad_func_menu[i] = menu[i];
-            Text(panel_gamepad.Find("txt_func_" + i), sp_icon_func_gamepad[i] + "  " + game[i]);
+            Text(panel_gamepad.Find("txt_func_" + i), game[i] == sp_icon_func_gamepad[i] ? game[i] : sp_icon_func_gamepad[i] + "  " + game[i]);
         }
         Text(obj_btn_edit_all, host.L("gamepad_edit_all", "Edit all"));
         Text(obj_btn_edit_all_done, host.L("done", "Done"));
