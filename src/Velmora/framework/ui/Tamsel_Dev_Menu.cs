@@ -44,6 +44,7 @@ public sealed class Tamsel_Dev_Menu : Component
             item.set_act(() => open(host, demo));
         }
         box.update_color_table_row();
+        box.update_gamepad_cosonle_control();
         return box;
     }
 
@@ -323,6 +324,7 @@ public sealed class Tamsel_Dev_Menu : Component
             row.set_tip("Reply " + (i + 1) + " of the device store");
         }
         box.update_color_table_row();
+        box.update_gamepad_cosonle_control();
         last_build_ms = sw.Elapsed.TotalMilliseconds;
         if (autoScroll) box.Node.AddComponent(new AutoScroll { scroll = box.img_scroll_handl });
     }
