@@ -206,4 +206,26 @@ public sealed class GamepadTests
         Assert.True(pad.panel_gamepad.ActiveSelf);
         Assert.Single(t.App.Tamsel.list_Window);
     }
+
+    [Fact]
+    public void Detection_every_two_and_a_half_seconds_marks_the_gamepads_with_a_pad_at_their_place_and_says_whether_any_is_there()
+    {
+        using var t = new TestApp(o => o.Control = TypeControl.GamePad);
+        var game = t.App.Tamsel.game;
+        var first = game.get_list_gamepad()[0];
+        var second = Pad(t, "pad2");
+        var told = new List<bool>();
+        game.set_act_handle_detection(told.Add);
+        var pads = t.App.Game.Input.Gamepads;
+        pads.Connect(0, "Pad One");
+        t.Runner.Advance(2.6);
+        Assert.Equal(new[] { true }, told);
+        Assert.True(first.is_joystick);
+        Assert.False(second.is_joystick);
+        first.show_setting_gamepad();
+        Assert.Equal("Pad One", first.txt_gamepad_name.Text);
+        pads.Disconnect(0);
+        t.Runner.Advance(2.6);
+        Assert.Equal(new[] { true, false }, told);
+    }
 }

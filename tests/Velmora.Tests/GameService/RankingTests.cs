@@ -136,4 +136,24 @@ public sealed class RankingTests
         t.Runner.Advance(1);
         Assert.Single(StoredRank(t));
     }
+
+    [Fact]
+    public void Without_the_store_the_last_ranking_received_is_shown()
+    {
+        string answer;
+        using (var online = StoreApp())
+        {
+            SeedApp(online, Entry("a", "0", "12"), Entry("b", "0", "34"));
+            OpenRanking(online);
+            answer = online.App.Platform.Preferences.GetString("s_data_offline_rank_player");
+        }
+        using var t = new TestApp(start: false);
+        t.App.Platform.Preferences.SetString("s_data_offline_rank_player", answer);
+        t.App.Start();
+        Assert.True(t.Runner.RunUntil(() => t.App.App.is_loaded, 15));
+        t.CloseWindows();
+        var box = OpenRanking(t);
+        Assert.Equal(new[] { ("Player b", "34", true), ("Player a", "12", true) }, Rows(box));
+        Assert.Contains(t.App.Tamsel.list_log, l => l.Contains("the last ranking received is shown", StringComparison.Ordinal));
+    }
 }
