@@ -38,7 +38,16 @@ public static class GamepadPanelBuilder
         var card = UiKit.Panel(root, "card", UiKit.Surface, UiKit.CardRadius);
         card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
         card.Layout.OffsetMin = new(-CardWidth / 2, -CardHeight / 2); card.Layout.OffsetMax = new(CardWidth / 2, CardHeight / 2);
-        var head = UiKit.Panel(card, "head", UiKit.Accent, UiKit.CardRadius, false);
+        root.AddComponent(new FitCard { card = card });
+        // a window shorter than the panel scrolls it under the fixed header
+        var scrollNode = card.AddChild("scroll_gamepad");
+        scrollNode.Layout.Stretch(0, 0, 0, 0);
+        var scroll = scrollNode.AddComponent(new ScrollView { Padding = 0, Spacing = 0 });
+        ui.scrollRect = scroll;
+        var sheet = scrollNode.AddChild("content").AddChild("sheet");
+        sheet.AddComponent(new PreferredSize { Height = CardHeight });
+
+        var head = UiKit.Panel(card, "head", UiKit.Accent, UiKit.CardRadius);
         UiKit.TopBand(head, 0, 64);
         ui.emp_theme.Add(head.GetComponent<Panel>()!);
         var title = UiKit.Label(head, "title", "Gamepad", 24, Engine.UI.Color4.White);
@@ -47,18 +56,21 @@ public static class GamepadPanelBuilder
         pad.Text_id_gamepad = UiKit.Label(head, "Text_id_gamepad", "", 18, Engine.UI.Color4.White, TextAlign.End);
         pad.Text_id_gamepad.Node.Layout.Stretch(200, 0, 70, 0);
         pad.Text_id_gamepad.Wrap = false;
-
-        var buttons = card.AddChild("area_btn_gamepad");
-        buttons.Layout.Stretch(0, 0, 0, 0);
-        var close = UiKit.Button(buttons, "btn_close_gamepad", "✕", UiKit.Leave);
+        var closeArea = head.AddChild("area_btn_close");
+        closeArea.Layout.Stretch();
+        var close = UiKit.Button(closeArea, "btn_close_gamepad", "✕", UiKit.Leave);
         Place(close.Node, CardWidth - 58, 10, 44, 44);
         close.Clicked += pad.close_setting_gamepad;
+        ui.area_btns.Add(closeArea);
 
-        pad.txt_gamepad_name = UiKit.Label(card, "txt_gamepad_name", "", 18, UiKit.Muted, TextAlign.Center);
+        var buttons = sheet.AddChild("area_btn_gamepad");
+        buttons.Layout.Stretch(0, 0, 0, 0);
+
+        pad.txt_gamepad_name = UiKit.Label(sheet, "txt_gamepad_name", "", 18, UiKit.Muted, TextAlign.Center);
         UiKit.TopBand(pad.txt_gamepad_name.Node, 70, 28, 20, 20);
         pad.txt_gamepad_name.Node.SetActive(false);
 
-        var drawing = UiKit.Panel(card, "img_gamepad", new Engine.UI.Color4(52, 56, 66), 60, false);
+        var drawing = UiKit.Panel(sheet, "img_gamepad", new Engine.UI.Color4(52, 56, 66), 60, false);
         Place(drawing, 20, 104, 600, 240);
         for (int i = 0; i < Tamsel_Gamepad.Slots; i++)
         {
@@ -75,7 +87,7 @@ public static class GamepadPanelBuilder
         {
             int col = i % 2, row = i / 2;
             float x = 20 + col * 305, y = 360 + row * 86;
-            var meaning = UiKit.Label(card, "txt_func_" + i, pad.sp_icon_func_gamepad[i] + "  " + DefaultName(i), 17, UiKit.Muted);
+            var meaning = UiKit.Label(sheet, "txt_func_" + i, pad.sp_icon_func_gamepad[i] + "  " + DefaultName(i), 17, UiKit.Muted);
             Place(meaning.Node, x, y, 295, 26);
             meaning.Wrap = false;
             var b = UiKit.Button(buttons, "btn_gamepad_" + i, "", pad.color_no_set_gamepad, Engine.UI.Color4.White, 19);
@@ -86,7 +98,7 @@ public static class GamepadPanelBuilder
             b.Clicked += () => pad.setup_button_gamepad(slot);
         }
 
-        var bottom = card.AddChild("area_btn_edit");
+        var bottom = sheet.AddChild("area_btn_edit");
         UiKit.BottomBand(bottom, 24, 56, 20, 20);
         var editAll = UiKit.Button(bottom, "btn_edit_all_gamepad", "Edit all", UiKit.Accent);
         editAll.Clicked += pad.btn_edit_all_gamepad;
@@ -102,7 +114,7 @@ public static class GamepadPanelBuilder
         ui.area_btns.Add(buttons);
         ui.area_btns.Add(bottom);
 
-        var capture = UiKit.Panel(card, "panel_setup_button_gamepad", UiKit.Surface, 24);
+        var capture = UiKit.Panel(sheet, "panel_setup_button_gamepad", UiKit.Surface, 24);
         Place(capture, 20, 790, 600, 210);
         capture.GetComponent<Panel>()!.BorderColor = UiKit.Accent;
         capture.GetComponent<Panel>()!.BorderWidth = 3;
@@ -129,6 +141,20 @@ public static class GamepadPanelBuilder
     {
         n.Layout.AnchorMin = Vector2.Zero; n.Layout.AnchorMax = Vector2.Zero;
         n.Layout.OffsetMin = new(x, y); n.Layout.OffsetMax = new(x + w, y + h);
+    }
+
+    /// <summary>Keeps the card inside the window: as tall as the panel, or the window less a margin.</summary>
+    private sealed class FitCard : Component
+    {
+        public Node card = null!;
+
+        protected override void Update(float deltaTime)
+        {
+            var screen = Node.Parent?.Rect ?? Node.Rect;
+            float h = MathF.Min(CardHeight, MathF.Max(200, screen.Height - 16));
+            card.Layout.OffsetMin = new(-CardWidth / 2, -h / 2);
+            card.Layout.OffsetMax = new(CardWidth / 2, h / 2);
+        }
     }
 
     /// <summary>The panel is kept while its gamepad lives: a close hides it.</summary>

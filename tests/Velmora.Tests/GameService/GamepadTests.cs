@@ -193,6 +193,41 @@ public sealed class GamepadTests
     }
 
     [Fact]
+    public void The_back_key_during_a_capture_closes_the_panel_and_assigns_nothing()
+    {
+        using var t = new TestApp();
+        var pad = Pad(t);
+        pad.show_setting_gamepad();
+        pad.setup_button_gamepad(2);
+        t.Runner.Press(Key.Escape);
+        Assert.False(pad.panel_gamepad.ActiveSelf);
+        Assert.False(pad.is_setup_gamepad);
+        Assert.Equal(276, pad.key_code_gamepad[2]);
+        Assert.Equal("", t.App.Platform.Preferences.GetString("pad_gamepad_2"));
+    }
+
+    [Fact]
+    public void In_a_window_shorter_than_the_panel_it_scrolls_and_its_last_buttons_are_reached()
+    {
+        using var t = new TestApp();
+        t.App.Game.ScreenWidth = 1280;
+        t.App.Game.ScreenHeight = 720;
+        var pad = Pad(t);
+        pad.show_setting_gamepad();
+        t.Runner.Step(2);
+        var card = pad.panel_gamepad.Find("card")!;
+        Assert.True(card.Rect.Height <= 720, "the card is taller than the window: " + card.Rect.Height);
+        var reset = pad.obj_btn_set_default;
+        Assert.True(reset.Rect.Y > 720, "the reset button should start out of sight");
+        for (int i = 0; i < 20; i++) t.Runner.Wheel(pad.panel_gamepad.Find("btn_gamepad_0")!, -3);
+        t.Runner.Step();
+        Assert.True(reset.Rect.Bottom <= 720, "the reset button was not scrolled into sight: " + reset.Rect);
+        pad.key_code_gamepad[0] = 0;
+        t.Runner.Click(reset);
+        Assert.Equal(273, pad.key_code_gamepad[0]);
+    }
+
+    [Fact]
     public void Closing_the_panel_hides_it_and_it_opens_again()
     {
         using var t = new TestApp();

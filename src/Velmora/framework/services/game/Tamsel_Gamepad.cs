@@ -183,6 +183,8 @@ public sealed class Tamsel_Gamepad : Component
         var input = tamsel.engine.Input;
         if (Joystick(input.Gamepads)) return;
         var codes = GamepadKeys.Pressed(input);
+        // the panel went away (the back key, say) while it waited: the key that closed it is no capture
+        if (is_setup_gamepad && !panel_gamepad.ActiveInHierarchy) { is_setup_gamepad = false; is_edit_all_gamepad = false; _capture_ending = false; is_mapping = false; return; }
         if (is_setup_gamepad) { Capture(codes); return; }
         if (codes.Count == 0 || !is_joystick_press) return;
         if (is_mapping) Draw(codes);
