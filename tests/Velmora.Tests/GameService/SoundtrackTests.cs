@@ -126,4 +126,19 @@ public sealed class SoundtrackTests
         t.Runner.Advance(3);
         Assert.False(Music(t).IsPlaying);
     }
+
+    [Fact]
+    public void A_kept_soundtrack_that_is_no_clip_is_said_at_start_and_nothing_plays()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        System.IO.File.WriteAllText(Path.Combine(folder, "music_bk"), "<html>not a clip</html>");
+        try
+        {
+            using var t = new TestApp(dataFolder: folder);
+            Assert.True(t.Runner.RunUntil(() => t.MessageWindows().Any(m => m.msg_txt.Text.StartsWith("The kept soundtrack could not be played", StringComparison.Ordinal)), 10), t.Log);
+            Assert.Empty(Music(t).History);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

@@ -278,30 +278,29 @@ public sealed partial class Tamsel_game
     public void load_bk_music(IAudioSink audio_bk_music)
     {
         sound_bk_game = audio_bk_music;
-        var path = tamsel.data.Resolve(SoundtrackFile);
-        if (File.Exists(path))
-        {
-            Start(LoadFile(path), "soundtrack load");
-            return;
-        }
-        if (Loop.clip is { } clip && tamsel.is_sound) Loop.play(clip);
-        else Loop.stop();
+        Start(LoadFile(tamsel.data.Resolve(SoundtrackFile)), "soundtrack load");
     }
 
+    // the file is looked for, read and decoded on a worker: a long soundtrack takes a while
     private IEnumerator LoadFile(string path)
     {
-        var job = WorkerJob<PcmClip>.Run(tamsel.engine.Workers, tamsel.engine.MainThread, () =>
+        var job = WorkerJob<PcmClip?>.Run(tamsel.engine.Workers, tamsel.engine.MainThread, () =>
         {
-            if (new FileInfo(path).Length > MaxSoundtrackBytes) throw new AudioFormatException("The kept soundtrack is larger than 20 MB.");
+            var file = new FileInfo(path);
+            if (!file.Exists) return null;
+            if (file.Length > MaxSoundtrackBytes) throw new AudioFormatException("The kept soundtrack is larger than 20 MB.");
             return Mp3Decoder.Decode(File.ReadAllBytes(path), SoundtrackFile, MaxSoundtrackSeconds);
         });
         yield return job;
         if (!job.Succeeded)
         {
             tamsel.log("The kept soundtrack could not be played: " + job.Error);
+            tamsel.Show_msg(ListTitle, tamsel.L("bk_music_damaged", "The kept soundtrack could not be played") + ": " + job.Error, Msg_Icon.Error);
             yield break;
         }
-        play_bk_music(job.Result!);
+        if (job.Result is { } kept) { play_bk_music(kept); yield break; }
+        if (Loop.clip is { } clip && tamsel.is_sound) Loop.play(clip);
+        else Loop.stop();
     }
 
     private void play_bk_music(PcmClip clip)
