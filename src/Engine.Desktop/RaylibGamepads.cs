@@ -31,7 +31,8 @@ internal static class RaylibGamepads
                 if (pads.IsConnected(i)) pads.Disconnect(i);
                 continue;
             }
-            pads.Connect(i, Raylib.GetGamepadName_(i) ?? "");
+            // the name is read once per connection, not every frame
+            if (!pads.IsConnected(i)) pads.Connect(i, Raylib.GetGamepadName_(i) ?? "");
             pads.SetAxis(i, PadAxis.LeftX, Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX));
             // raylib's vertical axes grow downward; the engine's grow upward
             pads.SetAxis(i, PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY));
