@@ -130,4 +130,34 @@ public sealed class ConsoleNavigationTests
         Assert.True(t.Runner.RunUntil(() => t.App.App.is_loaded && game.get_list_gamepad().Count == 1, 10), t.Log);
         Assert.NotSame(before, game.get_list_gamepad()[0]);
     }
+
+    [Fact]
+    public void A_key_given_to_down_in_the_panel_moves_through_a_box_after_a_restart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var t = new TestApp(o => o.Control = TypeControl.GamePad, dataFolder: folder))
+            {
+                var pad = t.App.Tamsel.game.get_list_gamepad()[0];
+                pad.show_setting_gamepad();
+                t.Runner.Click(pad.panel_gamepad.Find("btn_gamepad_3")!);
+                t.Runner.Press(Key.K);
+                t.Runner.Advance(0.4);
+                t.Runner.Press(Key.Escape);
+                Assert.Empty(t.App.Tamsel.list_Window);
+            }
+            using (var t = new TestApp(o => o.Control = TypeControl.GamePad, dataFolder: folder))
+            {
+                var game = t.App.Tamsel.game;
+                var rows = Rows(t, 4).items().Select(i => i.Node).ToList();
+                game.set_index_button_gamepad_console(game.list_btn_console.IndexOf(rows[0]));
+                t.Runner.Press(Key.K);
+                Assert.Same(rows[1], game.selected_console_element);
+                t.Runner.Press(Key.Down);
+                Assert.Same(rows[1], game.selected_console_element);
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }

@@ -117,7 +117,7 @@ public sealed partial class Tamsel_game
     private void Scroll(Node sel)
     {
         var sr = scrollRect_gamepad_console;
-        if (sr is null || sr.Node.IsDestroyed || sel.Parent is not { } parent) return;
+        if (sr is null || sr.Node.IsDestroyed || sel.Parent is not { } parent || !Inside(sel, sr.Content)) return;
         tamsel.engine.Ui.Layout(tamsel.engine.Root, tamsel.engine.Screen);
         var view = sr.Node.Rect;
         var content = sr.Content;
@@ -131,6 +131,13 @@ public sealed partial class Tamsel_game
         if (v is not { } pos) return;
         // 0 is the top, 1 the bottom of what can scroll
         sr.Offset = pos * sr.MaxOffset;
+    }
+
+    // a header button is no row of the list: selecting it leaves the list where it is
+    private static bool Inside(Node n, Node content)
+    {
+        for (var p = n.Parent; p != null; p = p.Parent) if (p == content) return true;
+        return false;
     }
 
     private static int IndexIn(Node parent, Node child)
