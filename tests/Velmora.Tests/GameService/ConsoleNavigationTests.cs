@@ -34,6 +34,7 @@ public sealed class ConsoleNavigationTests
         using var t = PadApp();
         var game = t.App.Tamsel.game;
         Assert.Equal(ConsoleGamepad.Id, Assert.Single(game.get_list_gamepad()).id_gamepad);
+        Assert.False(t.App.Game.Ui.TabNavigation);
         var box = Rows(t, 5);
         var rows = box.items().Select(i => i.Node).ToList();
         int first = game.list_btn_console.IndexOf(rows[0]);

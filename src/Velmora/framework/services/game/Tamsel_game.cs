@@ -41,6 +41,8 @@ public sealed partial class Tamsel_game
         if (host.type_control != TypeControl.None)
         {
             if (list_gamepad.Count == 0) list_gamepad = new List<Tamsel_Gamepad>();
+            // the selection of console navigation is the only one: Tab moving the focus elsewhere would be a second
+            host.engine.Ui.TabNavigation = false;
             if (!_detecting)
             {
                 _detecting = true;
