@@ -7,6 +7,7 @@ using System.Text.RegularExpressions;
 // Targets: open <= 100 ms, scrolling frame time median <= 10 ms at 720x1280.
 
 if (args.Contains("--cpu")) return CpuOnly.Run();
+if (args.Contains("--gamepad")) return GamepadBench.Run();
 int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
 const int frames = 420;
 var dll = Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll");

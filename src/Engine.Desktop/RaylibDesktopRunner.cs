@@ -185,7 +185,7 @@ public sealed class RaylibDesktopRunner
         var queued = new HashSet<KeyboardKey>();
         int k;
         while ((k = Raylib.GetKeyPressed()) != 0) queued.Add((KeyboardKey)k);
-        foreach (var (rl, key) in KeyMap)
+        foreach (var (rl, key) in AllKeys)
         {
             if (Raylib.IsKeyPressed(rl) || queued.Contains(rl)) { if (!input.WasPressed(key)) input.Press(key); }
             else if (Raylib.IsKeyPressedRepeat(rl)) input.Repeat(key);
@@ -195,5 +195,8 @@ public sealed class RaylibDesktopRunner
         var sb = new System.Text.StringBuilder();
         while ((cp = Raylib.GetCharPressed()) > 0) sb.Append(char.ConvertFromUtf32(cp));
         if (sb.Length > 0) input.Type(sb.ToString());
+        RaylibGamepads.Poll(input.Gamepads);
     }
+
+    private static readonly (KeyboardKey rl, Key key)[] AllKeys = KeyMap.Concat(RaylibGamepads.MoreKeys).ToArray();
 }

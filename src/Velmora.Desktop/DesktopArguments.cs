@@ -279,6 +279,16 @@ public sealed class DesktopArguments
         if (Given(cli.PhaseTimes)) PhaseTimesPath = result.GetValue(cli.PhaseTimes);
         NoVSync = result.GetValue(cli.NoVSync);
         if (Given(cli.Demo)) Demo = result.GetValue(cli.Demo);
+        if (Given(cli.Control))
+        {
+            var control = result.GetValue(cli.Control)?.Trim().ToLowerInvariant() switch { "none" => "None", "gamepad" => "GamePad", "dpad" or "d-pad" => "D_pad", _ => null };
+            if (control is null)
+            {
+                Error = "The option --control needs none, gamepad or dpad (see --help)";
+                return values;
+            }
+            Set(nameof(VelmoraOptions.Control), control);
+        }
         Multisample = result.GetValue(cli.Msaa);
         if (result.GetValue(cli.Link) is { Length: > 0 } link) Options.LaunchLink = link;
         return values;
@@ -330,12 +340,13 @@ public sealed class DesktopArguments
         public readonly Option<string> PhaseTimes = new("--phase-times") { HelpName = "FILE", Description = "Write the time of each phase of every frame to FILE." };
         public readonly Option<bool> NoVSync = new("--no-vsync") { Description = "Draw as fast as possible instead of once per screen refresh." };
         public readonly Option<string> Demo = new("--demo") { HelpName = "NAME", Description = "Open a demo window of the developer menu once the app has started." };
+        public readonly Option<string> Control = new("--control") { HelpName = "none|gamepad|dpad", Description = "Move through windows with a game pad or the direction keys (up, down, select, start; keys can be reassigned in the gamepad panel)." };
         public readonly Option<bool> Msaa = new("--msaa") { Description = "Ask for a multisampled window (worth it on a GPU, slow on a software GL)." };
         public readonly Argument<string> Link = new("link") { Arity = ArgumentArity.ZeroOrOne, Description = "A link to show, such as velmora://show/<reply id>/en; handed to the running app if there is one." };
 
         public CommandLineOptions()
         {
-            foreach (var o in new Option[] { Headless, Verbose, Data, Store, Project, ApiKey, ReviewToken, AppId, Voice, SpeechEngine, VoiceEngine, VoiceDevice, VoiceService, VoiceModel, VoiceFile, HttpTimeout, OpenAIBaseAddress, OpenAIModel, OpenAIKeys, OpenAIStream, GeminiBaseAddress, GeminiModel, GeminiDefaultKey, AiTimeout, Translator, MainHost, SecretStore, Dev, Lang, Offline, Seed, Size, Frames, Screenshot, ScreenshotFrame, FrameTimes, PhaseTimes, NoVSync, Demo, Msaa })
+            foreach (var o in new Option[] { Headless, Verbose, Data, Store, Project, ApiKey, ReviewToken, AppId, Voice, SpeechEngine, VoiceEngine, VoiceDevice, VoiceService, VoiceModel, VoiceFile, HttpTimeout, OpenAIBaseAddress, OpenAIModel, OpenAIKeys, OpenAIStream, GeminiBaseAddress, GeminiModel, GeminiDefaultKey, AiTimeout, Translator, MainHost, SecretStore, Dev, Lang, Offline, Seed, Size, Frames, Screenshot, ScreenshotFrame, FrameTimes, PhaseTimes, NoVSync, Demo, Control, Msaa })
                 Root.Options.Add(o);
             Root.Arguments.Add(Link);
 

@@ -22,6 +22,9 @@ public sealed class InputState
     public bool Shift { get; set; }
     public List<string> TypedText { get; } = new();
 
+    /// <summary>The game pads of this frame.</summary>
+    public GamepadInput Gamepads { get; } = new();
+
     public IReadOnlyCollection<Key> PressedKeys => _pressed;
     /// <summary>Key presses in order, including auto-repeats, for text editing.</summary>
     public IReadOnlyList<Key> KeyEvents => _repeats;
@@ -54,6 +57,7 @@ public sealed class InputState
         _pressed.Clear();
         _repeats.Clear();
         TypedText.Clear();
+        Gamepads.EndFrame();
         PointerPressed = false;
         PointerReleased = false;
         Wheel = 0;

@@ -30,6 +30,9 @@ public sealed partial class UiSystem
 
     public IClipboard Clipboard { get; set; }
     public IKeyboardWidget? Focused { get; private set; }
+
+    /// <summary>Whether Tab moves the keyboard focus between fields; a game that moves its own selection turns it off.</summary>
+    public bool TabNavigation { get; set; } = true;
     public Func<string, float, Vector2> Measure { get; set; } = FixedTextMetrics.Measure;
 
     /// <summary>The screen as the last layout found it.</summary>
@@ -167,7 +170,7 @@ public sealed partial class UiSystem
 
         Focused?.KeyInput(ctx);
         // a Tab that the focused widget left alone moves the focus on
-        if (input.WasPressed(Key.Tab)) FocusNext(Focused, input.Shift);
+        if (TabNavigation && input.WasPressed(Key.Tab)) FocusNext(Focused, input.Shift);
         return top != null;
     }
 

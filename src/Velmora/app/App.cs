@@ -83,6 +83,7 @@ public sealed partial class App : Component
         setting.load_setting();
         command_storage.check_load_command_storage();
         tamsel.Load_Tamsel(check_app_exit);
+        ConsoleGamepad.Ensure(tamsel);
         act_change_Scene_Rotation();
         stage.environment_on_start();
         panel_main.SetActive(true);

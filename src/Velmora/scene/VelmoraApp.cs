@@ -62,6 +62,8 @@ public sealed class VelmoraApp : IDisposable
         App.audio_sound = InterfaceSound.Create(Sink);
         App.audio_click = InterfaceSound.Click(Sink());
         Tamsel.change_sound_click(App.audio_click.play);
+        Tamsel.game.sound_bk_game = Sink();
+        Tamsel.game.sound_bk_game_test = Sink();
         var tts = _devices.CreateTextToSpeech(Platform.MainThread, speech.voice_output, speech.report, options.SpeechEngine);
         tts.Started += Command.act_start_speech;
         tts.Done += Command.act_done_speech;

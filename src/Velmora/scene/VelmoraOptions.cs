@@ -28,6 +28,9 @@ public sealed class VelmoraOptions
 
     public string LaunchLink { get; set; } = "";
 
+    /// <summary>How the player moves through windows besides mouse and keyboard: a pad or a direction pad drives console navigation.</summary>
+    public Velmora.framework.core.TypeControl Control { get; set; } = Velmora.framework.core.TypeControl.None;
+
     /// <summary>The interface language to use when none has been chosen yet; empty lets the user choose at first start.</summary>
     public string Language { get; set; } = "";
 

@@ -22,7 +22,7 @@ public class SettingsBoxTests
         Assert.Equal("Setting", box.txt_title.Text);
         Assert.Equal(new[]
         {
-            "[sys]", "weather_pin", "weather_key", "color_select", "lang", "sound", "theme", "Item_Box",
+            "[sys]", "weather_pin", "weather_key", "color_select", "lang", "sound", "list_bk_music", "theme", "Item_Box",
             "[user_group]", "name_user", "user_sex", "character_name", "character_sex",
             "[group_chat]", "setting_sound", "item_voice_speed", "item_voice_type", "chat_voice_test", "chat_bubble", "shop_data",
             "[other_group]", "item_fb_fanpage", "rate", "share", "Item_Box",
@@ -38,6 +38,26 @@ public class SettingsBoxTests
         sys.btn_collect();
         Assert.False(Row(box, "sound").Node.ActiveSelf);
         Assert.False(Row(box, "weather_pin").Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_a_pad_control_each_gamepad_has_a_row_that_opens_its_keys_and_a_button_that_switches_its_use()
+    {
+        using var t = Start(o => o.Control = TypeControl.GamePad);
+        var box = OpenFromHome(t);
+        var row = Row(box, "gamepad_control");
+        Assert.Equal("sound", Layout(box)[Array.IndexOf(Layout(box), "gamepad_control") - 2]); // a system row, after the soundtrack
+        Assert.Equal("Customize Gamepad (gamepad_1)", row.txt_name.Text);
+        Assert.Equal("Change the handle keys", row.txt_tip.Text);
+        var pad = t.Host().game.get_list_gamepad().Single();
+        Assert.True(pad.is_use_gamepad);
+        Tap(t, Button(row, "btn_use_gamepad"));
+        Assert.False(pad.is_use_gamepad);
+        Assert.Contains(t.MessageWindows(), m => m.msg_txt.Text == "Disabled and do not use this handle!");
+        t.CloseWindows();
+        box = OpenFromHome(t);
+        Tap(t, Row(box, "gamepad_control").Node);
+        Assert.Contains(t.Host().list_Window, w => w.Name == "Window_Gamepad");
     }
 
     [Fact]

@@ -60,6 +60,9 @@ public static class FrameworkInstaller
         host.support_whatsapp = options.SupportWhatsApp.Trim();
         host.support_facebook_address = options.SupportFacebookAddress.Trim();
         host.support_x_address = options.SupportXAddress.Trim();
+        host.type_control = options.Control;
+        // the settings box offers the soundtrack row once it has one
+        host.setting_soundtrack = Setting_Option.Show;
         // a configured store that cannot be reached at start is said at once; a run without one has nothing to lose
         host.check_lost_internet = options.StoreBaseAddress.Length > 0;
 

@@ -95,24 +95,24 @@ public sealed partial class Tamsel
         if (setting_rank == Setting_Option.Show)
         {
             var rank_row = Setting_row(box, "top_player", icons.icon_tamsel_game, "top_player", L("top_player", "Player rankings"), "top_player_tip", L("top_player_tip", "User score leaderboard"), true);
-            rank_row.set_act(() => forwarders.Run(this, "top_player", forwarders.show_rank));
+            rank_row.set_act(game.Show_List_Top_player);
         }
         var sound_row = Setting_row(box, "sound", is_sound ? icons.sp_icon_sound_on : icons.sp_icon_sound_off, "sound_app", L("sound_app", "Sound"), "sound_app_tip", L("sound_app_tip", "On or Off Sound click"), true);
         sound_row.set_act(() => Change_status_sound(sound_row));
         if (setting_soundtrack == Setting_Option.Show)
         {
             var music_row = Setting_row(box, "list_bk_music", icons.sp_icon_bk_music, "list_bk_music", L("list_bk_music", "Soundtrack"), "list_bk_music_tip", L("list_bk_music_tip", "Select and change background music"), true);
-            music_row.set_act(() => forwarders.Run(this, "list_bk_music", forwarders.show_list_bk_music is null ? null : () => forwarders.show_list_bk_music(this, music_row)));
+            music_row.set_act(() => game.show_list_music_game(music_row));
             if (tool.check_file_exist("music_bk"))
             {
                 var delete = music_row.create_item();
                 delete.Node.Name = "btn_del_bk_music";
                 delete.set_icon(icons.sp_icon_del_data);
                 delete.set_glyph("✕");
-                delete.set_act(() => forwarders.Run(this, "delete_bk_music", forwarders.delete_bk_music is null ? null : () => { forwarders.delete_bk_music(this); Reload_setting(); }));
+                delete.set_act(() => { game.delete_bk_music(); Reload_setting(); });
             }
         }
-        if (type_control != TypeControl.None) forwarders.setting_gamepad_rows?.Invoke(this, box);
+        if (type_control != TypeControl.None) setting_rows_system.AddRange(game.create_setting_rows(box));
         if (setting_vibrate == Setting_Option.Show)
         {
             var vibrate_row = Setting_row(box, "vibrate", is_vibrate ? icons.sp_icon_vibrate_on : icons.sp_icon_vibrate_off, "vibrate_app", L("vibrate_app", "Vibrate"), "vibrate_app_tip", L("vibrate_app_tip", "Turn vibration on or off"), true);
@@ -188,7 +188,7 @@ public sealed partial class Tamsel
             item_status_sound?.set_icon(icons.sp_icon_sound_off);
             prefs.SetInt("is_sound", 1);
             is_sound = false;
-            if (type_app == TypeApp.Game) forwarders.soundtrack?.Invoke(this, false);
+            if (type_app == TypeApp.Game) game.sound_switched(false);
         }
         else
         {
@@ -196,7 +196,7 @@ public sealed partial class Tamsel
             prefs.SetInt("is_sound", 0);
             is_sound = true;
             play_sound_click();
-            if (type_app == TypeApp.Game) forwarders.soundtrack?.Invoke(this, true);
+            if (type_app == TypeApp.Game) game.sound_switched(true);
         }
         item_status_sound?.set_change_status(true);
     }

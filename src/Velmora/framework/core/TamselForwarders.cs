@@ -10,16 +10,10 @@ public sealed class TamselForwarders
     public Action<Tamsel>? rate;
     public Action<Tamsel, string, string>? share;
 
-    // the settings box's rows of other services: the account row, rankings, the soundtrack list and
-    // its delete button, one row per gamepad, the advertising test box, the soundtrack's switch
+    // the settings box's rows of other services: the account row and the advertising test box
     public Action<Tamsel, Velmora.framework.ui.Tamsel_Box_Item>? setting_login_row;
     public Action<Tamsel>? close_login;
-    public Action? show_rank;
-    public Action<Tamsel, Velmora.framework.ui.Tamsel_Box_Item>? show_list_bk_music;
-    public Action<Tamsel>? delete_bk_music;
-    public Action<Tamsel, Velmora.framework.ui.Tamsel_Box>? setting_gamepad_rows;
     public Action? show_ads_test;
-    public Action<Tamsel, bool>? soundtrack;
 
     public void show_rate(Tamsel host)
     {

@@ -20,6 +20,7 @@ public sealed class Tamsel_Dev_Menu : Component
     public static readonly string[] Demos =
     {
         "rows", "grid", "msg", "loading", "input", "input-slider", "search", "stack", "unicode", "list1000", "list1000-scroll", "log", "info",
+        "soundtracks", "rankings", "gamepads",
     };
 
     public required Tamsel host { get; init; }
@@ -43,6 +44,7 @@ public sealed class Tamsel_Dev_Menu : Component
             item.set_act(() => open(host, demo));
         }
         box.update_color_table_row();
+        box.update_gamepad_cosonle_control();
         return box;
     }
 
@@ -61,6 +63,9 @@ public sealed class Tamsel_Dev_Menu : Component
         "list1000-scroll" => "The same list scrolling by itself",
         "log" => "The activity log",
         "info" => "The host's configuration",
+        "soundtracks" => "The background soundtracks of the store",
+        "rankings" => "The player ranking of this app",
+        "gamepads" => "The gamepads and their keys",
         _ => "",
     };
 
@@ -99,8 +104,37 @@ public sealed class Tamsel_Dev_Menu : Component
             case "list1000-scroll": LongList(host, 1000, true); return true;
             case "log": host.show_log(); return true;
             case "info": host.Show_box_dev_info(); return true;
+            case "soundtracks": host.game.show_list_music_game(null); return true;
+            case "rankings": host.game.Show_List_Top_player(); return true;
+            case "gamepads": Gamepads(host); return true;
             default: return false;
         }
+    }
+
+    // each gamepad opens its keys; its small button switches its use
+    private static void Gamepads(Tamsel host)
+    {
+        var pads = host.game.get_list_gamepad();
+        if (pads.Count == 0) host.game.create_gamepad("gamepad_1");
+        var box = host.Create_Box(host.L("gamepad", "Gamepad"), host.icons.icon_tamsel_gamepad);
+        box.Node.Name = "box_list_gamepad";
+        for (int i = 0; i < pads.Count; i++)
+        {
+            var pad = pads[i];
+            var item = box.create_item("item_gamepad_" + i);
+            item.set_icon(host.icons.icon_tamsel_gamepad);
+            item.set_title(pad.get_id_gamepad());
+            item.set_tip(pad.is_joystick ? "Connected" : "Keyboard");
+            item.set_act(pad.show_setting_gamepad);
+            var use = item.create_item();
+            use.Node.Name = "btn_use_gamepad";
+            use.set_icon(pad.get_status_use_gampead() ? host.icons.icon_tamsel_gamepad_off : host.icons.icon_tamsel_gamepad_on);
+            use.set_color(host.color_highlight);
+            use.set_icon_color(Color4.White);
+            use.set_act(() => pad.change_status_use_gamepad(use));
+        }
+        box.update_color_table_row();
+        box.update_gamepad_cosonle_control();
     }
 
     private static void MarkOnEdit(Tamsel_Box_Item item)
@@ -290,6 +324,7 @@ public sealed class Tamsel_Dev_Menu : Component
             row.set_tip("Reply " + (i + 1) + " of the device store");
         }
         box.update_color_table_row();
+        box.update_gamepad_cosonle_control();
         last_build_ms = sw.Elapsed.TotalMilliseconds;
         if (autoScroll) box.Node.AddComponent(new AutoScroll { scroll = box.img_scroll_handl });
     }
