@@ -40,7 +40,7 @@ public sealed partial class Tamsel_User
         btn_model_advanced.Node.Name = "btn_model_advanced";
         btn_model_advanced.set_act(act_model_advanced_register);
 
-        item_avatar = FormRow(box, "item_avatar", Box_Item_Type.box_value_txt, tamsel.icons.icon_tamsel_avatar, "Avatar", "Choose your profile picture", "user_avatar", "user_avatar_tip");
+        item_avatar = FormRow(box, "item_avatar", Box_Item_Type.box_value_txt, tamsel.icons.icon_tamsel_avatar, "user_avatar", tamsel.L("user_avatar", "Avatar"), "user_avatar_tip", tamsel.L("user_avatar_tip", "Choose your profile picture"));
         item_avatar.set_val(Text("avatar"));
         var avatar = Text("avatar");
         if (_form_is_edit && tamsel.tool.get_texture_to_prefs("tamsel_user_avatar") is { } kept) item_avatar.set_icon_white(kept);
@@ -51,15 +51,15 @@ public sealed partial class Tamsel_User
         pick.set_icon(tamsel.icons.icon_tamsel_all_category);
         pick.set_act(Act_show_list_avatar);
 
-        item_name = FormRow(box, "item_name", Box_Item_Type.box_value_input, icon_user_name, "Full name", "Enter your full name", "user_name", "user_name_tip");
+        item_name = FormRow(box, "item_name", Box_Item_Type.box_value_input, icon_user_name, "user_name", tamsel.L("user_name", "Full name"), "user_name_tip", tamsel.L("user_name_tip", "Enter your full name"));
         item_name.set_val(Text("name"));
-        item_email = FormRow(box, "item_email", Box_Item_Type.box_email_input, tamsel.icons.icon_tamsel_mail, "Email box (Email)", "Enter your email address (Email)", "user_email", "user_email_tip");
+        item_email = FormRow(box, "item_email", Box_Item_Type.box_email_input, tamsel.icons.icon_tamsel_mail, "user_email", tamsel.L("user_email", "Email box (Email)"), "user_email_tip", tamsel.L("user_email_tip", "Enter your email address (Email)"));
         item_email.set_val(Text("email"));
-        item_sex = FormRow(box, "item_sex", Box_Item_Type.box_value_dropdown, tamsel.icons.icon_tamsel_sex, "Sex", "Choose your gender", "user_sex", "user_sex_tip");
+        item_sex = FormRow(box, "item_sex", Box_Item_Type.box_value_dropdown, tamsel.icons.icon_tamsel_sex, "user_sex", tamsel.L("user_sex", "Sex"), "user_sex_tip", tamsel.L("user_sex_tip", "Choose your gender"));
         item_sex.set_val_dropdown(Array.Empty<string>(), new[] { tamsel.L("user_sex_boy", "boy"), tamsel.L("user_sex_girl", "girl") }, Index(Text("sex"), 2));
-        item_phone = FormRow(box, "item_phone", Box_Item_Type.box_number_input, tamsel.icons.icon_tamsel_phone, "Phone number", "Enter your phone number", "user_phone", "user_phone_tip");
+        item_phone = FormRow(box, "item_phone", Box_Item_Type.box_number_input, tamsel.icons.icon_tamsel_phone, "user_phone", tamsel.L("user_phone", "Phone number"), "user_phone_tip", tamsel.L("user_phone_tip", "Enter your phone number"));
         item_phone.set_val(Text("phone"));
-        item_address = FormRow(box, "item_address", Box_Item_Type.box_value_input, tamsel.icons.icon_tamsel_address, "Your address", "Enter your permanent address", "user_address", "user_address_tip");
+        item_address = FormRow(box, "item_address", Box_Item_Type.box_value_input, tamsel.icons.icon_tamsel_address, "user_address", tamsel.L("user_address", "Your address"), "user_address_tip", tamsel.L("user_address_tip", "Enter your permanent address"));
         var address = data?["address"] as JsonObject;
         user_address = new user_tamsel_address { lon = JsonText.Of(address?["lon"]), lat = JsonText.Of(address?["lat"]), name = JsonText.Of(address?["name"]) };
         item_address.set_val(user_address.name);
@@ -67,10 +67,10 @@ public sealed partial class Tamsel_User
         locate.Node.Name = "btn_location";
         locate.set_icon(tamsel.icons.icon_tamsel_location);
         locate.set_act(act_get_location);
-        item_status_share = FormRow(box, "user_info_status", Box_Item_Type.box_value_dropdown, icon_user_status, "Information status", "Select information sharing status", "user_info_status", "user_info_status_tip");
+        item_status_share = FormRow(box, "user_info_status", Box_Item_Type.box_value_dropdown, icon_user_status, "user_info_status", tamsel.L("user_info_status", "Information status"), "user_info_status_tip", tamsel.L("user_info_status_tip", "Select information sharing status"));
         item_status_share.set_val_dropdown(Array.Empty<string>(), new[] { tamsel.L("user_info_status_yes", "Share information"), tamsel.L("user_info_status_no", "Do not share information") }, Index(Text("status_share"), 2));
-        item_password = FormRow(box, "item_password", Box_Item_Type.box_password_input, icon_user_change_password, "Password", "Enter your password", "user_password", "user_password_tip");
-        item_rep_password = FormRow(box, "item_rep_password", Box_Item_Type.box_password_input, icon_user_change_password, "Re-enter password", "Confirm your password again", "user_rep_password", "user_rep_password_tip");
+        item_password = FormRow(box, "item_password", Box_Item_Type.box_password_input, icon_user_change_password, "user_password", tamsel.L("user_password", "Password"), "user_password_tip", tamsel.L("user_password_tip", "Enter your password"));
+        item_rep_password = FormRow(box, "item_rep_password", Box_Item_Type.box_password_input, icon_user_change_password, "user_rep_password", tamsel.L("user_rep_password", "Re-enter password"), "user_rep_password_tip", tamsel.L("user_rep_password_tip", "Confirm your password again"));
         // an edit keeps the password unless a new one is typed
         if (_form_is_edit) item_password.txt_placeholder_tip = tamsel.L("user_password_keep", "Leave empty to keep your password");
 
@@ -89,7 +89,8 @@ public sealed partial class Tamsel_User
         return box;
     }
 
-    private Tamsel_Box_Item FormRow(Tamsel_Box box, string name, Box_Item_Type kind, ImageSource? icon, string title, string tip, string key_title, string key_tip)
+    // the row keeps its keys so that a change of language can read its texts again
+    private static Tamsel_Box_Item FormRow(Tamsel_Box box, string name, Box_Item_Type kind, ImageSource? icon, string key_title, string title, string key_tip, string tip)
     {
         var row = box.create_item(name);
         row.set_type(kind);
@@ -97,7 +98,6 @@ public sealed partial class Tamsel_User
         row.set_title(title);
         row.set_tip(tip);
         row.set_lang_data(key_title, key_tip);
-        row.load_lang_data();
         return row;
     }
 

@@ -20,8 +20,8 @@ public sealed partial class Tamsel_User
         info.set_icon(icon_user_info);
         info.set_title(tamsel.L("forgot_password", "Forgot password"));
         info.set_tip(tamsel.L("forgot_password_tip", "Enter your phone number or email to get a reset code"));
-        item_email = FormRow(box, "item_email", Box_Item_Type.box_email_input, tamsel.icons.icon_tamsel_mail, "Email box (Email)", "Enter your email address (Email)", "user_email", "user_email_tip");
-        item_phone = FormRow(box, "item_phone", Box_Item_Type.box_number_input, tamsel.icons.icon_tamsel_phone, "Phone number", "Enter your phone number", "user_phone", "user_phone_tip");
+        item_email = FormRow(box, "item_email", Box_Item_Type.box_email_input, tamsel.icons.icon_tamsel_mail, "user_email", tamsel.L("user_email", "Email box (Email)"), "user_email_tip", tamsel.L("user_email_tip", "Enter your email address (Email)"));
+        item_phone = FormRow(box, "item_phone", Box_Item_Type.box_number_input, tamsel.icons.icon_tamsel_phone, "user_phone", tamsel.L("user_phone", "Phone number"), "user_phone_tip", tamsel.L("user_phone_tip", "Enter your phone number"));
         var panel = box.create_panel_btn();
         var done = panel.create_btn("item_done");
         done.set_icon_white(tamsel.icons.icon_tamsel_done);
@@ -69,9 +69,9 @@ public sealed partial class Tamsel_User
         var box = tamsel.Create_Box(tamsel.L("reset_password", "New password"), icon_user_change_password);
         box.Node.Name = "reset_password";
         _box_reset = box;
-        var code = FormRow(box, "item_code", Box_Item_Type.box_value_input, icon_user_info, "Reset code", "The code from the mail", "reset_code", "reset_code_tip");
-        var password = FormRow(box, "item_password", Box_Item_Type.box_password_input, icon_user_change_password, "Password", "Enter your password", "user_password", "user_password_tip");
-        var repeat = FormRow(box, "item_rep_password", Box_Item_Type.box_password_input, icon_user_change_password, "Re-enter password", "Confirm your password again", "user_rep_password", "user_rep_password_tip");
+        var code = FormRow(box, "item_code", Box_Item_Type.box_value_input, icon_user_info, "reset_code", tamsel.L("reset_code", "Reset code"), "reset_code_tip", tamsel.L("reset_code_tip", "The code from the mail"));
+        var password = FormRow(box, "item_password", Box_Item_Type.box_password_input, icon_user_change_password, "user_password", tamsel.L("user_password", "Password"), "user_password_tip", tamsel.L("user_password_tip", "Enter your password"));
+        var repeat = FormRow(box, "item_rep_password", Box_Item_Type.box_password_input, icon_user_change_password, "user_rep_password", tamsel.L("user_rep_password", "Re-enter password"), "user_rep_password_tip", tamsel.L("user_rep_password_tip", "Confirm your password again"));
         var panel = box.create_panel_btn();
         var done = panel.create_btn("item_done");
         done.set_icon_white(tamsel.icons.icon_tamsel_done);
