@@ -157,7 +157,7 @@ public class DeveloperConsoleTests
         Assert.Equal("List is empty, no items found!", WaitMsg(t).msg_txt.Text);
         t.CloseWindows();
 
-        t.App.Platform.Preferences.SetString("user_login_id", "u_tom");
+        t.App.Tamsel.user.set_data_user_login(new JsonObject { ["id"] = "u_tom", ["user_id"] = "u_tom", ["name"] = "tomreads" });
         console.check();
         Assert.True(t.Find("btn_chat_pass_user").ActiveSelf);
         console.show_chat_pass_by_user();
