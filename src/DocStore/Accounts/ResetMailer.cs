@@ -31,9 +31,12 @@ internal sealed class ResetMailer(SmtpRelay? relay, string dataDirectory, Action
         {
             Directory.CreateDirectory(Outbox);
             var file = Path.Combine(Outbox, DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".eml");
-            await message.WriteToAsync(file, ct);
-            // the mail carries a live code; only the store's own user may read it
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            // written aside and moved in whole, so whoever watches the outbox never reads half a mail;
+            // it carries a live code, so only the store's own user may read it
+            var part = file + ".part";
+            await message.WriteToAsync(part, ct);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(part, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(part, file);
             log($"accounts: no mail relay is set; a reset mail was left in {file}");
             return;
         }

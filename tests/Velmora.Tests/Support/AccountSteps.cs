@@ -22,8 +22,11 @@ public static class AccountSteps
     /// <summary>The Account button of the Home panel, as a user reaches it.</summary>
     public static void ClickAccount(TestApp t)
     {
-        t.Click("btn_chat_switch_function");
-        t.Click("btn_fnc_0");
+        if (!t.Find("btn_login").ActiveInHierarchy)
+        {
+            t.Click("btn_chat_switch_function");
+            t.Click("btn_fnc_0");
+        }
         t.Click("btn_login");
     }
 
