@@ -98,7 +98,7 @@ public sealed partial class Tamsel_User
         var login = window.GetComponent<Tamsel_Window_User_Login>()!;
         login.On_load(tamsel);
         login.act_after_login_success = act_login_success;
-        login.lang_show.load_lang_emp(tamsel.lang.Get_sp_lang_cur(), tamsel.lang);
+        login.show_lang();
         login.Check_mode_login();
         login.set_enable_gamepad_console(tamsel.type_control != TypeControl.None);
         cur_window_user_login = login;

@@ -24,6 +24,7 @@ public sealed class Tamsel_Window_User_Login : Component
     public Tamsel_lang_show lang_show = null!;
     public Node card = null!;
     public ImageView img_flag = null!;
+    public Label txt_lang = null!;
 
     private bool _closed;
 
@@ -133,8 +134,16 @@ public sealed class Tamsel_Window_User_Login : Component
     public void after_select_lang(string s_data)
     {
         if (_closed) return;
-        lang_show.load_lang_emp(tamsel.lang.Get_sp_lang_cur(), tamsel.lang);
+        show_lang();
         Check_mode_login();
+    }
+
+    /// <summary>The window's texts in the current language, and its flag (its key where no flag picture is kept).</summary>
+    public void show_lang()
+    {
+        var flag = tamsel.lang.Get_sp_lang_cur();
+        lang_show.load_lang_emp(flag, tamsel.lang);
+        txt_lang.Text = flag is null ? tamsel.lang.s_lang_key.ToUpperInvariant() : "";
     }
 
     public void close()
@@ -188,6 +197,9 @@ public sealed class Tamsel_Window_User_Login : Component
         lang.Clicked += () => w.btn_show_list_lang();
         w.img_flag = UiKit.Image(lang.Node, "img_flag", null);
         w.img_flag.Node.Layout.Stretch(8, 8, 8, 8);
+        w.txt_lang = UiKit.Label(lang.Node, "txt_lang", "", 16, Color4.White, TextAlign.Center);
+        w.txt_lang.Wrap = false;
+        w.txt_lang.Node.Layout.Stretch();
         var close = UiKit.Button(header, "btn_close", "✕", UiKit.Veil, Color4.White, 20);
         close.Node.Layout.AnchorMin = new(1, 0); close.Node.Layout.AnchorMax = new(1, 0);
         close.Node.Layout.OffsetMin = new(-52, 10); close.Node.Layout.OffsetMax = new(-12, 50);
