@@ -140,6 +140,29 @@ public class AccountTests
     }
 
     [Fact]
+    public void Quotes_and_control_characters_in_every_field_reach_the_store_as_quotes_and_nothing()
+    {
+        using var t = Online();
+        var odd = new JsonObject
+        {
+            ["name"] = "Bé \"Út\" O'Neil\u0007\t<b>", ["email"] = "q\"o'x\u0001@example.com", ["phone"] = "090\u00021234", ["sex"] = "1\u0000",
+            ["status_share"] = "\"1\"", ["avatar"] = "files/avatars/a\"b\u001b.png",
+            ["address"] = new JsonObject { ["name"] = "12 \"Tide\"\r\nLane", ["lat"] = "1", ["lon"] = "2" },
+        };
+        var form = t.App.Tamsel.user.Edit_or_add_by_data(odd);
+        Fill(t, form, ("item_password", "pass \"word\" '1'"), ("item_rep_password", "pass \"word\" '1'"));
+        t.ClickNode(form.Node.Find("btn_done")!);
+        WaitLoading(t);
+        Assert.Equal("Account registration is successful!", Message(t));
+        Dismiss(t);
+        ClickAccount(t);
+        LogIn(t, true, "q\"o'x@example.com", "pass \"word\" '1'");
+        var user = t.App.Tamsel.user;
+        Assert.Equal(("Bé \"Út\" O'Neil <b>", "0901234", "1", "0", "files/avatars/a\"b.png"),
+            (user.get_data_user_login("name"), user.get_data_user_login("phone"), user.get_data_user_login("sex"), user.get_data_user_login("status_share"), user.get_data_user_login("avatar")));
+    }
+
+    [Fact]
     public void Registration_refusals_of_the_store_are_said_in_words_and_a_duplicate_email_is_one_whatever_its_case()
     {
         using var t = Online();

@@ -172,7 +172,8 @@ public sealed partial class Tamsel_User
         var doc = new user_tamsel_data
         {
             name = name, email = email, phone = phone, sex = item_sex!.get_val(), status_share = item_status_share!.get_val(),
-            address = user_address, lang = lang, avatar = item_avatar!.get_val(),
+            // the avatar row shows a text as it came from the store; control characters never go back
+            address = user_address, lang = lang, avatar = new string(item_avatar!.get_val().Where(c => !char.IsControl(c)).ToArray()),
             date_create = DateTime.Now.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
         };
         data_user_temp = doc.ToJson();
