@@ -244,6 +244,27 @@ public class AccountTests
     }
 
     [Fact]
+    public void A_profile_without_a_name_ends_only_a_login_that_is_its_own()
+    {
+        using var t = new TestApp();
+        var user = t.App.Tamsel.user;
+        user.set_data_user_login(new JsonObject { ["user_id"] = "user1", ["id"] = "user1", ["name"] = "Mai" });
+        Assert.Null(user.Show_info_user_by_data(new JsonObject { ["id"] = "user2", ["email"] = "x@example.com" }));
+        Assert.Equal("Account not found", LastMessage(t));
+        Assert.True(user.is_login);
+        Dismiss(t);
+
+        var shown = new List<string>();
+        user.show_user_by_id("user1", "vi", d => shown.Add(JsonText.Of(d["name"])));
+        Assert.Equal(new[] { "Mai" }, shown);
+        Assert.Null(t.App.Tamsel.loading);
+
+        Assert.Null(user.Show_info_user_by_data(new JsonObject { ["user_id"] = "user1", ["email"] = "x@example.com" }));
+        Assert.False(user.is_login);
+        Assert.Equal("", t.App.Platform.Preferences.GetString("id_user_login"));
+    }
+
+    [Fact]
     public void A_store_without_the_accounts_endpoint_is_said_as_such()
     {
         using var store = new RawHttpServer(r => r.Path.Contains("accounts:", StringComparison.Ordinal)

@@ -95,6 +95,13 @@ public sealed partial class Tamsel_User
             tamsel.Show_msg(title, tamsel.L("acc_not_found", "Account not found"), Msg_Icon.Alert);
             return;
         }
+        if (is_login && s_id_user == s_id_user_login)
+        {
+            // the user's own, as the device keeps it: the store would leave out what they do not share
+            act_after_show_view_by_id = act_after;
+            Show_user_cur_info();
+            return;
+        }
         tamsel.show_loading();
         tamsel.server.Get_doc_by_path("user-" + s_lang_user, s_id_user, text =>
         {
