@@ -208,9 +208,12 @@ public class AccountTests
         var token = await Token(s, "email", "mai@example.com");
         Assert.Equal("{}", (await Ok(s, "requestReset", """{"phone":"+84 901 234 567"}""")).ToJsonString());
         Assert.Equal("{}", (await Ok(s, "requestReset", """{"email":"nobody@example.com"}""")).ToJsonString());
+        Assert.Equal("{}", (await Ok(s, "requestReset", """{"email":"mai@example.com"}""")).ToJsonString());
 
         var mail = await WaitForOutbox(s.DataDirectory, 1);
         Assert.Contains("To: mai@example.com", mail);
+        await Task.Delay(300);
+        Assert.Single(Directory.GetFiles(Path.Combine(s.DataDirectory, "outbox"), "*.eml"));
         var code = CodeIn(mail);
         lock (s.LogLines)
         {

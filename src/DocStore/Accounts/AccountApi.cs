@@ -20,6 +20,9 @@ internal sealed partial class AccountApi(DocumentStore store, ResetMailer mailer
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(30);
     public static readonly TimeSpan ResetLifetime = TimeSpan.FromMinutes(15);
     public static readonly TimeSpan FailureWindow = TimeSpan.FromMinutes(15);
+
+    /// <summary>A second reset asked for sooner mails nothing: nobody can fill an inbox by asking again and again.</summary>
+    public static readonly TimeSpan ResetPause = TimeSpan.FromMinutes(1);
     public const int MaxFailures = 5;
 
     // Both PBKDF2 runs and queries want the processors; a burst of logins takes turns instead of
@@ -218,6 +221,9 @@ internal sealed partial class AccountApi(DocumentStore store, ResetMailer mailer
         var account = Find(root);
         if (account is not null && account.Email.Length == 0)
             log("accounts: a reset was asked for an account that has no e-mail address; nothing was sent");
+        else if (account is not null && store.Read(c => AccountTable.Reset(c, account.Id)) is { } last
+                 && last.Expires - (long)ResetLifetime.TotalMilliseconds > NowMs - (long)ResetPause.TotalMilliseconds)
+            log("accounts: a reset was asked again within a minute; the code already mailed stands");
         else if (account is not null)
         {
             var code = ResetCode();
