@@ -181,6 +181,12 @@ public sealed partial class Tamsel_User
         if (new_password) body["password"] = password;
         var edit = _form_is_edit;
         var form = box_list;
+        // the token is read from the secret store, which a start reads on a worker
+        tamsel.secrets.WhenLoaded(() => Send_form(edit, form, title, body));
+    }
+
+    private void Send_form(bool edit, Tamsel_Box? form, string title, JsonObject body)
+    {
         tamsel.show_loading(accounts.Send(edit ? "update" : "register", body, edit ? token : null, answer =>
         {
             tamsel.hide_loading();
