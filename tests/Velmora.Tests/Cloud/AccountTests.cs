@@ -103,10 +103,13 @@ public class AccountTests
         Assert.Equal("Lan Tran", Row(Box(t, "acc_info"), "info_name").txt_tip.Text);
         Assert.Equal(id, t.App.Tamsel.user.get_id_user_login());
 
-        // the store's database, dumped, holds no password
+        // neither the activity log nor the store's database, dumped, holds the password or the token
+        var token = t.App.Tamsel.secrets.Get(Tamsel_User.TokenSecret)!;
+        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.Contains("correct horse", StringComparison.Ordinal) || l.Contains(token, StringComparison.Ordinal));
         t.App.Dispose();
         var dump = DumpOf(Path.Combine(t.DataFolder, "docstore", "docstore.db"));
         Assert.DoesNotContain("correct horse", dump);
+        Assert.DoesNotContain(token, dump);
         Assert.Contains("pbkdf2-sha256$600000$", dump);
     }
 
