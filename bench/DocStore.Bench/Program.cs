@@ -9,6 +9,12 @@ using DocStore.Query;
 // runQuery with four equality filters and limit 10 over 100,000 documents, 16 concurrent clients on
 // loopback: the indexed path, then the same query answered by a scan of the collection.
 // With --load: a steady mix of writes, queries and reads instead (see LoadRun).
+// With --accounts: the cost of the login check (see AccountsRun).
+if (args.Contains("--accounts"))
+{
+    await AccountsRun.RunAsync();
+    return;
+}
 if (args.Contains("--load"))
 {
     await LoadRun.RunAsync(args);

@@ -3,7 +3,9 @@ using DocStore;
 // Standalone document store for several devices:
 //   docstore --urls http://0.0.0.0:8080 --data /srv/docstore [--api-key KEY] [--review-token TOKEN] [--seed DIR] [--no-seed]
 // Each option can also come from the environment: DOCSTORE_URLS, DOCSTORE_DATA, DOCSTORE_API_KEY,
-// DOCSTORE_REVIEW_TOKEN, DOCSTORE_SEED, DOCSTORE_NO_SEED=1. Prefer the variables over --api-key and
+// DOCSTORE_REVIEW_TOKEN, DOCSTORE_SEED, DOCSTORE_NO_SEED=1. Password-reset mails go through the relay of
+// DOCSTORE_SMTP_HOST (with DOCSTORE_SMTP_PORT, _SECURITY auto|starttls|tls|none, _USER, _PASSWORD, _FROM);
+// without one they are left in <data>/outbox/. Prefer the variables over --api-key and
 // --review-token: command lines are
 // visible to other users of the machine.
 
@@ -15,6 +17,17 @@ var options = new DocStoreOptions
     ReviewToken = NullIfEmpty(Environment.GetEnvironmentVariable("DOCSTORE_REVIEW_TOKEN")),
     SeedDirectory = NullIfEmpty(Environment.GetEnvironmentVariable("DOCSTORE_SEED")),
     LoadSeed = Environment.GetEnvironmentVariable("DOCSTORE_NO_SEED") is not ("1" or "true"),
+    Smtp = Environment.GetEnvironmentVariable("DOCSTORE_SMTP_HOST") is { Length: > 0 } smtpHost
+        ? new DocStore.Accounts.SmtpRelay
+        {
+            Host = smtpHost,
+            Port = int.TryParse(Environment.GetEnvironmentVariable("DOCSTORE_SMTP_PORT"), out var smtpPort) ? smtpPort : 587,
+            Security = Environment.GetEnvironmentVariable("DOCSTORE_SMTP_SECURITY") ?? "auto",
+            User = Environment.GetEnvironmentVariable("DOCSTORE_SMTP_USER") ?? "",
+            Password = Environment.GetEnvironmentVariable("DOCSTORE_SMTP_PASSWORD") ?? "",
+            From = Environment.GetEnvironmentVariable("DOCSTORE_SMTP_FROM") ?? "Velmora <no-reply@velmora.invalid>",
+        }
+        : null,
     Log = line => Console.Out.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}"),
 };
 

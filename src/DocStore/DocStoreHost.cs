@@ -82,7 +82,9 @@ public sealed class DocStoreHost : IAsyncDisposable
 
             var app = builder.Build();
             var largeQueries = new Query.LargeQueryGate(o.Queries);
-            var api = new DocumentApi(store, o.Queries, largeQueries);
+            var accounts = new Accounts.AccountApi(store, new Accounts.ResetMailer(o.Smtp, data, log), o.Clock, log);
+            await accounts.PrepareAsync(ct);
+            var api = new DocumentApi(store, o.Queries, largeQueries, new Accounts.ProfileRules(accounts));
             var files = new StaticFiles([Path.Combine(data, "files"), Path.Combine(seed, "files")]);
             var key = string.IsNullOrEmpty(o.ApiKey) ? null : Encoding.UTF8.GetBytes(o.ApiKey);
             var review = string.IsNullOrEmpty(o.ReviewToken) ? null : new ReviewGate(o.ReviewToken, store);
@@ -123,6 +125,7 @@ public sealed class DocStoreHost : IAsyncDisposable
                 if (logging) log($"{context.Request.Method} {context.Request.Path} {context.Response.StatusCode} {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms");
             });
 
+            app.MapPost("/v1/projects/{project}/accounts:{verb}", accounts.Handle);
             app.MapPost("/v1/{**rest}", api.RunQuery);
             app.MapGet("/v1/{**rest}", api.Get);
             app.MapPatch("/v1/{**rest}", api.Patch);

@@ -45,6 +45,12 @@ public sealed class DocStoreOptions
     /// <summary>Receives one line per request and per notable event. Never receives query strings or keys.</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>The mail relay for password-reset codes; without one the mails go to "&lt;data&gt;/outbox/".</summary>
+    public Accounts.SmtpRelay? Smtp { get; set; }
+
+    /// <summary>The clock of token, reset-code and lock-out times; tests move it.</summary>
+    internal TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>How the write-ahead log is kept small; tests shrink it.</summary>
     internal Storage.WalLimits Wal { get; set; } = new();
 

@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Http.Features;
 namespace DocStore;
 
 /// <summary>The document endpoints: one handler per operation, all answering in the REST wire format.</summary>
-internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, LargeQueryGate largeQueries)
+internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, LargeQueryGate largeQueries, Accounts.ProfileRules? profiles = null)
 {
     public const long MaxBodyBytes = 1024 * 1024;
 
@@ -28,10 +28,12 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
         using var body = await ReadJsonAsync(context);
         var query = StructuredQuery.ParseRunQueryBody(body.RootElement);
         var collection = at.Segments.Count == 0 ? query.CollectionId : string.Join('/', at.Segments) + "/" + query.CollectionId;
+        Accounts.ProfileRules.CheckQuery(collection, query);
         // A large query keeps its turn until its answer is sent: the turns bound how many such answers
         // are held at once, and an answer waiting for a slow client is held all the same.
         using var turn = QueryEngine.IsLarge(query) ? await largeQueries.EnterAsync(context.RequestAborted) : null;
         var (results, skipped) = QueryEngine.Run(store, query, collection, at.DocumentsPrefix, limits.MaxAnswerBytes);
+        if (profiles is not null) results = results.ConvertAll(r => r with { Fields = profiles.View(context, r.Document, r.Fields) });
         await WriteAnswerAsync(context, at, results, skipped);
     }
 
@@ -95,6 +97,7 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
     {
         var at = ResourcePath.Parse(RawTarget(context), allowVerb: false);
         var (collection, id) = at.AsDocument();
+        Accounts.ProfileRules.CheckWrite(collection);
         CheckQueryParameters(context, "updateMask.fieldPaths", "mask.fieldPaths", "currentDocument.exists", "currentDocument.updateTime");
         var updateMask = FieldPaths(context, "updateMask.fieldPaths");
         var mask = FieldPaths(context, "mask.fieldPaths");
@@ -129,6 +132,7 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
     {
         var at = ResourcePath.Parse(RawTarget(context), allowVerb: false);
         var (collection, id) = at.AsDocument();
+        Accounts.ProfileRules.CheckWrite(collection);
         CheckQueryParameters(context, "currentDocument.exists");
         await store.DeleteAsync(collection, id, Exists(context), context.RequestAborted);
         await WriteJsonAsync(context, w =>
@@ -157,9 +161,10 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
         return fields;
     }
 
-    private static async Task WriteDocumentAsync(HttpContext context, ResourcePath at, StoredDocument doc, List<FieldPath>? mask)
+    private async Task WriteDocumentAsync(HttpContext context, ResourcePath at, StoredDocument doc, List<FieldPath>? mask)
     {
         var projected = mask is null ? null : QueryEngine.Project(ValueJson.FieldsFromStored(doc.FieldsJson), mask);
+        if (profiles is not null) projected = profiles.View(context, doc, projected);
         await WriteJsonAsync(context, w => DocumentWire.WriteDocument(w, at, doc, projected));
     }
 
@@ -203,7 +208,7 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
         context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "/";
 
     /// <summary>Reads the body up to the limit; an empty body counts as an empty object.</summary>
-    private static async Task<JsonDocument> ReadJsonAsync(HttpContext context)
+    internal static async Task<JsonDocument> ReadJsonAsync(HttpContext context)
     {
         var request = context.Request;
         if (request.ContentLength > MaxBodyBytes) throw StoreError.PayloadTooLarge(MaxBodyBytes);
@@ -275,7 +280,7 @@ internal sealed class DocumentApi(DocumentStore store, QueryLimits limits, Large
         return i < 0 ? s : s[..i];
     }
 
-    private static async Task WriteJsonAsync(HttpContext context, Action<Utf8JsonWriter> write)
+    internal static async Task WriteJsonAsync(HttpContext context, Action<Utf8JsonWriter> write)
     {
         using var buffer = new PooledBufferWriter(4096);
         using (var w = new Utf8JsonWriter(buffer, ValueJson.WriterOptions)) write(w);

@@ -29,6 +29,8 @@ BUILT = {"name_char_Boy": "Leo", "name_char_Girl": "Mia"}
 FRAMEWORK_BOUND = {"done": "Done", "exit": "Exit", "cancel": "Cancel"}
 # keys looked up with different English texts in different places: English keeps each place's own
 SEVERAL = {"brain_add", "face", "act", "cm_keyword", "cm_msg", "setting_char_sex", "user_sex_girl", "ai_gpt", "ai_prioritize", "rate", "sel_lang_app", "exit_app_other", "delete_all_data_tip", "setting_bubble_icon", "setting_bubble_icon_tip", "setting_on", "setting_off"}
+# account texts: the login window, the form and the account box each say them their own way
+SEVERAL |= {"acc_info", "user_email", "user_phone", "user_avatar", "user_sex", "user_sex_boy"}
 LOOKUP = re.compile(r'\bL\(\s*"([^"]+)"\s*,\s*"((?:[^"\\]|\\.)*)"\s*\)')
 
 

@@ -23,7 +23,7 @@ internal sealed record IndexAtom(string Path, IReadOnlyList<string> Keys);
 /// that finds the log past <see cref="WalLimits.CheckpointBytes"/> folds it into the database and
 /// empties it, waiting a moment for the readers inside it, and a quiet spell empties it too.
 /// </remarks>
-internal sealed class DocumentStore : IDisposable
+internal sealed partial class DocumentStore : IDisposable
 {
     private const int SchemaVersion = 2;
     public const int MaxDocumentBytes = 1024 * 1024;

@@ -36,7 +36,7 @@ public sealed partial class Command_Dev
     {
         type = Command_Dev_Type.by_user;
         Host.play_sound_click();
-        var id = Host.prefs.GetString("user_login_id");
+        var id = Host.user.get_id_user_login();
         Query(q =>
         {
             q.Add_where("user.id", Query_OP.EQUAL, id);

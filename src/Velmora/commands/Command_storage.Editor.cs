@@ -678,7 +678,7 @@ public sealed partial class Command_storage
         if (Host.user.is_login)
             return new Tamsel_Rate_user_data
             {
-                id = Host.prefs.GetString("user_login_id"), name = Host.user.get_data_user_login("name"),
+                id = Host.user.get_id_user_login(), name = Host.user.get_data_user_login("name"),
                 avatar = Host.user.get_data_user_login("avatar"), lang = Lang,
             };
         return null;

@@ -353,7 +353,7 @@ public sealed partial class Command_storage
     public void add_log(string s_key)
     {
         var user = Host.user.is_login
-            ? new Tamsel_Rate_user_data { id = Host.prefs.GetString("user_login_id"), name = Host.user.get_data_user_login("name"), avatar = Host.user.get_data_user_login("avatar"), lang = Lang }
+            ? new Tamsel_Rate_user_data { id = Host.user.get_id_user_login(), name = Host.user.get_data_user_login("name"), avatar = Host.user.get_data_user_login("avatar"), lang = Lang }
             : new Tamsel_Rate_user_data { id = null!, name = null!, avatar = null!, lang = null! };
         var line = new Chat_Log
         {

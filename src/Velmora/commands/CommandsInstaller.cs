@@ -14,6 +14,8 @@ public static class CommandsInstaller
             sp_icon_action = TamselIconFiles.Get("sp_icon_action"), icon_list_command = TamselIconFiles.Get("icon_list_command"),
         };
         app.command_dev = new Command_Dev { app = app };
+        // the published-replies button is for logged-in users: a logout hides it at once
+        app.tamsel.user.act_after_logout = app.command_dev.check;
         app.functions.dev_sub_menu = app.command_dev.sub_menu_of_reply;
         // the doors of the chat log and the reply buttons open the editor
         var storage = app.command_storage;

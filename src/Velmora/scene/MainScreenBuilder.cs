@@ -209,6 +209,11 @@ public static class MainScreenBuilder
         // shown by the console's check: the developer model, and a logged-in user
         app.command_dev.btn_chat_dev = grid.Find("btn_chat_dev");
         app.command_dev.btn_chat_pass_user = grid.Find("btn_chat_pass_user");
+        // the account button shows the user's avatar, or whether anyone is logged in
+        var picture = UiKit.Image(grid.Find("btn_login")!, "img_btn_login", null);
+        picture.Node.Layout.AnchorMin = new(0, 0.5f); picture.Node.Layout.AnchorMax = new(0, 0.5f);
+        picture.Node.Layout.OffsetMin = new(12, -16); picture.Node.Layout.OffsetMax = new(44, 16);
+        app.tamsel.img_btn_login = picture;
     }
 
     private static Node SmallButton(Node parent, string name, string text, Action click)

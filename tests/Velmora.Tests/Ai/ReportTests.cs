@@ -127,8 +127,7 @@ public class ReportTests
         if (kind == "changed") store.Put("rep2", "{" + Reply + ",\"reports\":{\"arrayValue\":{\"values\":[" + OldReport + "]}}}");
 
         // a logged-in user is named in the report
-        t.App.Platform.Preferences.SetString("user_login_id", "u9");
-        t.App.Platform.Preferences.SetString("data_user_login", """{"id":"u9","name":"Lan","avatar":"","lang":"vi"}""");
+        t.App.Tamsel.user.set_data_user_login(System.Text.Json.Nodes.JsonNode.Parse("""{"id":"u9","user_id":"u9","name":"Lan","avatar":"","lang":"vi"}""")!.AsObject());
         var box = OpenReportBox(t, "rep2");
         box.items().Single(i => i.Node.Name == "item_other_report").set_val("wrong answer");
         t.App.App.report.Get_data_chat_done(stale); // as if the read had finished just before the other write

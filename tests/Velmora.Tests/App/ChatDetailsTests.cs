@@ -32,9 +32,7 @@ public class ChatDetailsTests
     public void Info_lists_every_field_of_the_reply_in_its_order_and_a_published_one_gets_a_share_link()
     {
         using var t = new TestApp(o => o.MainHost = "https://pages.example/velmora/");
-        var shown = new List<(string id, string lang)>();
         var reports = new List<JsonArray>();
-        t.App.Tamsel.user.user_window = (id, lang) => shown.Add((id, lang));
         t.App.App.functions.list_report = reports.Add;
         t.App.Tamsel.lang.s_lang_key = "vi";
         t.App.Command.act_chat(Published(), false);
@@ -50,8 +48,12 @@ public class ChatDetailsTests
         Assert.Equal(("Feedback message", "Keywords", "Creator", "status"), (Row(box, "msg").txt_name.Text, Row(box, "key").txt_name.Text, Row(box, "user").txt_name.Text, Row(box, "status").txt_name.Text));
         Assert.Equal(new Color4(0x5C, 0x6B, 0xC0, 255), Row(box, "color").img_icon.Tint);
 
+        // no store in this run: the account is asked for and the read fails, said in the log with what was asked
         Row(box, "user").click();
-        Assert.Equal(("u1", "vi"), Assert.Single(shown));
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Any(l => l.Contains("user-vi/u1", StringComparison.Ordinal)), 10), t.Log);
+        Assert.True(t.Runner.RunUntil(() => t.MessageWindows().Count == 1, 10), t.Log);
+        t.MessageWindows()[0].close();
+        box = Details(t);
         Row(box, "reports").click();
         Assert.Equal(2, Assert.Single(reports).Count);
         Assert.False(Row(box, "reports").area_all_btn_extension.Children[0].GetComponent<Button>()!.Interactable);

@@ -125,16 +125,12 @@ public class StartUpTests
     [Fact]
     public void After_a_login_the_account_name_becomes_the_users_name()
     {
-        using var t = new TestApp();
-        // the login window stands in for the accounts screen: it stores the user and runs the after-login action
-        t.App.Tamsel.user.login_window = user =>
-        {
-            t.App.Platform.Preferences.SetString("data_user_login", "{\"id\":\"u1\",\"name\":\"Mai\",\"lang\":\"en\"}");
-            user.act_after_login_success?.Invoke();
-        };
-        t.Click("btn_chat_switch_function");
-        t.Click("btn_fnc_0");
-        t.Click("btn_login");
+        using var t = new TestApp(o => o.EmbeddedStore = true);
+        t.WaitReplies(1);
+        t.CloseWindows();
+        Support.AccountSteps.Register(t, "Mai", "mai@example.com", "", "correct horse");
+        Support.AccountSteps.ClickAccount(t);
+        Support.AccountSteps.LogIn(t, true, "mai@example.com", "correct horse");
         Assert.Equal("Mai", t.App.Platform.Preferences.GetString("ten_user"));
         Assert.Equal("Hello Mai !", t.App.App.s_rep_key("Hello {ten_user}!"));
     }

@@ -169,7 +169,7 @@ public class DeveloperConsoleTests
         Assert.Equal("List is empty, no items found!", WaitMsg(t).msg_txt.Text);
         t.CloseWindows();
 
-        t.App.Platform.Preferences.SetString("user_login_id", "u_tom");
+        t.App.Tamsel.user.set_data_user_login(new JsonObject { ["id"] = "u_tom", ["user_id"] = "u_tom", ["name"] = "tomreads" });
         console.check();
         Assert.True(t.Find("btn_chat_pass_user").ActiveSelf);
         console.show_chat_pass_by_user();
@@ -177,6 +177,9 @@ public class DeveloperConsoleTests
         Assert.Equal("Published chat", own.txt_title.Text);
         Assert.All(console.list_data_test, r => Assert.Equal("u_tom", CommandRecord.Text((JsonObject)r["user"]!, "id")));
         Assert.Equal(20, (int)JsonNode.Parse(queries[^1])!["structuredQuery"]!["limit"]!);
+        t.CloseWindows();
+        t.App.Tamsel.user.Act_logout();
+        Assert.False(t.Find("btn_chat_pass_user").ActiveSelf);
         // the token the app sends for the reviewer is never written down
         Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.Contains(t.App.Tamsel.store_review_token, StringComparison.Ordinal));
     }

@@ -22,7 +22,7 @@ public class SettingsBoxTests
         Assert.Equal("Setting", box.txt_title.Text);
         Assert.Equal(new[]
         {
-            "[sys]", "weather_pin", "weather_key", "color_select", "lang", "sound", "list_bk_music", "theme", "Item_Box",
+            "[sys]", "weather_pin", "weather_key", "color_select", "lang", "setting_login", "sound", "list_bk_music", "theme", "Item_Box",
             "[user_group]", "name_user", "user_sex", "character_name", "character_sex",
             "[group_chat]", "setting_sound", "item_voice_speed", "item_voice_type", "chat_voice_test", "chat_bubble", "shop_data",
             "[other_group]", "item_fb_fanpage", "rate", "share", "Item_Box",
@@ -169,7 +169,7 @@ public class SettingsBoxTests
     }
 
     [Fact]
-    public void Each_optional_row_shows_by_its_one_switch_and_a_service_not_built_says_so()
+    public void Each_optional_row_shows_by_its_one_switch_and_the_account_row_opens_the_login()
     {
         using var t = Start();
         var host = t.Host();
@@ -178,7 +178,8 @@ public class SettingsBoxTests
         Assert.Equal(new[] { "lang", "setting_login", "top_player", "sound", "list_bk_music", "vibrate", "theme" },
             Layout(box).SkipWhile(n => n != "lang").TakeWhile(n => n != "Item_Box"));
         Tap(t, Row(box, "setting_login").Node);
-        Assert.Equal("Not available yet", Assert.Single(t.MessageWindows()).msg_title.Text);
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.user.cur_window_user_login is { Node.IsDestroyed: false }, 5), t.Log);
+        t.App.Tamsel.user.cur_window_user_login!.close();
         DismissMessages(t);
 
         int clicks = 0;

@@ -55,6 +55,7 @@ public static class FrameworkInstaller
         host.Reverudezid_AppId = options.AppId;
         host.setting_lang = Setting_Option.Show;
         host.setting_theme = Setting_Option.Show;
+        host.setting_login = Setting_Option.Show;
         host.support_donate_address = options.SupportDonateAddress.Trim();
         host.support_email = options.SupportEmail.Trim();
         host.support_whatsapp = options.SupportWhatsApp.Trim();

@@ -89,8 +89,8 @@ public sealed partial class Tamsel
         {
             var login_row = Setting_row(box, "setting_login", icons.icon_tamsel_avatar, "login", L("login", "Login"), "login_tip", L("login_tip", "Sign in to keep your data with your account"), true);
             // the account service fills the row with the account's state and its after-login rebuild
-            if (forwarders.setting_login_row != null) forwarders.setting_login_row(this, login_row);
-            else login_row.set_act(() => forwarders.Unavailable(this, "setting_login"));
+            user.user_login_item_setting = login_row;
+            user.check_and_show_item_login_setting();
         }
         if (setting_rank == Setting_Option.Show)
         {
@@ -164,7 +164,7 @@ public sealed partial class Tamsel
     /// <summary>Closes and rebuilds the settings box, with the app's rows and its close action.</summary>
     public Tamsel_Box Reload_setting()
     {
-        forwarders.close_login?.Invoke(this);
+        if (user.cur_window_user_login is { Node.IsDestroyed: false } login) login.close();
         var old = box_setting;
         Action? close_action = old?.get_act_before_closing();
         var change_action = old?.get_act_before_closing_change();

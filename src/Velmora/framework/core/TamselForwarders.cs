@@ -10,9 +10,7 @@ public sealed class TamselForwarders
     public Action<Tamsel>? rate;
     public Action<Tamsel, string, string>? share;
 
-    // the settings box's rows of other services: the account row and the advertising test box
-    public Action<Tamsel, Velmora.framework.ui.Tamsel_Box_Item>? setting_login_row;
-    public Action<Tamsel>? close_login;
+    // the settings box's advertising test box, of a service this build does not have
     public Action? show_ads_test;
 
     public void show_rate(Tamsel host)
