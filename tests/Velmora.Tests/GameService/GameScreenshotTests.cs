@@ -61,7 +61,7 @@ public class GameScreenshotTests
                 Entry("u4", "Ελένη", "0", "2210"), Entry("u5", "Дмитрий", "1", "3100"), Entry("u6", "Carlos", "0", "450"));
             var app_doc = server.Convert_IDictionary_to_json(new JsonObject { ["name_en"] = host.Reverudezid_AppId, ["rank"] = rank });
             e = Store((ok, fail) => server.Add_Document_To_Collection("app", host.Reverudezid_AppId, app_doc, ok, fail), "the app document"); while (e.MoveNext()) yield return null;
-            app.Platform.Preferences.SetString("user_login_id", "u3");
+            host.user.set_data_user_login(new JsonObject { ["user_id"] = "u3", ["name"] = "Mia", ["avatar"] = "", ["lang"] = "en" });
             host.game.Add_type_rank("Speed", host.icons.icon_tamsel_game);
             host.game.Add_type_rank("Puzzle", host.icons.icon_tamsel_all_category);
             host.game.Show_List_Top_player();

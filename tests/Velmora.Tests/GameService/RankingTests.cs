@@ -36,8 +36,7 @@ public sealed class RankingTests
 
     private static void Login(TestApp t, string id)
     {
-        t.App.Platform.Preferences.SetString("user_login_id", id);
-        t.App.Platform.Preferences.SetString("data_user_login", new JsonObject { ["id"] = id, ["name"] = "Player " + id, ["avatar"] = "", ["lang"] = "en" }.ToJsonString());
+        t.App.Tamsel.user.set_data_user_login(new JsonObject { ["user_id"] = id, ["name"] = "Player " + id, ["avatar"] = "", ["lang"] = "en" });
     }
 
     private static Tamsel_Box OpenRanking(TestApp t)

@@ -103,7 +103,7 @@ public sealed partial class Tamsel_game
             }
         }
         var entries = RankEntries.Read(rank, tamsel.log);
-        string me = tamsel.prefs.GetString("user_login_id");
+        string me = tamsel.user.get_id_user_login();
         index_edit_rank = -1;
         int position = 0;
         foreach (var entry in entries.Where(e => e.type == rank_type_temp.ToString(CultureInfo.InvariantCulture)))
@@ -146,7 +146,7 @@ public sealed partial class Tamsel_game
     {
         rank_scores_temp = scores;
         rank_type_temp = type;
-        if (tamsel.prefs.GetString("user_login_id").Length == 0) return;
+        if (tamsel.user.get_id_user_login().Length == 0) return;
         _rank_attempts = 1;
         tamsel.server.Get_doc(RankQuery(), Act_update_scores_done, Act_submit_fail);
     }
@@ -158,7 +158,7 @@ public sealed partial class Tamsel_game
         if (doc?.doc is not { } raw) { tamsel.log("update_scores_player: no document of this app in \"app\""); return; }
         var update_time = JsonText.Of(raw["updateTime"]);
         var values = new List<string>();
-        var me = tamsel.prefs.GetString("user_login_id");
+        var me = tamsel.user.get_id_user_login();
         string type = rank_type_temp.ToString(CultureInfo.InvariantCulture);
         int found = -1;
         if (raw["fields"]?["rank"]?["arrayValue"]?["values"] is JsonArray list)
