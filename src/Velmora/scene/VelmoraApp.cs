@@ -54,7 +54,7 @@ public sealed class VelmoraApp : IDisposable
         IAudioSink Sink() => options.Audio switch
         {
             AudioOutput.Device => _devices.CreateSoundSink(speech.report),
-            AudioOutput.None => new SilentAudioSink("No audio device on this machine; replies are shown but not heard.", speech.report),
+            AudioOutput.None => new SilentAudioSink("No audio device on this machine; replies are shown but not heard.", speech.report, () => Game.Clock.UnscaledTime),
             _ => new RecordingAudioSink(() => Game.Clock.UnscaledTime),
         };
         speech.sound_command = Sink();
