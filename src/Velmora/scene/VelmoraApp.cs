@@ -33,7 +33,7 @@ public sealed class VelmoraApp : IDisposable
         App = AppInstaller.Install(Game, Tamsel, random, options);
         Command = App.command;
         CommandsInstaller.Install(App);
-        MusicInstaller.Install(App);
+        MusicInstaller.Install(App, NewSink(options, "No audio device on this machine; music plays silently.", App.tamsel.log));
         AiInstaller.Install(App, options);
         VoiceInstaller.Install(App, options, devices);
         WireSpeech(options);
@@ -68,6 +68,14 @@ public sealed class VelmoraApp : IDisposable
         speech.tts = tts;
         speech.url_online_voice = options.TranslateVoiceBaseAddress;
     }
+
+    // The desktop plays through the sound card; headless runs and tests keep what would be heard.
+    private IAudioSink NewSink(VelmoraOptions options, string silentReason, Action<string> report) => options.Audio switch
+    {
+        AudioOutput.Device => _devices.CreateSoundSink(report),
+        AudioOutput.None => new SilentAudioSink(silentReason, report),
+        _ => new RecordingAudioSink(() => Game.Clock.UnscaledTime),
+    };
 
     public VelmoraOptions Options { get; }
     public Engine.Platform.Platform Platform { get; }
