@@ -77,8 +77,8 @@ public sealed partial class Player_music : Component
     public static string Text(JsonObject? record, string key) => record?[key] switch
     {
         JsonValue v when v.TryGetValue<string>(out var s) => s,
-        JsonValue v when v.TryGetValue<long>(out var l) => l.ToString(CultureInfo.InvariantCulture),
-        JsonValue v when v.TryGetValue<double>(out var d) => d.ToString(CultureInfo.InvariantCulture),
+        // a number of any kind (an index set here is an int, one read from text a long or double) as JSON writes it
+        JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.Number => v.ToJsonString(),
         _ => "",
     };
 
