@@ -22,12 +22,14 @@ BOUND = {
     "btn_live_replay": "▶ Narration",
     "home_my_replies": "My replies", "home_query_keys": "Query keywords",
 }
+BOUND["home_playlist"] = "My playlist"
 # texts whose keys the code builds at run time: each character's name, by its manager's name_sex
 BUILT = {"name_char_Boy": "Leo", "name_char_Girl": "Mia"}
 # texts that the framework's windows bind to their own buttons by key
 FRAMEWORK_BOUND = {"done": "Done", "exit": "Exit", "cancel": "Cancel"}
 # keys looked up with different English texts in different places: English keeps each place's own
 SEVERAL = {"brain_add", "face", "act", "cm_keyword", "cm_msg", "setting_char_sex", "user_sex_girl"}
+SEVERAL |= {"music_list", "share_song"}
 LOOKUP = re.compile(r'\bL\(\s*"([^"]+)"\s*,\s*"((?:[^"\\]|\\.)*)"\s*\)')
 
 

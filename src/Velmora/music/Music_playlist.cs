@@ -51,7 +51,8 @@ public sealed partial class Music_playlist
 
     public void On_load()
     {
-        if (tamsel.is_offline()) s_data_json_radio_offline = prefs.GetString("s_data_json_radio_offline");
+        // the online flag means something once the start-up's first probe answered
+        tamsel.when_online_known(() => { if (tamsel.is_offline()) s_data_json_radio_offline = prefs.GetString("s_data_json_radio_offline"); });
         s_data_key_query_music = prefs.GetString("key_query_music");
         list_query_key = QueryKeys.Parse(s_data_key_query_music);
         length = Math.Max(0, prefs.GetInt("music_length", 0));

@@ -110,12 +110,12 @@ public static class MusicPanelBuilder
 
         var lists = panel.AddChild("music_lists");
         UiKit.TopBand(lists, 382, 44);
-        player.img_btn_list_online = ListButton(lists, "btn_list_online_music", host.L("song_history", "Online songs"), playlist.show_list_music_online);
-        player.img_btn_list_offline = ListButton(lists, "btn_list_offline_music", host.L("music_list", "Playlist"), playlist.show_playlist);
+        player.img_btn_list_online = ListButton(lists, "btn_list_online_music", host.L("music_online_btn", "Online songs"), playlist.show_list_music_online);
+        player.img_btn_list_offline = ListButton(lists, "btn_list_offline_music", host.L("music_playlist_btn", "Playlist"), playlist.show_playlist);
         player.img_btn_list_radio = ListButton(lists, "btn_list_radio_music", host.L("radio", "Radio"), playlist.show_list_radio);
         ListButton(lists, "btn_search_music_full", host.L("search", "Search"), playlist.btn_show_seach_music);
         UiKit.Row(lists, 8);
-        PanelTexts.Bind(panel, host, ("btn_list_online_music", "song_history"), ("btn_list_offline_music", "music_list"), ("btn_list_radio_music", "radio"),
+        PanelTexts.Bind(panel, host, ("btn_list_online_music", "music_online_btn"), ("btn_list_offline_music", "music_playlist_btn"), ("btn_list_radio_music", "radio"),
             ("btn_search_music_full", "search"), ("button_lyrics", "lyrics"), ("button_add_playlist", "add_playlist"), ("button_download_mp3", "mp3_file"),
             ("button_share_song", "share"), ("button_link_ytb", "video"));
     }
