@@ -47,6 +47,7 @@ public sealed class RecordingAudioSink : IAudioSink
         Release();
         Stream = stream;
         _clock.Start(stream.Length, pitch);
+        _clock.Hold(stream.State == PcmStreamState.Connecting);
         Streams.Add(new Streamed(stream, pitch > 0 ? pitch : 1, _now()));
     }
 

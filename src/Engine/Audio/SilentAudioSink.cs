@@ -50,6 +50,7 @@ public sealed class SilentAudioSink : IAudioSink
         Release();
         Stream = stream;
         _clock.Start(stream.Length, pitch);
+        _clock.Hold(stream.State == PcmStreamState.Connecting);
         if (_reportedMusic) return;
         _reportedMusic = true;
         _report(MusicSilentNotice);
