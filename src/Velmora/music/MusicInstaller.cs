@@ -10,11 +10,9 @@ public static class MusicInstaller
     public static void Install(App app, IAudioSink sink)
     {
         var host = app.tamsel;
-        var radio = new RadioPlayer
-        {
-            sink = sink, log = host.log,
-            open_station = (url, name, delay) => new ClipPcmStream(new PcmClip(new short[2], 44100, 1, name)), // TEMP until the station stream lands
-        };
+        // the station's reconnections are logged from its own thread: the line joins the log on the main thread
+        var main = host.engine.MainThread;
+        var radio = new InternetRadio(sink, log: line => main.Post(() => host.log(line)));
         var node = app.Node.AddChild("Player_music");
         app.player_music = node.AddComponent(new Player_music
         {

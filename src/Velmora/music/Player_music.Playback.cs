@@ -32,8 +32,8 @@ public sealed partial class Player_music
 
     private void Stop_sound()
     {
+        radio.Stop();
         sound_music.Stop();
-        if (radio.is_playing() || radio.is_connecting()) radio.stop();
     }
 
     /// <summary>The download of a song's MP3, with its progress on the download slider.</summary>
@@ -160,9 +160,8 @@ public sealed partial class Player_music
             btn_play_or_pause();
         if (is_radio)
         {
-            radio.tick();
-            Set_time(radio.is_connecting() ? L("radio_connecting", "Connecting…") : "***");
-            if (radio.failure() is { Length: > 0 } why && why != _radio_failure_told)
+            Set_time(Radio_connecting ? L("radio_connecting", "Connecting…") : "***");
+            if (radio.State == RadioState.Failed && radio.Error is { Length: > 0 } why && why != _radio_failure_told)
             {
                 _radio_failure_told = why;
                 tamsel.Show_msg(L("radio", "Radio"), L("radio_fail", "The station could not be played") + ": " + why, Msg_Icon.Error);
@@ -230,7 +229,7 @@ public sealed partial class Player_music
         }
         if (is_radio && data_cur != null)
         {
-            if (radio.is_playing() || radio.is_connecting()) radio.stop(); else radio.play();
+            if (Radio_heard || Radio_connecting) radio.Stop(); else radio.Play();
             check_icon_play_pause();
             return;
         }
@@ -251,7 +250,7 @@ public sealed partial class Player_music
     public void btn_pause()
     {
         if (has_clip) sound_music.Pause();
-        else if (is_radio) radio.stop();
+        else if (is_radio) radio.Stop();
         check_icon_play_pause();
     }
 
@@ -313,7 +312,7 @@ public sealed partial class Player_music
     /// <summary>The play and pause pictures, and the character: it dances while the song plays and freezes while it is paused.</summary>
     public void check_icon_play_pause()
     {
-        bool playing = is_radio ? radio.is_playing() || radio.is_connecting() : sound_music.IsPlaying && has_clip;
+        bool playing = is_radio ? Radio_heard || Radio_connecting : sound_music.IsPlaying && has_clip;
         var picture = playing ? icon_pause : icon_play;
         if (img_play != null) img_play.Image = picture;
         if (img_play_mini != null) img_play_mini.Image = picture;
@@ -360,10 +359,10 @@ public sealed partial class Player_music
         if (slider_timer_music != null) slider_timer_music.Value = 0;
         Cancel_pending();
         song_bytes = null;
+        radio.Stop();
         sound_music.Stop();
         hide_mini_player();
         app.get_character().play_ani_stop_dance();
-        if (is_radio) radio.stop();
         tamsel.engine.Routines.StopAllOwnedBy(Node);
         Set_time("");
         check_icon_play_pause();

@@ -24,7 +24,7 @@ public sealed partial class Player_music : Component
 
     /// <summary>The audio source songs and stations play through.</summary>
     public required IAudioSink sound_music { get; init; }
-    public required RadioPlayer radio { get; init; }
+    public required InternetRadio radio { get; init; }
 
     public Music_playlist playlist => app.music_playlist;
 
@@ -62,12 +62,14 @@ public sealed partial class Player_music : Component
     public bool has_clip => song_bytes != null && !is_radio && sound_music.Stream != null;
 
     /// <summary>Music is heard: a song that is not paused, or a station.</summary>
-    public bool is_playing => is_radio ? radio.is_playing() : has_clip && sound_music.IsPlaying;
+    public bool is_playing => is_radio ? Radio_heard : has_clip && sound_music.IsPlaying;
 
     /// <summary>Raised when what the player does changes (the headless mode writes a line for each).</summary>
     public event Action<PlayerState>? Changed;
 
     private Tamsel tamsel => app.tamsel;
+    private bool Radio_heard => radio.State == RadioState.Playing;
+    private bool Radio_connecting => radio.State == RadioState.Connecting;
     private string L(string key, string english) => tamsel.L(key, english);
 
     public void hide_mini_player() => panel_player_mini?.SetActive(false);
@@ -139,10 +141,10 @@ public sealed partial class Player_music : Component
         if (SongAddress.TryResolve(Text(data_music, "url"), tamsel.server.resolve_address, out var url, out var why))
         {
             _radio_failure_told = "";
-            radio.restart_after(2);
-            radio.set_name(name);
-            radio.set_url(url);
-            radio.play();
+            radio.RestartAfter(2);
+            radio.StationName = name;
+            radio.StreamUrl = url;
+            radio.Play();
         }
         else
         {
@@ -263,7 +265,7 @@ public sealed partial class Player_music : Component
 
     private string Current_state()
     {
-        if (is_radio) return radio.is_connecting() ? "connecting" : radio.is_playing() ? "playing" : "stopped";
+        if (is_radio) return Radio_connecting ? "connecting" : Radio_heard ? "playing" : "stopped";
         if (_pending != null) return "loading";
         if (has_clip) return sound_music.IsPaused ? "paused" : sound_music.IsPlaying ? "playing" : "stopped";
         return "stopped";
