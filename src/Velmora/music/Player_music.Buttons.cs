@@ -8,17 +8,18 @@ public sealed partial class Player_music
     /// <summary>The maker's music app per store; a store without one opens nothing.</summary>
     public Dictionary<Store, string> music_app_pages = new();
 
+    /// <summary>The text item the lyrics box holds; it grows with the lyrics.</summary>
+    public Engine.Scene.NodeTemplate? lyrics_item_template;
+
     public void show_lyrics()
     {
         tamsel.play_sound_click();
         box_list?.close();
         box_list = tamsel.Create_Box(L("song_lyrics", "Song Lyrics"), icon_lyrics);
         box_list.Node.Name = "box_lyrics";
-        var item = box_list.create_item("item_lyrics");
-        item.set_title(s_name_song_last);
-        item.set_tip(data_lyrics);
-        item.txt_tip.Wrap = true;
-        item.Relayout();
+        if (lyrics_item_template is null) return;
+        var item = box_list.add_item(lyrics_item_template);
+        if (item.GetComponentInChildren<Engine.UI.Label>() is { } text) text.Text = data_lyrics;
     }
 
     public void add_song_to_playlist()

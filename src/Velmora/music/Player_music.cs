@@ -182,7 +182,7 @@ public sealed partial class Player_music : Component
         Detail(panel_info_year, txt_info_year, data_music, "year");
         if (data_music["link_ytb"] != null) { link_youtube = Text(data_music, "link_ytb"); button_link_ytb?.SetActive(link_youtube.Length > 0); }
         if (data_music["link_store"] != null) { link_store = Text(data_music, "link_store"); button_share_song?.SetActive(link_store.Length > 0); }
-        if (data_music["lyrics"] != null) { data_lyrics = StripHTML(Text(data_music, "lyrics")); button_lyrics?.SetActive(data_lyrics.Trim().Length > 0); }
+        if (data_music["lyrics"] != null) { data_lyrics = StripHTML(Line_breaks(Text(data_music, "lyrics"))); button_lyrics?.SetActive(data_lyrics.Trim().Length > 0); }
         slider_download_music?.Node.SetActive(true);
         if (slider_download_music != null) slider_download_music.Value = 0;
         Set_download_text("");
@@ -245,6 +245,10 @@ public sealed partial class Player_music : Component
     /// <summary>Every "&lt;…&gt;" tag removed (shortest match), the text between kept; a lone "&lt;" stays as it is.</summary>
     public static string StripHTML(string input) =>
         System.Text.RegularExpressions.Regex.Replace(input ?? "", "<.*?>", "", System.Text.RegularExpressions.RegexOptions.Singleline, TimeSpan.FromSeconds(1));
+
+    // the lyrics' lines are kept as lines, not run together when their tags go
+    private static string Line_breaks(string lyrics) =>
+        System.Text.RegularExpressions.Regex.Replace(lyrics, @"<\s*br\s*/?\s*>|</\s*p\s*>", "\n", System.Text.RegularExpressions.RegexOptions.IgnoreCase, TimeSpan.FromSeconds(1));
 
     // ------------------------------------------------------------ getters
 

@@ -22,7 +22,7 @@ public static class MusicPanelBuilder
         var playlist = app.music_playlist;
         var host = app.tamsel;
         BuildFull(panel, player, playlist, host);
-        BuildMenu(menu_right_music, player, playlist, host);
+        BuildMenu(menu_right_music, playlist, host);
         BuildMini(mini_area, app, player);
         // the radio and the playlist beside the character on every other screen
         var radio = IconButton(menu_right_act, "button_randio", playlist.icon_radio, UiKit.Accent, playlist.show_list_radio);
@@ -31,6 +31,7 @@ public static class MusicPanelBuilder
         var saved = IconButton(menu_right_act, "btn_show_playlist", playlist.icon, UiKit.Accent, playlist.show_playlist);
         saved.Layout.Fixed(4, 68, 56, 56);
         playlist.btn_show_playlist = saved;
+        player.lyrics_item_template = new NodeTemplate("item_lyrics", LyricsItem);
         player.Show_repeat();
         player.check_hide_btn_prev();
         player.check_icon_play_pause();
@@ -134,18 +135,18 @@ public static class MusicPanelBuilder
         return (row, v);
     }
 
-    private static void BuildMenu(Node menu, Player_music player, Music_playlist playlist, Tamsel host)
+    private static void BuildMenu(Node menu, Music_playlist playlist, Tamsel host)
     {
         var online = IconButton(menu, "btn_menu_music_online", playlist.icon_music_online, UiKit.Accent, playlist.show_list_music_online);
         online.Layout.Fixed(4, 4, 56, 56);
-        var saved = IconButton(menu, "btn_menu_music_playlist", playlist.icon, UiKit.Accent, playlist.show_playlist);
-        saved.Layout.Fixed(4, 68, 56, 56);
-        playlist.btn_show_playlist_menu = saved;
         var radio = IconButton(menu, "btn_menu_music_radio", playlist.icon_radio, UiKit.Accent, playlist.show_list_radio);
-        radio.Layout.Fixed(4, 132, 56, 56);
+        radio.Layout.Fixed(4, 68, 56, 56);
         var search = IconButton(menu, "btn_menu_music_search", host.icons.icon_tamsel_search, UiKit.Accent, playlist.btn_show_seach_music);
-        search.Layout.Fixed(4, 196, 56, 56);
-        _ = player;
+        search.Layout.Fixed(4, 132, 56, 56);
+        // last, so that while nothing is saved its place is no gap
+        var saved = IconButton(menu, "btn_menu_music_playlist", playlist.icon, UiKit.Accent, playlist.show_playlist);
+        saved.Layout.Fixed(4, 196, 56, 56);
+        playlist.btn_show_playlist_menu = saved;
     }
 
     private static void BuildMini(Node area, App app, Player_music player)
@@ -183,6 +184,19 @@ public static class MusicPanelBuilder
         player.img_play_mini = play.GetComponentInChildren<ImageView>();
         player.obj_btn_nex_mini_player = Right("btn_next_mini", TamselIconFiles.Get("icon_next"), player.btn_next, 4);
         mini.SetActive(false);
+    }
+
+    // a card whose text wraps and grows with the lyrics
+    private static Node LyricsItem()
+    {
+        var n = new Node("item_lyrics");
+        n.AddComponent(new Panel { Color = UiKit.Surface, CornerRadius = UiKit.ItemRadius, BlocksInput = false });
+        n.AddComponent(new PreferredSize { Height = 60 });
+        var text = UiKit.Label(n, "txt_lyrics", "", 20, UiKit.Text);
+        text.AutoHeight = true;
+        text.VerticalAlign = TextAlign.Start;
+        text.Node.Layout.Stretch(16, 12, 16, 12);
+        return n;
     }
 
     private static Node IconButton(Node parent, string name, ImageSource? icon, Color4 back, Action act)

@@ -131,7 +131,7 @@ public class MusicPlayerTests
         WaitPlaying(t, "one");
         Assert.True(p.panel_info_album!.ActiveSelf);
         Assert.Equal("Tests", p.txt_info_album!.Text);
-        Assert.Equal("la lalo < li", p.data_lyrics);
+        Assert.Equal("la la\nlo < li", p.data_lyrics); // tags go, a line break stays a line, a lone "<" stays
         Assert.True(p.button_add_playlist!.ActiveSelf);
         Assert.Contains(t.App.Command.area_log_chat.Children, r => r.Name == "music_item");
         t.App.Command.focus_input();
