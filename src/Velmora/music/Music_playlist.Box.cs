@@ -87,7 +87,7 @@ public sealed partial class Music_playlist
         else item.set_icon(icon_song);
         item.set_title(Player_music.Text(data_song, "name"));
         item.set_tip(Player_music.Text(data_song, "artist"));
-        if (!tamsel.is_offline() && Player_music.Text(data_song, "type") != "offline")
+        if (!tamsel.is_offline())
         {
             var share = item.create_item();
             share.Node.Name = "btn_share_song";

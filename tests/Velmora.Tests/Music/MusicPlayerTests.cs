@@ -142,17 +142,53 @@ public class MusicPlayerTests
         t.Runner.Step(2);
         Assert.False(p.panel_player_mini!.ActiveSelf); // the full player is on screen
         t.Runner.Press(Engine.Input.Key.Space);
-        Assert.True(p.sound_music.IsPaused, "windows: " + string.Join(",", t.App.Tamsel.list_Window.Select(w => w.Name)) + " focus " + t.App.Game.Ui.Focused);
+        Assert.True(p.sound_music.IsPaused);
         Assert.Equal("paused", p.State().state);
+        var character = Velmora.Tests.Character.CharacterAppTests.WaitModel(t);
+        Assert.False(character.Animator.Enabled); // paused music freezes the dance
         Assert.Same(p.icon_play, p.img_play!.Image);
         p.Seek_to(0.5f);
         Assert.InRange(p.sound_music.Position, 0.45, 0.55);
         p.btn_play_or_pause();
         Assert.True(p.sound_music.IsPlaying);
         Assert.Same(p.icon_pause, p.img_play!.Image);
+        Assert.True(character.Animator.Enabled);
         p.btn_stop();
         Assert.False(p.has_clip);
         Assert.False(p.panel_player_mini!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Stop_ends_only_the_players_own_work_and_the_apps_pending_delays_still_run()
+    {
+        using var s = new MusicStandIn();
+        using var t = s.App();
+        var p = t.App.App.player_music;
+        bool delayed = false;
+        t.App.Tamsel.delay_function(1, () => delayed = true); // a link opening, function 12's exit, the deep-link check
+        p.act_play_data(MusicStandIn.Song(t, "slow", "Slow Song", s.Url("/slow.mp3")));
+        Assert.True(t.Runner.RunUntil(() => s.Mp3Requests == 1, 10));
+        p.btn_stop();
+        s.Release.Set();
+        t.Runner.Advance(1.5);
+        Assert.True(delayed);
+        t.Runner.RunUntil(() => false, 1);
+        Assert.False(p.has_clip); // the stopped download never plays
+        Assert.Empty(Sink(t).Streams);
+    }
+
+    [Fact]
+    public void The_volume_is_kept_for_the_next_start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var t = new TestApp(dataFolder: folder)) t.App.App.player_music.slider_volume_music!.Value = 0.3f;
+            using var again = new TestApp(dataFolder: folder);
+            Assert.Equal(0.3f, again.App.App.player_music.sound_music.Volume, 3);
+            Assert.Equal(0.3f, again.App.App.player_music.slider_volume_music!.Value, 3);
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
     }
 
     [Theory]

@@ -44,6 +44,16 @@ public class RadioTests
         Assert.False(p.panel_player_mini!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_store_without_stations_says_the_list_is_empty()
+    {
+        using var s = new MusicStandIn();
+        using var t = s.App();
+        t.App.App.music_playlist.show_list_radio();
+        Assert.True(t.Runner.RunUntil(() => t.MessageWindows().Count > 0, 10), t.Log);
+        Assert.Equal("List is empty, no items found!", t.MessageWindows()[^1].msg_txt.Text);
+    }
+
     [Theory]
     [InlineData("404")]
     [InlineData("html")]
