@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what Velmora needs on a fresh Debian machine: the X server for headless window
 # tests, the speech engine, a D-Bus daemon (the screen-saver tests run a private bus), a keyring,
-# the offline recogniser with its US English model, and PulseAudio with sox for the voice input tests.
+# the offline recogniser with its US English model, PulseAudio with sox for the voice input tests,
+# and playerctl for the media key tests.
 # Safe to run again; it only installs what is missing.
 set -euo pipefail
 need=()
@@ -19,6 +20,8 @@ dpkg -s pocketsphinx-en-us >/dev/null 2>&1 || need+=(pocketsphinx-en-us)
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
 command -v paplay >/dev/null 2>&1 || need+=(pulseaudio-utils)
 command -v sox >/dev/null 2>&1 || need+=(sox)
+# the media key tests press the keys as desktops do
+command -v playerctl >/dev/null 2>&1 || need+=(playerctl)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
   echo "setup: installing ${need[*]}" >&2
