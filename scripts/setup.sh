@@ -1,8 +1,7 @@
 #!/usr/bin/env bash
 # Installs what Velmora needs on a fresh Debian machine: the X server for headless window
 # tests, the speech engine, a D-Bus daemon (the screen-saver tests run a private bus), a keyring,
-# the offline recogniser with its US English model, PulseAudio with sox for the voice input tests,
-# and playerctl for the media key tests.
+# the offline recogniser with its US English model, and PulseAudio with sox for the voice input tests.
 # Safe to run again; it only installs what is missing.
 set -euo pipefail
 need=()
