@@ -19,6 +19,8 @@ dpkg -s pocketsphinx-en-us >/dev/null 2>&1 || need+=(pocketsphinx-en-us)
 command -v pulseaudio >/dev/null 2>&1 || need+=(pulseaudio)
 command -v paplay >/dev/null 2>&1 || need+=(pulseaudio-utils)
 command -v sox >/dev/null 2>&1 || need+=(sox)
+# the media key tests press the keys as desktops do
+command -v playerctl >/dev/null 2>&1 || need+=(playerctl)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
   echo "setup: installing ${need[*]}" >&2
