@@ -97,9 +97,10 @@ public sealed class HeadlessChat
                 _transcript.Sent(message);
                 _app.Command.send_command_by_text(message);
             }
-            // a song still loading is part of the answer: the run does not end before it plays or fails
+            // what a reply started under a loading window (the song list a new song comes from) and a song
+            // still loading are part of the answer: the run does not end before they play or fail
             bool answered = !voicing && pending.Count == 0 && _app.Command.awaiting_reply == 0 && _app.Game.MainThread.Count == 0
-                && _app.App.player_music.State().state != "loading";
+                && _app.Tamsel.loading is not { Node.IsDestroyed: false } && _app.App.player_music.State().state != "loading";
             if (answered && (inputClosed || (quitAsked && _transcript.QuitsWhenAsked))) break;
             if (!inputClosed && pending.Count == 0 && _app.Command.awaiting_reply == 0 && _app.App.is_loaded) _transcript.Prompt();
             Thread.Sleep(8);

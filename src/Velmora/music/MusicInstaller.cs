@@ -7,7 +7,7 @@ namespace Velmora.music;
 /// <summary>Makes the music player with its radio and the playlist, and hands their operations to the app functions.</summary>
 public static class MusicInstaller
 {
-    public static void Install(App app, IAudioSink sink)
+    public static void Install(App app, IAudioSink sink, Engine.Platform.IMediaSession media)
     {
         var host = app.tamsel;
         // the station's reconnections are logged from its own thread: the line joins the log on the main thread
@@ -16,7 +16,7 @@ public static class MusicInstaller
         var node = app.Node.AddChild("Player_music");
         app.player_music = node.AddComponent(new Player_music
         {
-            app = app, sound_music = sink, radio = radio,
+            app = app, sound_music = sink, radio = radio, media_session = media,
             icon_play = TamselIconFiles.Get("icon_play"), icon_pause = TamselIconFiles.Get("icon_pause"),
             icon_music_default = TamselIconFiles.Get("icon_music_default"), icon_lyrics = TamselIconFiles.Get("icon_lyrics"),
             icon_repeat_none = TamselIconFiles.Get("icon_repeat_none"), icon_repeat_one = TamselIconFiles.Get("icon_repeat_one"),
@@ -31,6 +31,7 @@ public static class MusicInstaller
         };
         var player = app.player_music;
         var playlist = app.music_playlist;
+        media.Requested += player.media_request;
         var f = app.functions;
         f.new_song = player.play_new_song;
         f.stop = player.btn_stop;

@@ -158,6 +158,7 @@ public sealed partial class Player_music
         var engine = tamsel.engine;
         if (engine.Input.WasPressed(Engine.Input.Key.Space) && engine.Ui.Focused is not Engine.UI.TextField { Focused: true } && tamsel.list_Window.Count == 0 && (has_clip || is_radio || data_cur != null))
             btn_play_or_pause();
+        Publish_media();
         if (is_radio)
         {
             Set_time(Radio_connecting ? L("radio_connecting", "Connecting…") : "***");
@@ -214,6 +215,7 @@ public sealed partial class Player_music
     {
         if (!has_clip) return;
         sound_music.Seek(Math.Clamp(seconds, 0, Math.Max(0, sound_music.Length - 0.2)));
+        media_session.Seeked(sound_music.Position);
         Tell();
     }
 

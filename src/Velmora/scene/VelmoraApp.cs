@@ -33,7 +33,9 @@ public sealed class VelmoraApp : IDisposable
         App = AppInstaller.Install(Game, Tamsel, random, options);
         Command = App.command;
         CommandsInstaller.Install(App);
-        MusicInstaller.Install(App, NewSink(options, "No audio device on this machine; music plays silently.", App.tamsel.log));
+        // the bus says why there are no media keys from a worker; the line joins the log on the main thread
+        var media = devices.CreateMediaSession(Platform.MainThread, "Velmora", line => Platform.MainThread.Post(() => Tamsel.log(line)));
+        MusicInstaller.Install(App, NewSink(options, "No audio device on this machine; music plays silently.", App.tamsel.log), media);
         AiInstaller.Install(App, options);
         VoiceInstaller.Install(App, options, devices);
         WireSpeech(options);
@@ -117,6 +119,7 @@ public sealed class VelmoraApp : IDisposable
     public void Dispose()
     {
         EmbeddedStore?.Dispose();
+        App.player_music.media_session.Dispose();
         (App.speech.tts as IDisposable)?.Dispose();
         (App.voice.speech_to_text as IDisposable)?.Dispose();
         _devices.Dispose();
