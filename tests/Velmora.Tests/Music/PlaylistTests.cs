@@ -71,6 +71,38 @@ public class PlaylistTests
     }
 
     [Fact]
+    public void Offline_a_song_request_plays_the_oldest_saved_song_of_that_name_whatever_its_case_and_only_that_one()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var s = new MusicStandIn())
+            using (var t = s.App(folder))
+            {
+                Saved(t, s, "old", "Alpha");
+                Saved(t, s, "other", "Bravo");
+                Saved(t, s, "new", "ALPHA");
+                t.App.App.music_playlist.Set_data_key_query_music("play song");
+            }
+            using var offline = new TestApp(dataFolder: folder);
+            offline.CloseWindows();
+            var sink = (Engine.Audio.RecordingAudioSink)offline.App.App.player_music.sound_music;
+            offline.Say("play song alpha");
+            var p = offline.App.App.player_music;
+            Assert.True(offline.Runner.RunUntil(() => p.has_clip, 10), offline.Log);
+            Assert.Equal("old", p.id_music);
+            Assert.Single(sink.Streams);
+            Assert.True(offline.Runner.RunUntil(() => offline.App.Command.awaiting_reply == 0, 10), offline.Log);
+            Assert.True(offline.Runner.RunUntil(() => offline.App.Tamsel.list_Window.Count == 0, 10), "a window stayed: " + string.Join(", ", offline.App.Tamsel.list_Window.Select(w => w.Name)) + "\n" + offline.Log);
+
+            offline.Say("play song charlie");
+            Assert.True(offline.Runner.RunUntil(() => offline.MessageWindows().Any(m => m.msg_txt.Text == "No songs found!"), 10), offline.Log);
+            Assert.Equal(0, offline.App.Command.awaiting_reply);
+        }
+        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void A_damaged_saved_song_says_it_cannot_play_and_a_negative_length_is_an_empty_playlist()
     {
         using var t = new TestApp();
@@ -128,6 +160,8 @@ public class PlaylistTests
         MusicStandIn.Song(t, "s1", "Bravo", s.Url("/song.mp3"), published: "2025-01-01T10:00:00Z");
         MusicStandIn.Song(t, "s2", "Alpha", s.Url("/song.mp3"), published: "2025-01-03T10:00:00Z");
         MusicStandIn.Song(t, "s3", "Other", s.Url("/song.mp3"), lang: "es", published: "2025-01-02T10:00:00Z");
+        var nameless = t.App.Tamsel.server.Convert_IDictionary_to_json(new JsonObject { ["mp3"] = s.Url("/song.mp3"), ["lang"] = "en", ["publishedAt"] = "2025-01-04T10:00:00Z" });
+        t.Answer((ok, fail) => t.App.Tamsel.server.Add_Document_To_Collection("song", "nameless", nameless, ok, fail)); // a list shows no song without a name
         var playlist = t.App.App.music_playlist;
         playlist.show_list_music_online();
         Assert.True(t.Runner.RunUntil(() => playlist.box_list is { is_closed: false }, 10), t.Log);
