@@ -147,8 +147,12 @@ public class MusicPlayerTests
         var character = Velmora.Tests.Character.CharacterAppTests.WaitModel(t);
         Assert.False(character.Animator.Enabled); // paused music freezes the dance
         Assert.Same(p.icon_play, p.img_play!.Image);
-        p.Seek_to(0.5f);
-        Assert.InRange(p.sound_music.Position, 0.45, 0.55);
+        // a click on the timer slider moves the song there
+        t.App.Game.Ui.Layout(t.App.Game.Root, t.App.Game.Screen);
+        var track = p.slider_timer_music!.Node.Rect;
+        t.Runner.ClickAt(new System.Numerics.Vector2(track.X + track.Width * 0.5f, track.Y + track.Height / 2));
+        t.Runner.Step(2);
+        Assert.InRange(p.sound_music.Position, p.sound_music.Length * 0.4, p.sound_music.Length * 0.6);
         p.btn_play_or_pause();
         Assert.True(p.sound_music.IsPlaying);
         Assert.Same(p.icon_pause, p.img_play!.Image);
