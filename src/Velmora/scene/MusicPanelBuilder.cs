@@ -91,11 +91,11 @@ public static class MusicPanelBuilder
         player.button_repeat_full.Layout.Fixed(260, 2, 56, 56);
         player.img_repeat_full = player.button_repeat_full.GetComponentInChildren<ImageView>();
         var volumeIcon = UiKit.Image(controls, "img_volume_music", host.icons.sp_icon_sound_on, UiKit.Muted);
-        volumeIcon.Node.Layout.AnchorMin = new(1, 0); volumeIcon.Node.Layout.AnchorMax = new(1, 0);
-        volumeIcon.Node.Layout.OffsetMin = new(-232, 14); volumeIcon.Node.Layout.OffsetMax = new(-200, 46);
+        // the volume takes the room the buttons leave, so a narrow panel (landscape) never lays it over them
+        volumeIcon.Node.Layout.Fixed(332, 14, 32, 32);
         var volume = controls.AddChild("slider_volume_music");
-        volume.Layout.AnchorMin = new(1, 0); volume.Layout.AnchorMax = new(1, 0);
-        volume.Layout.OffsetMin = new(-192, 16); volume.Layout.OffsetMax = new(0, 44);
+        volume.Layout.AnchorMin = new(0, 0); volume.Layout.AnchorMax = new(1, 0);
+        volume.Layout.OffsetMin = new(372, 16); volume.Layout.OffsetMax = new(0, 44);
         player.slider_volume_music = volume.AddComponent(new Slider { Min = 0, Max = 1, Value = 1 });
         player.slider_volume_music.Changed += player.set_volume;
 
