@@ -21,6 +21,8 @@ command -v paplay >/dev/null 2>&1 || need+=(pulseaudio-utils)
 command -v sox >/dev/null 2>&1 || need+=(sox)
 # the account tests read the store's database with the sqlite3 shell (.dump holds no password)
 command -v sqlite3 >/dev/null 2>&1 || need+=(sqlite3)
+# the media key tests press the keys as desktops do
+command -v playerctl >/dev/null 2>&1 || need+=(playerctl)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
   echo "setup: installing ${need[*]}" >&2

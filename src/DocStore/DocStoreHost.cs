@@ -86,6 +86,7 @@ public sealed class DocStoreHost : IAsyncDisposable
             await accounts.PrepareAsync(ct);
             var api = new DocumentApi(store, o.Queries, largeQueries, new Accounts.ProfileRules(accounts));
             var files = new StaticFiles([Path.Combine(data, "files"), Path.Combine(seed, "files")]);
+            var stations = new StationStreams(files);
             var key = string.IsNullOrEmpty(o.ApiKey) ? null : Encoding.UTF8.GetBytes(o.ApiKey);
             var review = string.IsNullOrEmpty(o.ReviewToken) ? null : new ReviewGate(o.ReviewToken, store);
 
@@ -131,6 +132,7 @@ public sealed class DocStoreHost : IAsyncDisposable
             app.MapPatch("/v1/{**rest}", api.Patch);
             app.MapDelete("/v1/{**rest}", api.Delete);
             app.MapMethods("/files/{**path}", ["GET", "HEAD"], files.Serve);
+            app.MapGet("/stream/{**path}", stations.Serve);
             app.MapFallback(_ => throw StoreError.NotFound("The requested resource was not found."));
 
             await app.StartAsync(ct);

@@ -15,10 +15,17 @@ internal sealed class StaticFiles(IReadOnlyList<string> roots)
 
     public Task Serve(HttpContext context)
     {
+        var real = Find(context, "/files/");
+        if (!ContentTypes.TryGetContentType(real, out var type)) type = "application/octet-stream";
+        return Results.File(real, type, enableRangeProcessing: true).ExecuteAsync(context);
+    }
+
+    /// <summary>The real path of the file the request names after prefix, inside one of the roots; refused or missing ones throw the store's errors.</summary>
+    internal string Find(HttpContext context, string prefix)
+    {
         var raw = DocumentApi.RawTarget(context);
         var q = raw.IndexOf('?');
         if (q >= 0) raw = raw[..q];
-        const string prefix = "/files/";
         if (!raw.StartsWith(prefix, StringComparison.Ordinal))
             throw StoreError.NotFound("File not found.");
         var segments = new List<string>();
@@ -37,8 +44,7 @@ internal sealed class StaticFiles(IReadOnlyList<string> roots)
             var real = RealPath(Path.Combine([root, .. segments]));
             if (real is null || !real.StartsWith(realRoot.TrimEnd('/') + "/", StringComparison.Ordinal)) continue;
             if (!File.Exists(real)) continue;
-            if (!ContentTypes.TryGetContentType(real, out var type)) type = "application/octet-stream";
-            return Results.File(real, type, enableRangeProcessing: true).ExecuteAsync(context);
+            return real;
         }
         throw StoreError.NotFound("File not found.");
     }

@@ -25,6 +25,9 @@ public sealed class DesktopDeviceServices : IDeviceServices
 
     public IPhraseRecogniser? CreateOfflineRecogniser(Action<string> diagnostic) => new OfflineRecogniser { Diagnostic = diagnostic };
 
+    public IMediaSession CreateMediaSession(MainThreadQueue main, string identity, Action<string> report) =>
+        new MprisMediaSession(main, identity, identity.ToLowerInvariant(), report);
+
     public ISecretBackend? OpenKeyring(string application, string profile, out string reason) => SecretServiceSecrets.Open(application, profile, out reason);
 
     public void Dispose() => _audio?.Dispose();

@@ -47,6 +47,8 @@ public sealed class HeadlessChat
                 : "A reply asked to quit; every line of the input is answered first");
         };
         _app.Tamsel.LogAdded += _transcript.Log;
+        _app.App.player_music.Changed += _transcript.Player;
+        var shownMessages = new HashSet<Velmora.framework.ui.Tamsel_Window_Msg>();
         _app.Platform.Log = _transcript.Diagnostic;
         _app.Command.ReplyPresented += (record, shown, border) =>
             _transcript.Reply(new ChatReply(record, shown, border, _app.Command.reply_store_error, _links.Take() is [.., var last] ? last : null,
@@ -80,6 +82,7 @@ public sealed class HeadlessChat
             _app.Game.Frame((float)Math.Min(0.1, now - last));
             last = now;
             foreach (var link in _links.Take()) _transcript.Link(link);
+            TellMessages(shownMessages);
             bool voicing = hearing || voiceFiles.Count > 0;
             if (voicing && !hearing && _app.Command.awaiting_reply == 0 && _app.App.is_loaded)
             {
@@ -94,12 +97,26 @@ public sealed class HeadlessChat
                 _transcript.Sent(message);
                 _app.Command.send_command_by_text(message);
             }
-            bool answered = !voicing && pending.Count == 0 && _app.Command.awaiting_reply == 0 && _app.Game.MainThread.Count == 0;
+            // what a reply started under a loading window (the song list a new song comes from) and a song
+            // still loading are part of the answer: the run does not end before they play or fail
+            bool answered = !voicing && pending.Count == 0 && _app.Command.awaiting_reply == 0 && _app.Game.MainThread.Count == 0
+                && _app.Tamsel.loading is not { Node.IsDestroyed: false } && _app.App.player_music.State().state != "loading";
             if (answered && (inputClosed || (quitAsked && _transcript.QuitsWhenAsked))) break;
             if (!inputClosed && pending.Count == 0 && _app.Command.awaiting_reply == 0 && _app.App.is_loaded) _transcript.Prompt();
             Thread.Sleep(8);
         }
         _transcript.End();
         return 0;
+    }
+
+    // each message window once, when it first shows
+    private void TellMessages(HashSet<Velmora.framework.ui.Tamsel_Window_Msg> shown)
+    {
+        foreach (var window in _app.Tamsel.list_Window)
+        {
+            if (window.IsDestroyed || window.GetComponent<Velmora.framework.ui.Tamsel_Window_Msg>() is not { } msg || !shown.Add(msg)) continue;
+            _transcript.Message(msg.msg_title.Text, msg.msg_txt.Text);
+        }
+        shown.RemoveWhere(m => m.Node.IsDestroyed);
     }
 }

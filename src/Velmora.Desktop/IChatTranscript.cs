@@ -26,6 +26,12 @@ public interface IChatTranscript
     /// <summary>A link the app opened outside any reply.</summary>
     void Link(string address);
 
+    /// <summary>What the music player does now (loading, playing, paused, stopped, connecting) and what is on it.</summary>
+    void Player(Velmora.music.PlayerState state);
+
+    /// <summary>A message window the app showed: its title and its text.</summary>
+    void Message(string title, string text);
+
     /// <summary>A line of the activity log.</summary>
     void Log(string line);
 

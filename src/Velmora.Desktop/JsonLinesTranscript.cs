@@ -31,6 +31,17 @@ public sealed class JsonLinesTranscript(TextWriter output, TextWriter errors) : 
 
     public void Link(string address) => Write(new JsonObject { ["link"] = address });
 
+    public void Player(Velmora.music.PlayerState state) => Write(new JsonObject
+    {
+        ["player"] = new JsonObject
+        {
+            ["state"] = state.state, ["type"] = state.type, ["id"] = state.id, ["name"] = state.name,
+            ["position"] = state.position, ["length"] = state.length, ["repeat"] = state.repeat,
+        },
+    });
+
+    public void Message(string title, string text) => Write(new JsonObject { ["msg"] = new JsonObject { ["title"] = title, ["text"] = text } });
+
     public void Heard(string? text, string? source, string? error)
     {
         var line = new JsonObject { ["heard"] = text };

@@ -38,6 +38,21 @@ public sealed class TerminalTranscript(TextWriter output, TextWriter errors, boo
 
     public void Link(string address) => Line(LinkLabel + address);
 
+    public const string MusicLabel = "Music: ";
+
+    // a person at a terminal hears of what starts and stops, not of each repeat change
+    private string _music = "";
+
+    public void Player(Velmora.music.PlayerState state)
+    {
+        var said = state.state is "stopped" ? state.state : state.state + " " + state.name;
+        if (said == _music) return;
+        _music = said;
+        Line(MusicLabel + said);
+    }
+
+    public void Message(string title, string text) => Line(title.Length > 0 ? title + ": " + text : text);
+
     public const string HeardLabel = "Heard: ";
 
     public void Heard(string? text, string? source, string? error) => Line(text != null ? HeardLabel + text + " (" + source + ")" : HeardLabel + "nothing (" + error + ")");

@@ -23,6 +23,7 @@ BOUND = {
     "home_my_replies": "My replies", "home_query_keys": "Query keywords",
     "home_setting": "Settings",
 }
+BOUND["home_playlist"] = "My playlist"
 # texts whose keys the code builds at run time: each character's name, by its manager's name_sex
 BUILT = {"name_char_Boy": "Leo", "name_char_Girl": "Mia"}
 # texts that the framework's windows bind to their own buttons by key
@@ -31,6 +32,7 @@ FRAMEWORK_BOUND = {"done": "Done", "exit": "Exit", "cancel": "Cancel"}
 SEVERAL = {"brain_add", "face", "act", "cm_keyword", "cm_msg", "setting_char_sex", "user_sex_girl", "ai_gpt", "ai_prioritize", "rate", "sel_lang_app", "exit_app_other", "delete_all_data_tip", "setting_bubble_icon", "setting_bubble_icon_tip", "setting_on", "setting_off"}
 # account texts: the login window, the form and the account box each say them their own way
 SEVERAL |= {"acc_info", "user_email", "user_phone", "user_avatar", "user_sex", "user_sex_boy"}
+SEVERAL |= {"music_list", "share_song"}
 LOOKUP = re.compile(r'\bL\(\s*"([^"]+)"\s*,\s*"((?:[^"\\]|\\.)*)"\s*\)')
 
 

@@ -4,17 +4,30 @@ using Raylib_cs;
 namespace Engine.Desktop.Audio;
 
 /// <summary>
-/// The machine's audio output through raylib, opened on the first clip (on the main thread). When
-/// no device can be opened (servers and CI have no sound card) it says so once through the report
-/// callback and every source made from it stays silent.
+/// The machine's audio output through raylib, opened on the first sound (on the main thread). Every
+/// sound plays as a raylib audio stream that one feeder thread of the device keeps filled, so a song
+/// is decoded as it plays and never whole. When no device can be opened (servers and CI have no
+/// sound card) it says so once through the report callback and every source made from it plays
+/// silently by the clock.
 /// </summary>
 public sealed class RaylibAudioDevice : IDisposable
 {
+    /// <summary>Frames per raylib sub-buffer: two are queued, so a sound starts and seeks within about 0.2 s.</summary>
+    internal const int SubBufferFrames = 4096;
+
     private readonly Action<string> _report;
+    private readonly List<RaylibAudioSink> _sinks = new();
+    private readonly object _sinksGate = new();
+    private Thread? _feeder;
+    private volatile bool _closing;
     private bool _tried;
     private bool _opened;
+    private bool _reportedSilentMusic;
 
     public RaylibAudioDevice(Action<string> report) => _report = report;
+
+    /// <summary>Held around every raylib audio call: the main thread and the feeder both make them.</summary>
+    internal object RaylibGate { get; } = new();
 
     public bool IsReady => _opened;
 
@@ -27,8 +40,12 @@ public sealed class RaylibAudioDevice : IDisposable
         _tried = true;
         try
         {
-            Raylib.InitAudioDevice();
-            _opened = Raylib.IsAudioDeviceReady();
+            lock (RaylibGate)
+            {
+                Raylib.InitAudioDevice();
+                _opened = Raylib.IsAudioDeviceReady();
+                if (_opened) Raylib.SetAudioStreamBufferSizeDefault(SubBufferFrames);
+            }
             if (!_opened) Problem = "No audio device could be opened; sound is off for this run.";
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -39,71 +56,324 @@ public sealed class RaylibAudioDevice : IDisposable
         return _opened;
     }
 
-    public IAudioSink CreateSink() => new RaylibAudioSink(this);
+    /// <summary>Said once per run, when music first plays on a device that could not be opened.</summary>
+    internal void ReportSilentMusic()
+    {
+        if (_reportedSilentMusic) return;
+        _reportedSilentMusic = true;
+        _report(SilentAudioSink.MusicSilentNotice);
+    }
+
+    public IAudioSink CreateSink()
+    {
+        var sink = new RaylibAudioSink(this);
+        lock (_sinksGate) _sinks.Add(sink);
+        return sink;
+    }
+
+    internal void StartFeeder()
+    {
+        if (_feeder != null || _closing) return;
+        _feeder = new Thread(Feed) { IsBackground = true, Name = "audio feeder" };
+        _feeder.Start();
+    }
+
+    // Refills the queued sub-buffers of every playing sink; a sub-buffer lasts about 90 ms, so a
+    // few milliseconds between rounds keep each stream two buffers ahead of the speaker.
+    private void Feed()
+    {
+        RaylibAudioSink[] sinks = [];
+        while (!_closing)
+        {
+            lock (_sinksGate) if (sinks.Length != _sinks.Count) sinks = _sinks.ToArray();
+            foreach (var sink in sinks) sink.Feed();
+            Thread.Sleep(5);
+        }
+    }
 
     public void Dispose()
     {
-        if (_opened) Raylib.CloseAudioDevice();
-        _opened = false;
+        _closing = true;
+        _feeder?.Join(TimeSpan.FromSeconds(2));
+        RaylibAudioSink[] sinks;
+        lock (_sinksGate) sinks = _sinks.ToArray();
+        foreach (var sink in sinks) sink.Stop();
+        lock (RaylibGate)
+        {
+            if (_opened) Raylib.CloseAudioDevice();
+            _opened = false;
+        }
     }
 }
 
-/// <summary>One raylib sound at a time; a new clip unloads the one before it.</summary>
+/// <summary>
+/// One sound at a time as a raylib audio stream; the device's feeder thread reads the sound (a
+/// clip, a song decoded from its bytes, a station) into the stream's sub-buffers. The playing clock
+/// runs from the first queued sound, holds while paused or starved, and never passes what was queued.
+/// </summary>
 public sealed class RaylibAudioSink : IAudioSink
 {
     private readonly RaylibAudioDevice _device;
-    private readonly System.Diagnostics.Stopwatch _since = new();
-    private Sound _sound;
+    private readonly object _gate = new();
+    private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    private readonly PlayingClock _clock;
+    private readonly short[] _chunk;
+    private IPcmStream? _source;
+    private AudioStream _audio;
     private bool _loaded;
+    private bool _silent;
+    private bool _paused;
+    private bool _needsStart;
+    private bool _drained;
+    private bool _ended;
     private float _pitch = 1;
+    private float _volume = 1;
+    private double _queuedSeconds;
+    private int _rate;
+    private int _channels;
 
-    internal RaylibAudioSink(RaylibAudioDevice device) => _device = device;
+    internal RaylibAudioSink(RaylibAudioDevice device)
+    {
+        _device = device;
+        _clock = new PlayingClock(() => _watch.Elapsed.TotalSeconds);
+        _chunk = new short[RaylibAudioDevice.SubBufferFrames * 2];
+    }
 
     public PcmClip? Clip { get; private set; }
+    public IPcmStream? Stream { get; private set; }
 
-    public unsafe void Play(PcmClip clip, float pitch)
+    public void Play(PcmClip clip, float pitch)
     {
-        Unload();
+        Begin(new ClipPcmStream(clip), pitch);
         Clip = clip;
-        _pitch = pitch > 0 ? pitch : 1;
-        if (!_device.EnsureOpen() || clip.Frames == 0) return;
-        fixed (short* data = clip.Samples)
+    }
+
+    public void PlayStream(IPcmStream stream, float pitch)
+    {
+        Begin(stream, pitch);
+        Stream = stream;
+    }
+
+    private void Begin(IPcmStream source, float pitch)
+    {
+        Release();
+        bool open = _device.EnsureOpen();
+        lock (_gate)
         {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Frames, // raylib counts frames here, whatever the binding calls it
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = (uint)clip.Channels,
-                Data = data,
-            };
-            _sound = Raylib.LoadSoundFromWave(wave); // copies the samples into the device's buffer
+            _source = source;
+            _pitch = pitch > 0 && float.IsFinite(pitch) ? pitch : 1;
+            _silent = !open;
+            _paused = false;
+            _drained = false;
+            _ended = false;
+            _needsStart = true;
+            _queuedSeconds = 0;
+            _clock.Start(source.Length, _pitch);
+            // the device clock starts with the first sound the feeder queues
+            if (!_silent) _clock.Hold(true);
         }
-        _loaded = _sound.FrameCount > 0;
-        if (!_loaded) return;
-        Raylib.SetSoundPitch(_sound, _pitch);
-        Raylib.PlaySound(_sound);
-        _since.Restart();
+        if (_silent)
+        {
+            if (source is not ClipPcmStream) _device.ReportSilentMusic();
+            return;
+        }
+        _device.StartFeeder();
     }
 
-    public void Stop()
+    public void Stop() => Release();
+
+    private void Release()
     {
-        Unload();
+        IPcmStream? source;
+        lock (_gate)
+        {
+            source = _source;
+            _source = null;
+            if (_loaded)
+            {
+                lock (_device.RaylibGate)
+                {
+                    Raylib.StopAudioStream(_audio);
+                    Raylib.UnloadAudioStream(_audio);
+                }
+                _loaded = false;
+            }
+            _clock.Stop();
+            _paused = false;
+            _ended = false;
+        }
+        // a clip's stream is the sink's own; a given stream was handed over with the sound
+        source?.Dispose();
         Clip = null;
+        Stream = null;
     }
 
-    private void Unload()
+    public void Pause()
     {
-        if (!_loaded) return;
-        Raylib.StopSound(_sound);
-        Raylib.UnloadSound(_sound);
-        _loaded = false;
-        _since.Reset();
+        lock (_gate)
+        {
+            if (_source is null || _paused || _ended) return;
+            _paused = true;
+            _clock.Pause();
+            if (_loaded && !_needsStart) lock (_device.RaylibGate) Raylib.PauseAudioStream(_audio);
+        }
     }
 
-    public bool IsPlaying => _loaded && Raylib.IsSoundPlaying(_sound);
+    public void Resume()
+    {
+        lock (_gate)
+        {
+            if (!_paused) return;
+            _paused = false;
+            _clock.Resume();
+            if (_loaded && !_needsStart) lock (_device.RaylibGate) Raylib.ResumeAudioStream(_audio);
+        }
+    }
 
-    public double Position => IsPlaying && Clip != null ? Math.Min(Clip.Length, _since.Elapsed.TotalSeconds * _pitch) : 0;
+    public bool IsPaused { get { lock (_gate) return _paused; } }
 
-    public double Length => Clip?.Length ?? 0;
+    public void Seek(double seconds)
+    {
+        lock (_gate)
+        {
+            if (_source is not { CanSeek: true } source || !double.IsFinite(seconds)) return;
+            double to = Math.Max(0, source.Length > 0 ? Math.Min(source.Length, seconds) : seconds);
+            source.Seek(to);
+            _clock.Seek(to);
+            _queuedSeconds = to;
+            _drained = false;
+            _ended = false;
+            if (_silent) return;
+            // what is queued belongs to the old place: drop it and let the feeder queue the new one
+            if (_loaded) lock (_device.RaylibGate) Raylib.StopAudioStream(_audio);
+            _needsStart = true;
+            _clock.Hold(true);
+        }
+    }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            if (!float.IsFinite(value)) return;
+            lock (_gate)
+            {
+                _volume = Math.Clamp(value, 0, 1);
+                if (_loaded) lock (_device.RaylibGate) Raylib.SetAudioStreamVolume(_audio, _volume);
+            }
+        }
+    }
+
+    public bool IsPlaying
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_source is null || _paused) return false;
+                if (_silent) return SilentStreams.IsPlaying(_clock, _source, true);
+                return !_ended;
+            }
+        }
+    }
+
+    public double Position
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_source is null) return 0;
+                if (_silent) return SilentStreams.Position(_clock, _source);
+                // never ahead of what reached the device: a starved station holds its place
+                return Math.Min(_clock.Position, _queuedSeconds);
+            }
+        }
+    }
+
+    public double Length => Clip?.Length ?? Stream?.Length ?? 0;
+
+    /// <summary>On the feeder thread: queues what the stream has for every sub-buffer the device has played.</summary>
+    internal unsafe void Feed()
+    {
+        lock (_gate)
+        {
+            if (_source is not { } source || _silent || _ended) return;
+            if (_drained)
+            {
+                // everything was queued: the sound ends when the clock reaches it
+                if (_clock.Position >= _queuedSeconds - 1e-3) End();
+                return;
+            }
+            if (_paused && !_needsStart) return;
+            while (true)
+            {
+                if (_loaded && !_needsStart && !(bool)Raylib.IsAudioStreamProcessed(_audio)) return;
+                int frames = Fill(source);
+                if (frames == 0)
+                {
+                    if (source.State is PcmStreamState.Ended or PcmStreamState.Failed) _drained = true;
+                    else if (_loaded && !_needsStart) _clock.Hold(_clock.Position >= _queuedSeconds);
+                    return;
+                }
+                if (!Ensure(source)) return;
+                lock (_device.RaylibGate)
+                {
+                    fixed (short* data = _chunk) Raylib.UpdateAudioStream(_audio, data, frames);
+                }
+                _queuedSeconds += (double)frames / _rate;
+                if (_needsStart)
+                {
+                    _needsStart = false;
+                    if (!_paused)
+                    {
+                        lock (_device.RaylibGate) Raylib.PlayAudioStream(_audio);
+                        _clock.Hold(false);
+                    }
+                    else lock (_device.RaylibGate) { Raylib.PlayAudioStream(_audio); Raylib.PauseAudioStream(_audio); }
+                }
+                else _clock.Hold(false);
+            }
+        }
+    }
+
+    // reads up to one sub-buffer of frames; a stream that has nothing ready gives 0
+    private int Fill(IPcmStream source)
+    {
+        int channels = source.Channels;
+        if (channels is < 1 or > 2) return source.Read(_chunk, 0, 0);
+        int want = RaylibAudioDevice.SubBufferFrames * channels, got = 0;
+        while (got < want)
+        {
+            int n = source.Read(_chunk, got, want - got);
+            if (n <= 0) break;
+            got += n;
+        }
+        return got / channels;
+    }
+
+    private bool Ensure(IPcmStream source)
+    {
+        if (_loaded && source.SampleRate == _rate && source.Channels == _channels) return true;
+        lock (_device.RaylibGate)
+        {
+            if (_loaded) Raylib.UnloadAudioStream(_audio);
+            _rate = source.SampleRate;
+            _channels = source.Channels;
+            _audio = Raylib.LoadAudioStream((uint)_rate, 16, (uint)_channels);
+            _loaded = Raylib.IsAudioStreamValid(_audio);
+            if (!_loaded) return false;
+            Raylib.SetAudioStreamVolume(_audio, _volume);
+            Raylib.SetAudioStreamPitch(_audio, _pitch);
+        }
+        _needsStart = true;
+        return true;
+    }
+
+    private void End()
+    {
+        _ended = true;
+        if (_loaded) lock (_device.RaylibGate) Raylib.StopAudioStream(_audio);
+    }
 }

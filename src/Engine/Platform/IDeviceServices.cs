@@ -27,6 +27,12 @@ public interface IDeviceServices : IDisposable
     /// <summary>The recogniser that hears phrases on the device, whose lines go to diagnostic; null, said once through diagnostic, when the machine has none.</summary>
     IPhraseRecogniser? CreateOfflineRecogniser(Action<string> diagnostic);
 
+    /// <summary>
+    /// The desktop's media keys and sound menu for a player named identity (its commands are posted
+    /// to main); a run without a desktop has none, and a desktop without a session bus says why through report, once.
+    /// </summary>
+    IMediaSession CreateMediaSession(Core.MainThreadQueue main, string identity, Action<string> report) => new NoMediaSession();
+
     /// <summary>The desktop's keyring for the user's secrets (a <see cref="KeyringOpener"/>); a run without a desktop has none.</summary>
     ISecretBackend? OpenKeyring(string application, string profile, out string reason)
     {

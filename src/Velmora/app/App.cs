@@ -61,7 +61,7 @@ public sealed partial class App : Component
     public Node panel_inp_msg = null!;
     public Node panel_inp_func = null!;
     public Node panel_inp_command_test = null!;
-    public Node? panel_menu_right;
+    public Node? panel_menu_right, panel_menu_right_act, panel_menu_right_music, button_randio;
     public List<Node> panel_fnc_box = new();
 
     /// <summary>Set once the greeting has been sent for this load.</summary>
@@ -184,6 +184,7 @@ public sealed partial class App : Component
         command.send_chat("hi_" + clock_now().Hour.ToString(CultureInfo.InvariantCulture), false);
         command.is_ready_msg_tip = true;
         music_playlist.On_load();
+        if (!is_radio_func) button_randio?.SetActive(false);
         is_loaded = true;
     }
 
@@ -248,6 +249,8 @@ public sealed partial class App : Component
         if (sel_func >= 0 && sel_func < panel_fnc_box.Count) panel_fnc_box[sel_func].SetActive(true);
         if (sel_func >= 0 && sel_func < btn_fnc_menu.Count) Paint(btn_fnc_menu[sel_func], tamsel.color_highlight, Color4.Black);
         player_music.check_show_mini_player_where_music(sel_func);
+        panel_menu_right_act?.SetActive(sel_func != 2);
+        panel_menu_right_music?.SetActive(sel_func == 2);
         if (sel_func == 3) stage.reload_ui_character();
         if (sel_func == 4) stage.environment_on_load();
     }

@@ -27,7 +27,8 @@ public sealed partial class Command
             Add_item_log_chat(message);
             Add_item_log_loading();
             answering_loading_row = item_command_loading;
-            if (app.music_playlist.Check_query_key(message)) { Answered(); return; }
+            // a song request stays awaited until the music side says how it went
+            if (app.music_playlist.Check_query_key(message)) return;
         }
         var oldParent = id_cur_chat;
         var record = app.command_storage.act_call_cm_offline(message, id_cur_chat);
@@ -77,6 +78,18 @@ public sealed partial class Command
         app.tamsel.play_sound_click();
         if (is_live) { is_live = false; app.live.stop(); }
         else { is_live = true; count_timer_live_chat = 0; app.live.play(); }
+    }
+
+    /// <summary>
+    /// A song request of the chat has its outcome: the companion answers the reply key
+    /// ("found_song", "no_found_song") like any message, then the request ends; with no key the
+    /// waiting row just goes.
+    /// </summary>
+    public void music_request_answered(string? reply_key)
+    {
+        if (reply_key != null) send_chat_no_father(reply_key, false);
+        else if (item_command_loading != null) { item_command_loading.Destroy(); item_command_loading = null; }
+        Answered();
     }
 
     public void send_chat_no_father(string s_key, bool is_log_show)

@@ -28,8 +28,9 @@ public static class MainScreenBuilder
         app.tr_scene_main = lower;
         app.tr_scene_menu_right = app.area_scene_menu_right_portait!.AddChild("tr_scene_menu_right");
         app.panel_menu_right = app.tr_scene_menu_right.AddChild("panel_menu_right");
-        app.panel_menu_right.AddChild("panel_menu_right_act");
-        app.panel_menu_right.AddChild("panel_menu_right_music").SetActive(false);
+        app.panel_menu_right_act = app.panel_menu_right.AddChild("panel_menu_right_act");
+        app.panel_menu_right_music = app.panel_menu_right.AddChild("panel_menu_right_music");
+        app.panel_menu_right_music.SetActive(false);
         app.tr_scene_music_mini = app.area_scene_music_mini_portait!.AddChild("tr_scene_music_mini");
         // what the environment shows over the scene keeps its own size: it is moved, never stretched
         app.tr_scene_environment = app.area_scene_environment_portait!.AddChild("tr_scene_environment");
@@ -97,6 +98,7 @@ public static class MainScreenBuilder
         }
         BuildHomePanel(app.panel_fnc_box[0], app, Bind);
         WeatherPanelBuilder.Build(app.panel_fnc_box[1], app);
+        MusicPanelBuilder.Build(app, app.panel_fnc_box[2], app.panel_menu_right_music, app.panel_menu_right_act, app.tr_scene_music_mini);
 
         // input bars
         app.panel_inp_msg = UiKit.Panel(lower, "panel_inp_msg", Color4.White, 0, true);
@@ -192,6 +194,7 @@ public static class MainScreenBuilder
             ("btn_chat_pass_user", "home_chat_pass", "My published replies", app.command_dev.show_chat_pass_by_user),
             ("btn_my_replies", "home_my_replies", "My replies", () => app.functions.show_list_cm("0")),
             ("btn_query_keywords", "home_query_keys", "Query keywords", () => app.command_storage.show_setting_query_key()),
+            ("btn_show_playlist_home", "home_playlist", "My playlist", app.music_playlist.show_playlist),
         };
         int rows = (entries.Length + 1) / 2;
         for (int i = 0; i < entries.Length; i++)
@@ -214,6 +217,7 @@ public static class MainScreenBuilder
         picture.Node.Layout.AnchorMin = new(0, 0.5f); picture.Node.Layout.AnchorMax = new(0, 0.5f);
         picture.Node.Layout.OffsetMin = new(12, -16); picture.Node.Layout.OffsetMax = new(44, 16);
         app.tamsel.img_btn_login = picture;
+        app.music_playlist.btn_show_playlist_home = grid.Find("btn_show_playlist_home");
     }
 
     private static Node SmallButton(Node parent, string name, string text, Action click)

@@ -33,7 +33,9 @@ public sealed class VelmoraApp : IDisposable
         App = AppInstaller.Install(Game, Tamsel, random, options);
         Command = App.command;
         CommandsInstaller.Install(App);
-        MusicInstaller.Install(App);
+        // the bus says why there are no media keys from a worker; the line joins the log on the main thread
+        var media = devices.CreateMediaSession(Platform.MainThread, "Velmora", line => Platform.MainThread.Post(() => Tamsel.log(line)));
+        MusicInstaller.Install(App, NewSink(options, "No audio device on this machine; music plays silently.", App.tamsel.log), media);
         AiInstaller.Install(App, options);
         VoiceInstaller.Install(App, options, devices);
         WireSpeech(options);
@@ -54,7 +56,7 @@ public sealed class VelmoraApp : IDisposable
         IAudioSink Sink() => options.Audio switch
         {
             AudioOutput.Device => _devices.CreateSoundSink(speech.report),
-            AudioOutput.None => new SilentAudioSink("No audio device on this machine; replies are shown but not heard.", speech.report),
+            AudioOutput.None => new SilentAudioSink("No audio device on this machine; replies are shown but not heard.", speech.report, () => Game.Clock.UnscaledTime),
             _ => new RecordingAudioSink(() => Game.Clock.UnscaledTime),
         };
         speech.sound_command = Sink();
@@ -70,6 +72,14 @@ public sealed class VelmoraApp : IDisposable
         speech.tts = tts;
         speech.url_online_voice = options.TranslateVoiceBaseAddress;
     }
+
+    // The desktop plays through the sound card; headless runs and tests keep what would be heard.
+    private IAudioSink NewSink(VelmoraOptions options, string silentReason, Action<string> report) => options.Audio switch
+    {
+        AudioOutput.Device => _devices.CreateSoundSink(report),
+        AudioOutput.None => new SilentAudioSink(silentReason, report),
+        _ => new RecordingAudioSink(() => Game.Clock.UnscaledTime),
+    };
 
     public VelmoraOptions Options { get; }
     public Engine.Platform.Platform Platform { get; }
@@ -111,6 +121,7 @@ public sealed class VelmoraApp : IDisposable
     public void Dispose()
     {
         EmbeddedStore?.Dispose();
+        App.player_music.media_session.Dispose();
         (App.speech.tts as IDisposable)?.Dispose();
         (App.voice.speech_to_text as IDisposable)?.Dispose();
         _devices.Dispose();

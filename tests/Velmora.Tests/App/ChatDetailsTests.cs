@@ -36,7 +36,9 @@ public class ChatDetailsTests
         t.App.App.functions.list_report = reports.Add;
         t.App.Tamsel.lang.s_lang_key = "vi";
         t.App.Command.act_chat(Published(), false);
-        t.CloseWindows(); // the reply's function (the radio) says it is not in this build
+        // the reply's function opens the radio list, which says it cannot be read without a store
+        Assert.True(t.Runner.RunUntil(() => t.MessageWindows().Count > 0, 10), t.Log);
+        t.CloseWindows();
         t.ClickNode(t.Find("obj_btn_info_chat"));
         var box = Details(t);
 

@@ -190,14 +190,15 @@ public class ChatLogTests
     }
 
     [Fact]
-    public void A_target_that_is_not_in_this_build_says_so_instead_of_doing_nothing()
+    public void A_song_row_hands_its_record_to_the_player_which_says_why_a_song_without_an_address_cannot_play()
     {
         using var t = new TestApp();
-        t.App.Command.add_item_log_music("Blue Sky", new JsonObject { ["id"] = "song1" });
+        t.App.Command.add_item_log_music("Blue Sky", new JsonObject { ["id"] = "song1", ["name"] = "Blue Sky" });
         t.ClickNode(Last(t, "music_item"));
         Assert.Contains("act_play_data", t.App.App.functions.calls);
-        Assert.Equal(new[] { "Window Msg" }, t.Stack());
-        Assert.Contains(t.App.Tamsel.list_log, l => l.Contains("act_play_data is not available", StringComparison.Ordinal));
+        Assert.Equal("song1", t.App.App.player_music.id_music);
+        var msg = Assert.Single(t.MessageWindows());
+        Assert.Equal("The song could not be downloaded: the song has no MP3 address", msg.msg_txt.Text);
     }
 
     [Theory]

@@ -39,7 +39,8 @@ public class MainScreenTests
         t.App.App.link_deep_app = link;
         t.App.App.check_link_deep_app();
         Assert.Equal(pending ? link : "", t.App.App.link_deep_app);
-        if (!pending) Assert.Equal("123", t.App.App.player_music.last_requested_song);
+        // a song the store does not know is said, not played
+        if (!pending) Assert.True(t.Runner.RunUntil(() => t.MessageWindows().Any(m => m.msg_txt.Text == "No songs found!"), 10), t.Log);
     }
 
     [Fact]

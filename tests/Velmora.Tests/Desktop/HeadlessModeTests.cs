@@ -47,6 +47,29 @@ public class HeadlessModeTests
     }
 
     [Fact]
+    public void The_player_and_each_message_window_write_a_line_of_their_own()
+    {
+        var data = AppProcess.NewDataFolder();
+        Support.TestApp.CopySeededStore(data);
+        using var app = new AppProcess("--headless", "--data", data, "--seed", "3");
+        JsonNode.Parse(app.NextLine());
+        app.Send("my playlist"); // function 7 with nothing saved yet: a message window
+        app.Send("play music");  // function 5: a new song of the store
+        app.CloseInput();
+        Assert.Equal(0, app.WaitExit(60)); // the run ends once the song is no longer loading
+        var lines = app.Lines.Select(l => JsonNode.Parse(l)!).ToList();
+        var msg = Assert.Single(lines, l => l["msg"] != null)["msg"]!;
+        Assert.Equal("List is empty, no items found!", msg["text"]!.GetValue<string>());
+        var players = lines.Where(l => l["player"] != null).Select(l => l["player"]!).ToList();
+        Assert.Equal("loading", players[0]["state"]!.GetValue<string>());
+        var playing = players.First(p => p["state"]!.GetValue<string>() == "playing");
+        Assert.Equal("online", playing["type"]!.GetValue<string>());
+        Assert.StartsWith("song_en_", playing["id"]!.GetValue<string>());
+        Assert.True(playing["length"]!.GetValue<double>() > 5);
+        Assert.Equal("repeat_one", playing["repeat"]!.GetValue<string>());
+    }
+
+    [Fact]
     public void SIGTERM_ends_the_app_while_its_built_in_store_runs()
     {
         // no --offline: the built-in store runs in the process, and its web host used to take the signal

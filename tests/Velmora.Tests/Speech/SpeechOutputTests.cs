@@ -242,7 +242,8 @@ public class SpeechOutputTests
         Assert.True(t.Runner.RunUntil(() => !routine.IsRunning, 10));
 
         Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("No audio device", StringComparison.Ordinal));
-        Assert.False(t.App.App.speech.sound_command.IsPlaying);
+        // the clip plays silently for its length, so whatever waits for its end sees it end
+        Assert.True(t.Runner.RunUntil(() => !t.App.App.speech.sound_command.IsPlaying, 10));
     }
 
     [Fact]
@@ -329,8 +330,12 @@ public class SoundCardTests
         if (device.IsReady) Assert.Empty(reports);
         else
         {
+            // without a card the clip plays silently by the clock and still ends
             Assert.Single(reports);
+            Assert.Equal(clip.Length, sink.Length, 6);
+            Thread.Sleep(250);
             Assert.False(sink.IsPlaying);
+            Assert.Equal(clip.Length, sink.Position, 6);
         }
         sink.Stop();
         Assert.False(sink.IsPlaying);

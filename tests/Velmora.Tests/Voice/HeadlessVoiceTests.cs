@@ -36,7 +36,9 @@ public class HeadlessVoiceTests
         Assert.Equal("I didn't hear anything", silence["error"]!.GetValue<string>());
         app.Send("tell me a joke");
         app.CloseInput();
-        Assert.Equal("tell me a joke", JsonNode.Parse(app.NextLine())!["record"]!["key"]!.GetValue<string>());
+        var next = JsonNode.Parse(app.NextLine())!;
+        if (next["msg"] != null) next = JsonNode.Parse(app.NextLine())!; // the window that says nothing was heard has its own line
+        Assert.Equal("tell me a joke", next["record"]!["key"]!.GetValue<string>());
         Assert.Equal(0, app.WaitExit());
     }
 }

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Engine.Audio;
+using Engine.Desktop.Audio;
+using Engine.Desktop.Speech;
+
+namespace Velmora.Tests.Audio;
+
+/// <summary>
+/// The sound card's sink heard for real: scripts/test.sh starts a PulseAudio server with a null
+/// sink "vmic_sink" (VELMORA_TEST_PULSE_SERVER); raylib plays into it and parec records its monitor,
+/// so the test hears whether a song sounds, pauses into silence and goes on.
+/// </summary>
+[Collection("raylib in process")]
+public class DeviceSinkTests
+{
+    private static string? Server => Environment.GetEnvironmentVariable("VELMORA_TEST_PULSE_SERVER") is { Length: > 0 } s ? s : null;
+
+    // the sound library reads the process's own environment, which Environment.SetEnvironmentVariable does not change
+    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    // loudness of what the null sink played over the given time, 0..1, heard through its monitor
+    private static double Heard(double seconds)
+    {
+        using var capture = new PulseMicrophone("vmic", Server!).Open();
+        // what the server held from before the capture opened comes first; leave a tenth of a second out
+        capture.Read(new short[1600]);
+        var buffer = new short[(int)(16000 * seconds)];
+        capture.Read(buffer);
+        double sum = 0;
+        foreach (var v in buffer) sum += (double)v * v;
+        return Math.Sqrt(sum / buffer.Length) / 32768.0;
+    }
+
+    [SkippableFact]
+    public void A_song_sounds_pauses_into_silence_goes_on_and_ends_on_the_sound_card()
+    {
+        Skip.If(Server is null, "no PulseAudio server for the tests (scripts/test.sh starts one when pulseaudio is installed)");
+        Assert.Equal(0, SetNativeEnvironment("PULSE_SERVER", Server!, 1));
+        var reports = new List<string>();
+        using var device = new RaylibAudioDevice(reports.Add);
+        var sink = device.CreateSink();
+        var song = Mp3PcmStream.Open(AudioFiles.Song(), "music_song");
+        sink.PlayStream(song, 1);
+        Skip.IfNot(device.IsReady, "raylib could not open the PulseAudio server: " + string.Join("; ", reports));
+
+        double loud = Heard(1.0);
+        Assert.True(loud > 0.02, $"the song was not heard ({loud:0.0000}, position {sink.Position:0.00}, playing {sink.IsPlaying})");
+        Assert.True(sink.IsPlaying);
+        Assert.InRange(sink.Position, 0.7, 1.6);
+
+        sink.Pause();
+        double held = sink.Position;
+        Assert.True(Heard(0.6) < 0.005, "the paused song was still heard");
+        Assert.Equal(held, sink.Position, 3);
+
+        sink.Resume();
+        Assert.True(Heard(0.6) > 0.02, "the song did not go on");
+        Assert.InRange(sink.Position, held + 0.4, held + 1.2);
+
+        sink.Seek(song.Length - 0.4);
+        var until = Stopwatch.StartNew();
+        while (sink.IsPlaying && until.Elapsed.TotalSeconds < 3) Thread.Sleep(20);
+        Assert.False(sink.IsPlaying);
+        Assert.InRange(sink.Position, song.Length - 0.15, song.Length);
+        Assert.True(Heard(0.4) < 0.005, "the song went on past its end");
+    }
+}
