@@ -99,6 +99,10 @@ public sealed class NetworkReachability
             return true;
         }
         catch (HttpRequestException) { return false; }
+        // a connection the peer drops while it is opened can surface as the socket's own error,
+        // unwrapped; on this thread of its own an escaping exception would end the program
+        catch (System.Net.Sockets.SocketException) { return false; }
+        catch (IOException) { return false; }
         catch (OperationCanceledException) { return false; }
         catch (InvalidOperationException) { return false; }
         catch (NotSupportedException) { return false; }
