@@ -14,7 +14,7 @@ public sealed class VelmoraOptions
     public string StoreReviewToken { get; set; } = "";
 
     /// <summary>This app's identifier in the maker's catalogue: share links, ratings and the app list name it.</summary>
-    public string AppId { get; set; } = "velmora";
+    public string AppId { get; set; } = "Velmora";
 
     /// <summary>Start the embedded document store when no remote one is configured.</summary>
     public bool EmbeddedStore { get; set; } = true;

@@ -51,6 +51,9 @@ public static class FrameworkInstaller
         host.store_review_token = options.StoreReviewToken;
         host.collection_document_lang = "lang_velmora";
         host.Reverudezid_AppId = options.AppId;
+        // only the maker's own page opens on this desktop; the rate window opens it when asked, not by itself
+        host.type_rate = TypeRate.Link_Share_TamselApp;
+        host.auto_open_rate_store = false;
         host.setting_lang = Setting_Option.Show;
         // a configured store that cannot be reached at start is said at once; a run without one has nothing to lose
         host.check_lost_internet = options.StoreBaseAddress.Length > 0;
