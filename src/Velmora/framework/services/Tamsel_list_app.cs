@@ -81,12 +81,17 @@ public sealed class Tamsel_list_app
     public void show_list_tamsel_app()
     {
         tamsel.play_sound_click();
-        tamsel.show_loading();
-        var k = kept(type);
-        if (k.Length > 0) { load_list_by_data(k); return; }
         int filter = type;
-        tamsel.server.Get_doc(Get_Query().ToJson(), s => get_data_app_done(filter, s), e => get_data_app_fail(filter, e));
+        // a second click while the answer is on its way waits for that answer
+        if (_asking.Contains(filter)) return;
+        tamsel.show_loading();
+        var k = kept(filter);
+        if (k.Length > 0) { load_list_by_data(k); return; }
+        _asking.Add(filter);
+        tamsel.server.Get_doc(Get_Query().ToJson(), s => { _asking.Remove(filter); get_data_app_done(filter, s); }, e => { _asking.Remove(filter); get_data_app_fail(filter, e); });
     }
+
+    private readonly HashSet<int> _asking = new();
 
     /// <summary>The host's "More apps": the list box of the current filter.</summary>
     public void show_list_app() => show_list_tamsel_app();
