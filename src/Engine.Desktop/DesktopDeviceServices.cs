@@ -9,7 +9,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop's sound card (opened on the first sound, so a run that plays nothing never opens
-/// it), its espeak-ng speech engine, its microphones (PulseAudio, else ALSA), pocketsphinx as the
+/// it), its espeak-ng speech engine, its microphones (PulseAudio, else ALSA), its cameras (Video4Linux2), pocketsphinx as the
 /// recogniser on the device, and its keyring (the Secret Service on the session bus).
 /// </summary>
 public sealed class DesktopDeviceServices : IDeviceServices
@@ -24,6 +24,8 @@ public sealed class DesktopDeviceServices : IDeviceServices
     public IMicrophone CreateMicrophone(string setting) => DesktopMicrophones.FromSetting(setting);
 
     public IPhraseRecogniser? CreateOfflineRecogniser(Action<string> diagnostic) => new OfflineRecogniser { Diagnostic = diagnostic };
+
+    public Engine.Camera.ICameraDevices CreateCameras(string setting) => Engine.Camera.CameraChoice.FromSetting(setting, () => new Camera.V4l2Cameras());
 
     public ISecretBackend? OpenKeyring(string application, string profile, out string reason) => SecretServiceSecrets.Open(application, profile, out reason);
 

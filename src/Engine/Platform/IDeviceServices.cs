@@ -27,6 +27,9 @@ public interface IDeviceServices : IDisposable
     /// <summary>The recogniser that hears phrases on the device, whose lines go to diagnostic; null, said once through diagnostic, when the machine has none.</summary>
     IPhraseRecogniser? CreateOfflineRecogniser(Action<string> diagnostic);
 
+    /// <summary>The cameras a setting names (see <see cref="Camera.CameraChoice.FromSetting"/>); a run without a camera of its own has the pattern camera only when asked.</summary>
+    Camera.ICameraDevices CreateCameras(string setting) => Camera.CameraChoice.FromSetting(setting, null);
+
     /// <summary>The desktop's keyring for the user's secrets (a <see cref="KeyringOpener"/>); a run without a desktop has none.</summary>
     ISecretBackend? OpenKeyring(string application, string profile, out string reason)
     {

@@ -31,6 +31,9 @@ public sealed class VelmoraOptions
     /// <summary>The interface language to use when none has been chosen yet; empty lets the user choose at first start.</summary>
     public string Language { get; set; } = "";
 
+    /// <summary>The camera: "" the machine's own, "none", or "pattern" / "pattern:WxH" for moving test frames.</summary>
+    public string Camera { get; set; } = "";
+
     /// <summary>
     /// Base address of the online voice (an endpoint speaking the translate-voice format). Empty
     /// means none is configured: every reply is spoken by the device engine and no request is made.
