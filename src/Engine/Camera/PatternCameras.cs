@@ -80,7 +80,8 @@ public sealed class PatternCameras : ICameraDevices
             }
         }
 
-        // eight bars, a white band moving down; a front camera's bars run the other way
+        // eight bars, a white band moving down, and a grey strip along the top edge, so that a turned
+        // or upside-down picture can be told; a front camera's bars run the other way
         private static void Draw(Picture p, int n, bool front)
         {
             byte[] px = p.Pixels;
@@ -89,14 +90,15 @@ public sealed class PatternCameras : ICameraDevices
             for (int y = 0; y < h; y++)
             {
                 bool lit = Math.Abs(y - band) < Math.Max(2, h / 40);
+            bool top = y < Math.Max(1, h / 60);
                 int row = y * w * 4;
                 for (int x = 0; x < w; x++)
                 {
                     int bar = (front ? w - 1 - x : x) * 8 / w;
                     int i = row + x * 4;
-                    px[i] = lit ? (byte)255 : (byte)((bar & 1) * 255);
-                    px[i + 1] = lit ? (byte)255 : (byte)((bar >> 1 & 1) * 255);
-                    px[i + 2] = lit ? (byte)255 : (byte)((bar >> 2 & 1) * 255);
+                    px[i] = top ? (byte)128 : lit ? (byte)255 : (byte)((bar & 1) * 255);
+                    px[i + 1] = top ? (byte)128 : lit ? (byte)255 : (byte)((bar >> 1 & 1) * 255);
+                    px[i + 2] = top ? (byte)128 : lit ? (byte)255 : (byte)((bar >> 2 & 1) * 255);
                     px[i + 3] = 255;
                 }
             }
