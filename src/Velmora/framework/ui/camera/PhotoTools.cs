@@ -54,7 +54,7 @@ public static class PhotoTools
         return dst;
     }
 
-    /// <summary>Every pixel blended in hue, saturation and brightness towards the colour by t (0 keeps it, 1 takes the colour); alpha stays.</summary>
+    /// <summary>Every pixel blended in hue (the short way round), saturation and brightness towards the colour by t (0 keeps it, 1 takes the colour); alpha stays.</summary>
     public static Picture Tint(Picture src, (float r, float g, float b) colour, float t)
     {
         t = Math.Clamp(t, 0, 1);
@@ -65,9 +65,18 @@ public static class PhotoTools
         for (int i = 0; i < p.Length; i += 4)
         {
             var (h, s, b) = ToHsb(p[i], p[i + 1], p[i + 2]);
-            (p[i], p[i + 1], p[i + 2]) = FromHsb(h + (th - h) * t, s + (ts - s) * t, b + (tb - b) * t);
+            (p[i], p[i + 1], p[i + 2]) = FromHsb(h + HueStep(h, th) * t, s + (ts - s) * t, b + (tb - b) * t);
         }
         return dst;
+    }
+
+    // hues lie on a circle: a blue pixel tinted towards red passes through purple, never through green
+    private static float HueStep(float from, float to)
+    {
+        float d = to - from;
+        if (d > 0.5f) d -= 1;
+        else if (d < -0.5f) d += 1;
+        return d;
     }
 
     public static (float h, float s, float b) ToHsb(byte r8, byte g8, byte b8)

@@ -133,7 +133,8 @@ public sealed class Tamsel_camera
         var box = box_grid_list_photo = tamsel.show_grid(tamsel.icons.icon_tamsel_all_category);
         box.Node.Name = "box_list_photo";
         box.set_title(tamsel.L("list_photo_camera", "List Photo Cameras"));
-        box.set_item_size(new Vector2(100, 130));
+        // three small buttons sit across the top of each tile
+        box.set_item_size(new Vector2(124, 140));
         var folder = box.create_btn_menu_header(tamsel.icons.icon_tamsel_search, false);
         folder.Node.Name = "btn_choose_picture";
         folder.set_glyph("🖼");
@@ -153,7 +154,7 @@ public sealed class Tamsel_camera
         item.set_title(tamsel.L("photo", "Photo") + " " + (slot + 1).ToString(CultureInfo.InvariantCulture));
         Refresh_thumbnail(item, slot);
         item.set_act(() => Read_photo(slot, p => { if (p != null) Show_photoshop(p, 0, slot, act, () => Refresh_thumbnail(item, slot)); else Say_unreadable(); }));
-        var use = item.create_item();
+        var use = Small(item.create_item());
         use.Node.Name = "btn_use_photo";
         use.set_icon(tamsel.icons.icon_tamsel_done);
         use.set_glyph("✔");
@@ -163,11 +164,11 @@ public sealed class Tamsel_camera
             box.close();
             act?.Invoke(p);
         }));
-        var mark = item.create_item();
+        var mark = Small(item.create_item());
         mark.set_icon(tamsel.icons.icon_tamsel_all_category);
         mark.set_glyph("▦");
         mark.Node.GetComponent<Engine.UI.Button>()!.Interactable = false;
-        var del = item.create_item();
+        var del = Small(item.create_item());
         del.Node.Name = "btn_delete_photo";
         del.set_icon(tamsel.icons.sp_icon_del_data);
         del.set_glyph("🗑");
@@ -177,6 +178,15 @@ public sealed class Tamsel_camera
             tamsel.prefs.DeleteKey(NameKey + slot);
             item.Node.Destroy();
         });
+    }
+
+    private static Tamsel_Box_Btn_Item Small(Tamsel_Box_Btn_Item b)
+    {
+        var size = b.Node.GetComponent<Engine.UI.PreferredSize>()!;
+        size.Width = 32;
+        size.Height = 32;
+        b.icon.Node.Layout.Stretch(6, 6, 6, 6);
+        return b;
     }
 
     private void Refresh_thumbnail(Tamsel_Box_Item item, int slot) =>

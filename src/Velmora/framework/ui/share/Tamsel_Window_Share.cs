@@ -167,7 +167,10 @@ public sealed class Tamsel_Window_Share : Component
         if (tamsel is null) return;
         var screen = tamsel.engine.Screen;
         float w = MathF.Min(640, screen.Width * 0.92f);
-        float h = MathF.Min(520, screen.Height * 0.9f);
+        // tall enough for the rows of platform buttons there are (one row while none are shown)
+        int perRow = Math.Max(1, (int)((w - 48 + 14) / (64 + 14)));
+        int rows = Math.Max(1, (area_all_item_share.Children.Count + perRow - 1) / perRow);
+        float h = MathF.Min(MathF.Min(190 + rows * 78 + 92, 560), screen.Height * 0.9f);
         card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
         card.Layout.OffsetMin = new(-w / 2, -h / 2); card.Layout.OffsetMax = new(w / 2, h / 2);
     }
