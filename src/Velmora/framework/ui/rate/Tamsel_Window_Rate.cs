@@ -335,6 +335,7 @@ public sealed class Tamsel_Window_Rate : Component
         field.GetComponent<Panel>()!.BorderColor = UiKit.Border;
         field.GetComponent<Panel>()!.BorderWidth = 1;
         w.inp_review_feedback = field.AddComponent(new TextField { FontSize = 18, TextColor = UiKit.Text, Padding = 12, CharacterLimit = 2000 });
+        w.inp_review_feedback.Submitted += _ => w.btn_submit_rate_feedback();
         var buttons = w.panel_rate_feedback.AddChild("area_btns_feedback");
         UiKit.BottomBand(buttons, 0, 50);
         w.btn_back_feedback = AddButton(buttons, "btn_back_feedback", w.btn_close_rate_feedback, ui, false);

@@ -204,6 +204,7 @@ public sealed class Tamsel_Window_Share : Component
         field.GetComponent<Panel>()!.BorderColor = UiKit.Border;
         field.GetComponent<Panel>()!.BorderWidth = 1;
         w.inp_link_share = field.AddComponent(new TextField { FontSize = 18, TextColor = UiKit.Text, Padding = 12 });
+        w.inp_link_share.Submitted += _ => w.btn_copy_link();
         var copy = Tamsel_Button_Item.Build();
         copy.Name = "btn_copy_link";
         linkRow.AddChild(copy);
