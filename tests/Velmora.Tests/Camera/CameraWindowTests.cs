@@ -130,6 +130,13 @@ public class CameraWindowTests
         Assert.True(t.Runner.RunUntil(() => !editor.is_working && editor.shown.Pixels[2] > 200, 10));
         t.ClickNode(editor.btn_cancel.Node);
         Assert.Equal(171, editor.shown.Pixels[0]);
+        // choosing a tool sets its slider and leaves the photo as it is until the slider moves
+        var before = editor.shown;
+        t.ClickNode(editor.btn_tools[1].Node);
+        Assert.Equal(0.5f, editor.slider_edit_photo.Value);
+        Assert.False(editor.is_working);
+        Assert.Same(before, editor.shown);
+        t.ClickNode(editor.btn_cancel.Node);
 
         // the edited photo becomes the background; the next photo goes into a new slot
         t.ClickNode(editor.btn_use.Node);

@@ -36,7 +36,7 @@ public sealed class Tamsel_Window_Photoshop : Component
     private Action<Picture>? _act_use;
     private Action? _after_save;
     private WorkerJob<Picture>? _job;
-    private bool _dirty, _closed, _saving;
+    private bool _dirty, _closed, _saving, _setting_slider;
     private float _scale;
 
     public bool is_closed => _closed;
@@ -84,6 +84,8 @@ public sealed class Tamsel_Window_Photoshop : Component
         panel_edit_photo_tool_menu.SetActive(false);
         panel_edit_photo_tool_val.SetActive(true);
         img_icon_tool_photo.Text = btn_tools[index_tool].txt_val.Text;
+        // the slider is set up here; only a move by the user works the photo
+        _setting_slider = true;
         if (index_tool == 0)
         {
             slider_edit_photo.WholeNumbers = true;
@@ -98,6 +100,7 @@ public sealed class Tamsel_Window_Photoshop : Component
             slider_edit_photo.Max = 1;
             slider_edit_photo.Value = index_tool == 1 ? 0.5f : 0;
         }
+        _setting_slider = false;
         Show_value();
     }
 
@@ -109,7 +112,7 @@ public sealed class Tamsel_Window_Photoshop : Component
     public void change_val_tool_edit()
     {
         Show_value();
-        if (sel_tool_edit_photo < 0) return;
+        if (sel_tool_edit_photo < 0 || _setting_slider) return;
         if (_job is { IsDone: false }) { _dirty = true; return; }
         Run_tool();
     }
