@@ -147,6 +147,32 @@ public class CameraWindowTests
     }
 
     [Fact]
+    public void A_damaged_photo_of_the_library_is_said_and_the_back_key_stops_the_camera()
+    {
+        using var t = WithCamera();
+        t.App.Platform.Preferences.SetInt("leng_img_photo", 1);
+        t.Host().camera_pro.On_load();
+        PictureKeys.Write(t.App.Platform.Preferences, "tamsel_img_photo_0", Convert.ToBase64String(PictureCodec.EncodePng(Picture.Solid(50, 50, 1, 1, 1)))[..40]);
+        OpenEnvironment(t);
+        t.Click("btn_photos");
+        var box = t.TopBox();
+        t.ClickNode(box.items().Single().Node);
+        Assert.True(t.Runner.RunUntil(() => t.MessageWindows().Count == 1, 10), t.Log);
+        Assert.Equal("This photo could not be read.", t.MessageWindows()[0].msg_txt.Text);
+        t.CloseWindows();
+
+        var w = t.Host().camera_pro.Show_camera();
+        Assert.True(t.Runner.RunUntil(() => w.tex != null, 10), t.Log);
+        t.Runner.Press(Engine.Input.Key.Escape);
+        Assert.Empty(t.Stack());
+        Assert.Null(w.tex);
+        var feed = Pattern(t).LastFeed!;
+        int frames = feed.Frames;
+        t.Runner.RunUntil(() => false, 0.5); // half a second in which a running camera takes a dozen frames
+        Assert.True(feed.Frames <= frames + 1, "the camera still runs");
+    }
+
+    [Fact]
     public void A_camera_unplugged_while_it_shows_stops_and_the_user_is_told_with_another_way_offered()
     {
         using var t = WithCamera();

@@ -115,6 +115,25 @@ public class AppListTests
     }
 
     [Fact]
+    public void A_store_link_that_is_no_web_address_is_never_opened()
+    {
+        var answer = "[" + Doc("odd", "\"name_en\":{\"stringValue\":\"Odd\"},\"itch\":{\"stringValue\":\"javascript:alert(1)\"}") + ","
+                     + Doc("fine", "\"name_en\":{\"stringValue\":\"Fine\"},\"itch\":{\"stringValue\":\"https://velmora-studio.itch.io/fine?a=1&b=#x\"}") + "]";
+        using var server = new RawHttpServer(r => Encoding.UTF8.GetBytes(RawHttpServer.Http(200, r.Body.Contains("\"app\"", StringComparison.Ordinal) ? answer : "[{\"readTime\":\"2024-01-01T00:00:00Z\"}]")));
+        using var t = new TestApp(o => o.StoreBaseAddress = server.Address);
+        t.CloseWindows();
+        var opener = new ShareWindowTests.RecordingOpener();
+        t.App.Platform.UrlOpener = opener;
+        var box = OpenList(t);
+        t.ClickNode(box.items().Single(i => i.Node.Name == "odd").Node);
+        Assert.Empty(opener.Opened);
+        Assert.Equal("This app's link is not a web address and was not opened.", t.MessageWindows().Single().msg_txt.Text);
+        t.MessageWindows().Single().close();
+        t.ClickNode(box.items().Single(i => i.Node.Name == "fine").Node);
+        Assert.Equal(new[] { "https://velmora-studio.itch.io/fine?a=1&b=#x" }, opener.Opened);
+    }
+
+    [Fact]
     public void An_offline_start_shows_the_kept_list_and_the_exit_window_shows_ten_icons_in_a_new_order()
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));

@@ -51,10 +51,13 @@ public class ShareWindowTests
 
         t.ClickNode(share.area_all_item_share.Find("btn_share_facebook")!);
         Assert.Equal("https://www.facebook.com/sharer/sharer.php?u=" + Uri.EscapeDataString(link), opener.Opened.Single());
+        Assert.DoesNotContain(t.Host().list_log, l => l.StartsWith("Share open link:", StringComparison.Ordinal));
         // the link as the user edited it is shared, and the mail platform opens a mail address
         share.inp_link_share.Text = link + "&edited=1";
+        t.Host().model_app = Velmora.framework.core.ModelApp.Develope; // the developer model logs what it opens
         t.ClickNode(share.area_all_item_share.Find("btn_share_mail")!);
         Assert.Equal("mailto:?body=" + Uri.EscapeDataString(link + "&edited=1"), opener.Opened[1]);
+        Assert.Contains("Share open link:" + opener.Opened[1], t.Host().list_log);
         Assert.DoesNotContain(Uri.EscapeDataString(link), opener.Opened[1].Replace(Uri.EscapeDataString(link + "&edited=1"), "", StringComparison.Ordinal));
     }
 
