@@ -21,6 +21,15 @@ public class CameraDevicesTests
     }
 
     [Fact]
+    public void The_camera_setting_comes_from_its_environment_variable()
+    {
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = "/nonexistent", ["VELMORA_CAMERA"] = "pattern:320x240" };
+        var parsed = Velmora.Desktop.DesktopArguments.Parse([], env, "/nonexistent/appsettings.json", "/nonexistent/user.json");
+        Assert.Null(parsed.Error);
+        Assert.Equal("pattern:320x240", parsed.Options.Camera);
+    }
+
+    [Fact]
     public void A_frame_taken_is_never_written_by_the_camera_until_the_next_is_taken_and_a_kept_one_never_again()
     {
         var exchange = new FrameExchange();
