@@ -41,12 +41,15 @@ public sealed partial class V4l2Cameras : ICameraDevices
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
+    /// <summary>Where the video device nodes are (video0, video1...).</summary>
+    public string DeviceFolder { get; init; } = "/dev";
+
     public IReadOnlyList<CameraDevice> List(out string reason)
     {
         reason = "";
         var found = new List<CameraDevice>();
         string[] nodes;
-        try { nodes = Directory.GetFiles("/dev", "video*"); }
+        try { nodes = Directory.GetFiles(DeviceFolder, "video*"); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { reason = "the camera devices cannot be listed: " + ex.Message; return found; }
         if (nodes.Length == 0) { reason = "no camera is connected"; return found; }
         Array.Sort(nodes, (a, b) => Number(a).CompareTo(Number(b)));

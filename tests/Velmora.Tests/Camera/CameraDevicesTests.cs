@@ -51,6 +51,23 @@ public class CameraDevicesTests
     }
 
     [Fact]
+    public void A_device_node_that_is_no_camera_is_passed_over_through_libv4l2()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "velmora-video-" + Guid.NewGuid().ToString("N"))).FullName;
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(folder, "video0"), "/dev/null");
+            var list = new V4l2Cameras { DeviceFolder = folder }.List(out var reason);
+            Assert.Empty(list);
+            bool present = System.Runtime.InteropServices.NativeLibrary.TryLoad("libv4l2.so.0", out var lib);
+            if (present) System.Runtime.InteropServices.NativeLibrary.Free(lib);
+            // the node is opened and asked through libv4l2, which says it is no video device
+            Assert.Equal(present ? "no video device here captures pictures" : "libv4l2 is not installed (Debian package libv4l-0)", reason);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public void This_machines_video_devices_are_listed_or_the_reason_is_given()
     {
         var cameras = new V4l2Cameras();
