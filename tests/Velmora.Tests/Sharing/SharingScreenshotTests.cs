@@ -70,12 +70,12 @@ public class SharingScreenshotTests
             yield return Go(run.Shot("camera-window.png"));
             camera.close();
 
-            for (int i = 0; i < 5; i++) host.camera_pro.Add_photo(Stripes(i));
+            for (int i = 0; i < 5; i++) host.camera_pro.Add_photo(Seeded(Backgrounds[i]));
             yield return Go(run.Until(() => host.camera_pro.Filled_slots().Count == 5, "the photos were not kept"));
             var box = host.camera_pro.Show_list_img(null);
             yield return Go(run.Until(() => box.items().All(i => i.img_icon.Image != null), "the library has no thumbnails"));
             yield return Go(run.Shot("photo-library.png"));
-            var editor = host.camera_pro.Show_photoshop(Stripes(2), 0, 2, _ => { }, null);
+            var editor = host.camera_pro.Show_photoshop(Seeded("beach"), 0, 2, _ => { }, null);
             editor.btn_sel_tool_photo(2);
             editor.slider_edit_photo.Value = 0.45f;
             yield return Go(run.Until(() => !editor.is_working && editor.shown != editor.tex_original_photo, "the tint was not shown"));
@@ -86,16 +86,9 @@ public class SharingScreenshotTests
         foreach (var picture in Pictures) Assert.True(File.Exists(Support.Screenshots.PathOf(picture)), picture);
     }
 
-    // a photo of soft diagonal bands, different for each slot
-    private static Picture Stripes(int seed)
-    {
-        var p = new Picture(320, 240);
-        for (int y = 0; y < 240; y++)
-            for (int x = 0; x < 320; x++)
-            {
-                int i = (y * 320 + x) * 4, band = (x + y + seed * 40) / 40 % 4;
-                p.Pixels[i] = (byte)(80 + band * 40 + seed * 10); p.Pixels[i + 1] = (byte)(150 - band * 20); p.Pixels[i + 2] = (byte)(200 - seed * 25); p.Pixels[i + 3] = 255;
-            }
-        return p;
-    }
+    private static readonly string[] Backgrounds = { "sky", "sunset", "beach", "forest", "city" };
+
+    // the store's seed backgrounds stand in for photos
+    private static Picture Seeded(string name) =>
+        PictureCodec.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "seed", "files", "backgrounds", name + ".png")));
 }
