@@ -97,6 +97,12 @@ public sealed class Tamsel_Window_Share : Component
             btn.Node.Name = "btn_share_" + id;
             var name = JsonText.Of(doc.Get_val("name"));
             btn.set_glyph(name.Length > 0 ? name[..1].ToUpperInvariant() : "?");
+            // the platform's name under its icon, so an unfamiliar icon still says where it shares to
+            btn.icon.Node.Layout.AnchorMin = new(0.5f, 0); btn.icon.Node.Layout.AnchorMax = new(0.5f, 0);
+            btn.icon.Node.Layout.OffsetMin = new(-22, 8); btn.icon.Node.Layout.OffsetMax = new(22, 52);
+            var label = UiKit.Label(btn.Node, "txt_name", name, 13, UiKit.Text, TextAlign.Center);
+            label.Wrap = false;
+            UiKit.BottomBand(label.Node, 4, 20, 2, 2);
             btn.set_icon(tamsel.icons.sp_icon_share);
             btn.set_icon_color(Color4.White);
             var address = JsonText.Of(doc.Get_val(field));
@@ -168,9 +174,9 @@ public sealed class Tamsel_Window_Share : Component
         var screen = tamsel.engine.Screen;
         float w = MathF.Min(640, screen.Width * 0.92f);
         // tall enough for the rows of platform buttons there are (one row while none are shown)
-        int perRow = Math.Max(1, (int)((w - 48 + 14) / (64 + 14)));
+        int perRow = Math.Max(1, (int)((w - 48 + 10) / (84 + 10)));
         int rows = Math.Max(1, (area_all_item_share.Children.Count + perRow - 1) / perRow);
-        float h = MathF.Min(MathF.Min(190 + rows * 78 + 92, 560), screen.Height * 0.9f);
+        float h = MathF.Min(MathF.Min(190 + rows * 94 + 92, 580), screen.Height * 0.9f);
         card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
         card.Layout.OffsetMin = new(-w / 2, -h / 2); card.Layout.OffsetMax = new(w / 2, h / 2);
     }
@@ -218,7 +224,7 @@ public sealed class Tamsel_Window_Share : Component
         list.Layout.Stretch(20, 190, 20, 84);
         list.AddComponent(new ScrollView { Padding = 4, Spacing = 8 });
         w.area_all_item_share = list.AddChild("area_all_item_share");
-        w.area_all_item_share.AddComponent(new GridLayout { CellSize = new System.Numerics.Vector2(64, 64), Spacing = 14 });
+        w.area_all_item_share.AddComponent(new GridLayout { CellSize = new System.Numerics.Vector2(84, 84), Spacing = 10 });
         ui.area_btns.Add(w.area_all_item_share);
         w.txt_share_none = UiKit.Label(w.card, "txt_share_none", "", 18, UiKit.Muted, TextAlign.Center);
         UiKit.TopBand(w.txt_share_none.Node, 200, 60, 24, 24);
