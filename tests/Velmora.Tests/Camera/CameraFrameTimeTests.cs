@@ -56,11 +56,22 @@ public class CameraFrameTimeTests(ITestOutputHelper output)
         var tools = Measure(t, () => editor.slider_edit_photo.Value = step++ % 10 / 10f);
         Assert.True(t.Runner.RunUntil(() => !editor.is_working, 10));
 
+        // what each tool costs the worker that runs it
+        var worker = string.Join(", ", Enumerable.Range(0, 5).Select(tool =>
+        {
+            var watch = Stopwatch.StartNew();
+            Tamsel_Window_Photoshop.Apply(photo, tool, tool == 0 ? 60 : 0.5f);
+            return new[] { "brightness", "saturation", "red", "green", "blue" }[tool] + " " + watch.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms";
+        }));
+        var turn = Stopwatch.StartNew();
+        ImageRotator.RotateImage(photo, 90);
+        worker += ", quarter turn " + turn.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms";
         var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?";
         var report = $"main-thread frame time, p50 / p95 ms over {Frames} frames (load {load}):\n"
                      + $"  idle app                        {idle.p50:0.00} / {idle.p95:0.00}\n"
                      + $"  1920x1080 camera, turned        {live.p50:0.00} / {live.p95:0.00}  ({captured} frames captured, {previews} previews shown)\n"
-                     + $"  saturation on a 1920x1080 photo {tools.p50:0.00} / {tools.p95:0.00}";
+                     + $"  saturation on a 1920x1080 photo {tools.p50:0.00} / {tools.p95:0.00}\n"
+                     + $"  on the worker, per 1920x1080 picture: {worker}";
         output.WriteLine(report);
         Console.WriteLine(report);
         Assert.True(captured > 10 && previews > 5, report);
