@@ -9,7 +9,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop's sound card (opened on the first sound, so a run that plays nothing never opens
-/// it), its espeak-ng speech engine, its microphones (PulseAudio, else ALSA), pocketsphinx as the
+/// it), its espeak-ng speech engine, its microphones (PulseAudio, else ALSA), its cameras (Video4Linux2), pocketsphinx as the
 /// recogniser on the device, and its keyring (the Secret Service on the session bus).
 /// </summary>
 public sealed class DesktopDeviceServices : IDeviceServices
@@ -27,6 +27,7 @@ public sealed class DesktopDeviceServices : IDeviceServices
 
     public IMediaSession CreateMediaSession(MainThreadQueue main, string identity, Action<string> report) =>
         new MprisMediaSession(main, identity, identity.ToLowerInvariant(), report);
+    public Engine.Camera.ICameraDevices CreateCameras(string setting) => Engine.Camera.CameraChoice.FromSetting(setting, () => new Camera.V4l2Cameras());
 
     public ISecretBackend? OpenKeyring(string application, string profile, out string reason) => SecretServiceSecrets.Open(application, profile, out reason);
 

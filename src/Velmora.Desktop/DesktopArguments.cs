@@ -308,7 +308,7 @@ public sealed class DesktopArguments
         public readonly Option<string> Project = new("--project") { HelpName = "ID", Description = "Project id of the document store (default velmora)." };
         public readonly Option<string> ApiKey = new("--api-key") { HelpName = "KEY", Description = "API key of the document store (default none)." };
         public readonly Option<string> ReviewToken = new("--review-token") { HelpName = "TOKEN", Description = "The document store's reviewer token, sent in the developer model to approve, edit and delete shared replies (prefer VELMORA_STORE_REVIEW_TOKEN: command lines are visible to other users)." };
-        public readonly Option<string> AppId = new("--app-id") { HelpName = "ID", Description = "This app's id in shared links (default velmora)." };
+        public readonly Option<string> AppId = new("--app-id") { HelpName = "ID", Description = "This app's id in shared links and its document of ratings (default Velmora)." };
         public readonly Option<string> Voice = new("--voice-base-address") { HelpName = "URL", Description = "Base address of the online voice (default https://translate.google.com from appsettings.json; empty = the device voice only)." };
         public readonly Option<string> SpeechEngine = new("--speech-engine") { HelpName = "PROGRAM", Description = "The device speech engine's program, looked up on the search path (default espeak-ng)." };
         public readonly Option<string> VoiceEngine = new("--voice-engine") { HelpName = "ENGINE", Description = "Who hears voice input: auto (the device for English, else the service when one is set), offline, online or off." };

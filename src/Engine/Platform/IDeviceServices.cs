@@ -32,6 +32,8 @@ public interface IDeviceServices : IDisposable
     /// to main); a run without a desktop has none, and a desktop without a session bus says why through report, once.
     /// </summary>
     IMediaSession CreateMediaSession(Core.MainThreadQueue main, string identity, Action<string> report) => new NoMediaSession();
+    /// <summary>The cameras a setting names (see <see cref="Camera.CameraChoice.FromSetting"/>); a run without a camera of its own has the pattern camera only when asked.</summary>
+    Camera.ICameraDevices CreateCameras(string setting) => Camera.CameraChoice.FromSetting(setting, null);
 
     /// <summary>The desktop's keyring for the user's secrets (a <see cref="KeyringOpener"/>); a run without a desktop has none.</summary>
     ISecretBackend? OpenKeyring(string application, string profile, out string reason)

@@ -297,8 +297,8 @@ public sealed class Environment
         Load_file_background();
     }
 
-    public void show_camera() => tamsel.log("The camera window is not available on this device");
-    public void show_list_photo_camera() => tamsel.log("The photo list is not available on this device");
+    public void show_camera() { tamsel.play_sound_click(); tamsel.camera_pro.Show_camera(done_camera); }
+    public void show_list_photo_camera() { tamsel.play_sound_click(); tamsel.camera_pro.Show_list_img(done_camera); }
 
     public void enable_model_rotate_character(bool is_active) { }
 

@@ -21,6 +21,8 @@ public static class EnvironmentPanelBuilder
         row1.Layout.OffsetMin = new Vector2(0, 0); row1.Layout.OffsetMax = new Vector2(0, 44);
         UiKit.Button(row1, "btn_list_background", host.L("background", "Background"), UiKit.Accent, Color4.White, 16).Clicked += env.show_list_background_image;
         UiKit.Button(row1, "btn_list_floor", host.L("floor", "Floor"), UiKit.Accent, Color4.White, 16).Clicked += env.show_list_floor;
+        UiKit.Button(row1, "btn_camera", host.L("camera", "Camera"), UiKit.Accent, Color4.White, 16).Clicked += env.show_camera;
+        UiKit.Button(row1, "btn_photos", host.L("camera_photos", "Photos"), UiKit.Accent, Color4.White, 16).Clicked += env.show_list_photo_camera;
         var colour = UiKit.Button(row1, "btn_color_bk", host.L("color", "Colour"), UiKit.Accent, Color4.White, 16);
         colour.Clicked += env.btn_show_list_color_bk;
         env.img_color_bk_list = colour.Node.GetComponent<Panel>();
@@ -63,7 +65,7 @@ public static class EnvironmentPanelBuilder
         var thumb = panel.AddChild("img_background_app_thumb");
         thumb.Layout.Fixed(72, 180, 48, 64);
         env.img_background_app_thumb = thumb.AddComponent(new ImageView());
-        PanelTexts.Bind(panel, host, ("btn_list_background", "background"), ("btn_list_floor", "floor"), ("btn_color_bk", "color"), ("btn_delete_bk", "delete"),
+        PanelTexts.Bind(panel, host, ("btn_list_background", "background"), ("btn_list_floor", "floor"), ("btn_camera", "camera"), ("btn_photos", "camera_photos"), ("btn_color_bk", "color"), ("btn_delete_bk", "delete"),
             ("btn_rotate_type_0", "view_fixed"), ("btn_rotate_type_1", "view_orbit"), ("btn_rotate_type_2", "view_tilt"), ("btn_reset_view", "reset"),
             ("txt_zoom", "zoom"), ("txt_opacity", "opacity"));
     }

@@ -29,7 +29,7 @@ public sealed class VelmoraApp : IDisposable
         Canvas = Game.Root.AddChild("Canvas");
         var random = options.RandomSeed is int seed ? new Random(seed) : new Random();
 
-        (Tamsel, EmbeddedStore) = FrameworkInstaller.Install(Game, Canvas, options, random, devices.OpenKeyring);
+        (Tamsel, EmbeddedStore) = FrameworkInstaller.Install(Game, Canvas, options, random, devices.OpenKeyring, devices.CreateCameras(options.Camera));
         App = AppInstaller.Install(Game, Tamsel, random, options);
         Command = App.command;
         CommandsInstaller.Install(App);

@@ -14,7 +14,7 @@ public sealed class VelmoraOptions
     public string StoreReviewToken { get; set; } = "";
 
     /// <summary>This app's identifier in the maker's catalogue: share links, ratings and the app list name it.</summary>
-    public string AppId { get; set; } = "velmora";
+    public string AppId { get; set; } = "Velmora";
 
     /// <summary>Start the embedded document store when no remote one is configured.</summary>
     public bool EmbeddedStore { get; set; } = true;
@@ -33,6 +33,9 @@ public sealed class VelmoraOptions
 
     /// <summary>The interface language to use when none has been chosen yet; empty lets the user choose at first start.</summary>
     public string Language { get; set; } = "";
+
+    /// <summary>The camera: "" the machine's own, "none", or "pattern" / "pattern:WxH" for moving test frames.</summary>
+    public string Camera { get; set; } = "";
 
     /// <summary>
     /// Base address of the online voice (an endpoint speaking the translate-voice format). Empty

@@ -62,7 +62,7 @@ public class ChatDetailsTests
 
         var share = box.Node.Find("item_share")!;
         t.ClickNode(share);
-        Assert.Equal("https://pages.example/velmora/?p=chat&id=c42&lang_chat=vi", t.App.Platform.Clipboard.GetText());
+        Assert.Equal("https://pages.example/velmora/?p=chat&id=c42&lang_chat=vi", t.Host().list_Window[^1].GetComponent<Velmora.framework.ui.share.Tamsel_Window_Share>()!.inp_link_share.Text);
     }
 
     [Theory]
@@ -74,8 +74,8 @@ public class ChatDetailsTests
         var link = t.App.Command.share_link_of("c/1 x");
         Assert.Equal(t.App.Tamsel.mainhost + "/?p=chat&id=c%2F1%20x&lang_chat=en", link);
         if (box_link) t.App.Command.show_box_link_share_chat(link); else t.App.Command.share_chat(link);
-        Assert.Equal(link, t.App.Platform.Clipboard.GetText());
-        Assert.StartsWith(tip, t.Host().list_Window[^1].GetComponent<Tamsel_Window_Msg>()!.msg_txt.Text, StringComparison.Ordinal);
+        var share = t.Host().list_Window[^1].GetComponent<Velmora.framework.ui.share.Tamsel_Window_Share>()!;
+        Assert.Equal((link, tip), (share.inp_link_share.Text, share.txt_share_tip.Text));
     }
 
     [Fact]

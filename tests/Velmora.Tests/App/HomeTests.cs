@@ -5,7 +5,7 @@ using Velmora.Tests.Ui;
 
 namespace Velmora.Tests.AppScreen;
 
-/// <summary>The home panel's doors to the outside: rating opens the store page, sharing copies the app's link.</summary>
+/// <summary>The home panel's doors to the outside: the rate window opens the store page, the share window shows the app's link.</summary>
 public class HomeTests
 {
     private static void OpenHome(TestApp t)
@@ -27,7 +27,8 @@ public class HomeTests
         {
             OpenHome(t);
             t.ClickNode(t.Find("btn_rate_app"));
-            address = t.Host().mainhost;
+            t.ClickNode(t.Find("btn_rate_store"));
+            address = t.Host().mainhost + "?p=app&id=Velmora";
         }
         else
         {
@@ -37,7 +38,9 @@ public class HomeTests
             t.App.Command.act_chat(record, false);
         }
         t.Runner.Step(2);
-        Assert.Equal(new[] { "Window Input" }, t.Stack());
+        // the rate window stays under the address to copy
+        string[] under = how == "rate" ? new[] { "window_rate" } : Array.Empty<string>();
+        Assert.Equal(under.Append("Window Input"), t.Stack());
         var window = t.Host().list_Window[^1].GetComponent<Tamsel_Window_Input>()!;
         Assert.Contains("No program for opening web addresses is installed", window.tip.Text);
         Assert.Equal(address, window.inp_text.Text);
@@ -45,17 +48,20 @@ public class HomeTests
         Assert.DoesNotContain(t.Draw().Texts, d => d.text.Contains("An error occurred"));
         Assert.Contains(t.Host().list_log, l => l.Contains("xdg-open was not found") || l.Contains("open was not found"));
         t.ClickNode(window.btn_done.Node);
-        Assert.Empty(t.Stack());
+        Assert.Equal(under, t.Stack());
     }
 
     [Theory]
-    [InlineData(null, "velmora")]
+    [InlineData(null, "Velmora")]
     [InlineData("velmora-beta", "velmora-beta")]
-    public void Share_copies_the_link_of_the_configured_app(string? configured, string id)
+    public void Share_offers_the_link_of_the_configured_app(string? configured, string id)
     {
         using var t = new TestApp(o => { if (configured != null) o.AppId = configured; });
         OpenHome(t);
         t.ClickNode(t.Find("btn_share_app"));
+        var share = t.Host().list_Window[^1].GetComponent<Velmora.framework.ui.share.Tamsel_Window_Share>()!;
+        Assert.Equal(t.Host().mainhost + "?p=app&id=" + id, share.inp_link_share.Text);
+        t.ClickNode(share.btn_copy.Node);
         Assert.Equal(t.Host().mainhost + "?p=app&id=" + id, t.App.Platform.Clipboard.GetText());
     }
 }

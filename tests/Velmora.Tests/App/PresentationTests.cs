@@ -100,18 +100,21 @@ public class PresentationTests
     }
 
     [Fact]
-    public void Rating_opens_the_store_page_and_sharing_copies_the_app_link()
+    public void The_rate_and_share_functions_open_their_windows_and_nothing_opens_by_itself()
     {
         using var t = new TestApp();
         var opener = new RecordingOpener();
         t.App.Platform.UrlOpener = opener;
+        t.CloseWindows();
         var record = TestApp.Record("f", "k", "");
         record["func"] = "10";
         t.App.Command.act_chat(record, false);
-        Assert.Equal(new[] { t.App.Tamsel.mainhost }, opener.Opened);
+        Assert.Equal("window_rate", t.App.Tamsel.list_Window[^1].Name);
+        Assert.Empty(opener.Opened);
         record["func"] = "11";
         t.App.Command.act_chat(record, false);
-        Assert.Equal(t.App.Tamsel.mainhost + "?p=app&id=" + t.App.Tamsel.Reverudezid_AppId, t.App.Platform.Clipboard.GetText());
+        var share = t.App.Tamsel.list_Window[^1].GetComponent<Velmora.framework.ui.share.Tamsel_Window_Share>()!;
+        Assert.Equal(t.App.Tamsel.mainhost + "?p=app&id=" + t.App.Tamsel.Reverudezid_AppId, share.inp_link_share.Text);
     }
 
     [Fact]

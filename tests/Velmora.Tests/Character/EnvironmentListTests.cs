@@ -12,7 +12,7 @@ namespace Velmora.Tests.Character;
 public class EnvironmentListTests
 {
     private static readonly string[] Backgrounds = { "sky", "sunset", "night", "beach", "forest", "city", "candy" };
-    private static readonly string[] RowButtons = { "btn_list_background", "btn_list_floor", "btn_color_bk", "btn_color_bk_mix", "btn_delete_bk" };
+    private static readonly string[] RowButtons = { "btn_list_background", "btn_list_floor", "btn_camera", "btn_photos", "btn_color_bk", "btn_color_bk_mix", "btn_delete_bk" };
 
     private static TestApp WithStore(string? folder = null) => new(o => { o.EmbeddedStore = true; o.Online = null; }, folder);
 
@@ -55,7 +55,7 @@ public class EnvironmentListTests
         using var t = WithStore();
         OpenEnvironment(t);
         var env = t.App.Characters.Environment;
-        RowShows(t, "btn_list_background", "btn_list_floor", "btn_color_bk", "btn_color_bk_mix");
+        RowShows(t, "btn_list_background", "btn_list_floor", "btn_camera", "btn_photos", "btn_color_bk", "btn_color_bk_mix");
         var box = OpenList(t, "btn_list_background");
         Assert.Equal("List of background images", box.txt_title.Text);
         Assert.Equal(Backgrounds.Length, box.items().Count());
@@ -77,7 +77,7 @@ public class EnvironmentListTests
         Assert.False(File.Exists(file));
         Assert.Null(t.App.Characters.Scene.BackgroundPicture);
         t.Runner.Step(2);
-        RowShows(t, "btn_list_background", "btn_list_floor", "btn_color_bk", "btn_color_bk_mix");
+        RowShows(t, "btn_list_background", "btn_list_floor", "btn_camera", "btn_photos", "btn_color_bk", "btn_color_bk_mix");
 
         // the answer is held for the run: the list opens again without waiting for the store
         t.Click("btn_list_background");

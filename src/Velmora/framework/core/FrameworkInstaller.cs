@@ -14,7 +14,7 @@ namespace Velmora.framework.core;
 /// </summary>
 public static class FrameworkInstaller
 {
-    public static (Tamsel host, EmbeddedDocStore? store) Install(Game game, Node canvas, VelmoraOptions options, Random random, KeyringOpener? keyring)
+    public static (Tamsel host, EmbeddedDocStore? store) Install(Game game, Node canvas, VelmoraOptions options, Random random, KeyringOpener? keyring, Engine.Camera.ICameraDevices cameras)
     {
         var platform = game.Platform;
         var hostNode = game.Root.AddChild("Tamsel");
@@ -36,7 +36,7 @@ public static class FrameworkInstaller
             user = new Tamsel_User(),
             theme = new Tamsel_Theme { random = random },
             game = new Tamsel_game(),
-            camera_pro = new Tamsel_camera(),
+            camera_pro = new Velmora.framework.ui.camera.Tamsel_camera { devices = cameras },
             location = new Tamsel_location(),
             ads = new Tamsel_ads(),
             tamsel_lost_internet = new Tamsel_lost_internet(),
@@ -53,6 +53,9 @@ public static class FrameworkInstaller
         host.store_review_token = options.StoreReviewToken;
         host.collection_document_lang = "lang_velmora";
         host.Reverudezid_AppId = options.AppId;
+        // only the maker's own page opens on this desktop; the rate window opens it when asked, not by itself
+        host.type_rate = TypeRate.Link_Share_TamselApp;
+        host.auto_open_rate_store = false;
         host.setting_lang = Setting_Option.Show;
         host.setting_theme = Setting_Option.Show;
         host.setting_login = Setting_Option.Show;

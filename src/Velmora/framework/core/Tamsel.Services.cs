@@ -316,9 +316,9 @@ public sealed partial class Tamsel
     public void show_login() => user.show_login();
     public void show_login(Action act_afte_login) => user.show_login(act_afte_login);
     public void show_user_register() => user.show_user_register();
-    public void show_rate() => forwarders.show_rate(this);
-    public void show_share() { play_sound_click(); forwarders.show_share(this, mainhost + "?p=app&id=" + Reverudezid_AppId, ""); }
-    public void show_share(string link_customer, string s_share_tip) => forwarders.show_share(this, link_customer, s_share_tip);
+    public void show_rate() => Velmora.framework.ui.rate.Tamsel_Window_Rate.Open(this);
+    public void show_share() { play_sound_click(); Velmora.framework.ui.share.Tamsel_Window_Share.Open(this, mainhost + "?p=app&id=" + Uri.EscapeDataString(Reverudezid_AppId), ""); }
+    public void show_share(string link_customer, string s_share_tip) => Velmora.framework.ui.share.Tamsel_Window_Share.Open(this, link_customer, s_share_tip);
     public void show_list_tamsel_app() => tamsel_list_app.show_list_app();
 
     /// <summary>Windows that later parts of the framework own (share, rate, settings box) plug in here.</summary>

@@ -73,7 +73,7 @@ public sealed partial class Tamsel : Component
     /// </summary>
     public Tamsel_Server server = null!;
     public required Tamsel_game game;
-    public required Tamsel_camera camera_pro;
+    public required Velmora.framework.ui.camera.Tamsel_camera camera_pro;
     public required Tamsel_location location;
     public required Tamsel_ads ads;
     public Tamsel_lost_internet? tamsel_lost_internet;

@@ -11,4 +11,6 @@ public sealed class TamselTemplates
     public NodeTemplate window_box_template = new("window_box", Tamsel_Box.Build);
     public NodeTemplate window_input_template = new("window_input", Tamsel_Window_Input.Build);
     public NodeTemplate tamsel_btn_template = new("tamsel_btn", Tamsel_Button_Item.Build);
+    public NodeTemplate window_share_template = new("window_share", share.Tamsel_Window_Share.Build);
+    public NodeTemplate window_rate_template = new("window_rate", rate.Tamsel_Window_Rate.Build);
 }
