@@ -23,15 +23,24 @@ public sealed class PseudoTerminal : IDisposable
         };
         foreach (var a in new[] { "-q", "-f", "-e", "-c", command, "/dev/null" }) psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
-        var reader = new Thread(() =>
+        var output = _process.StandardOutput;
+        _reader = new Thread(() =>
         {
             var buffer = new char[4096];
             int n;
-            while ((n = _process.StandardOutput.Read(buffer, 0, buffer.Length)) > 0)
-                lock (_screen) _screen.Append(buffer, 0, n);
+            try
+            {
+                while ((n = output.Read(buffer, 0, buffer.Length)) > 0)
+                    lock (_screen) _screen.Append(buffer, 0, n);
+            }
+            // the test is over and the process gone: an exception here would end the whole test run
+            catch (ObjectDisposedException) { }
+            catch (IOException) { }
         }) { IsBackground = true };
-        reader.Start();
+        _reader.Start();
     }
+
+    private readonly Thread _reader;
 
     private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
@@ -68,6 +77,7 @@ public sealed class PseudoTerminal : IDisposable
     public void Dispose()
     {
         if (!_process.HasExited) _process.Kill(true);
+        _reader.Join(2000); // its end of the output closes with the process
         _process.Dispose();
     }
 }
