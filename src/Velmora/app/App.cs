@@ -43,6 +43,7 @@ public sealed partial class App : Component
     // a field: a property of this name would clash with get_character()
     public character_manager[] character = Array.Empty<character_manager>();
     public Icon icon { get; internal set; } = null!;
+    public Utility_Tool utility_tool { get; internal set; } = null!;
 
     /// <summary>What the App asks of the character side (touches, names, outfit and environment panels).</summary>
     public ICharacterStage stage { get; internal set; } = null!;
@@ -97,6 +98,7 @@ public sealed partial class App : Component
         gemini_AI.on_load();
         voice.on_start();
         action.On_load();
+        utility_tool.on_load();
         tamsel.StartRoutine(DecideConnectivity(), "connectivity at start");
     }
 

@@ -26,7 +26,13 @@ public static class AppInstaller
         app.live = new Command_Live { app = app };
         app.speech = node.AddComponent(new SpeechOutput { app = app });
         app.screen_awake = node.AddComponent(new ScreenAwakeKeeper { platform = platform, is_in_front = app.focus_source, log = host.log });
-        app.functions = new AppFunctions { app = app, replay_log = app.command.btn_play_all_live_chat, edit_item_chat_live = app.live.show_edit_item_chat_live };
+        app.utility_tool = node.AddComponent(new Utility_Tool { app = app, launcher = platform.Launcher });
+        var tools = app.utility_tool;
+        app.functions = new AppFunctions
+        {
+            app = app, replay_log = app.command.btn_play_all_live_chat, edit_item_chat_live = app.live.show_edit_item_chat_live,
+            flashlight_on = tools.on_Flashlight, flashlight_off = tools.off_Flashlight, content_intent = tools.open_content_Intent, open_app = tools.OpenApp_by_bundleId,
+        };
 
         // set once for the whole run: the start-up runs again after the data was wiped, and adding
         // close_all_box there would add it a second time

@@ -40,6 +40,9 @@ public sealed class VelmoraOptions
     /// <summary>Where sound goes: recorded (headless runs, tests), the sound card (the window), or nowhere.</summary>
     public AudioOutput Audio { get; set; } = AudioOutput.Recording;
 
+    /// <summary>Where the programs that device tools start (settings screens, gio) are looked up; empty means the PATH.</summary>
+    public string ProgramSearchPath { get; set; } = "";
+
     /// <summary>The device speech engine's program, looked up on the search path.</summary>
     public string SpeechEngine { get; set; } = "espeak-ng";
 
