@@ -115,6 +115,33 @@ public class UtilityToolTests
         Assert.Single(Directory.GetFiles(programs.Folder, "*.args"));
     }
 
+    [Theory]
+    [InlineData("en", "open the sound settings", "open the calculator")]
+    [InlineData("vi", "mở cài đặt âm thanh", "mở máy tính")]
+    [InlineData("es", "abre la configuración de sonido", "abre la calculadora")]
+    public void The_shared_replies_open_the_sound_settings_and_an_app(string language, string settings, string app)
+    {
+        using var programs = new FakePrograms("gnome-control-center", "gio");
+        var applications = Path.Combine(programs.Folder, "applications");
+        Directory.CreateDirectory(applications);
+        File.WriteAllText(Path.Combine(applications, "org.gnome.Calculator.desktop"), "[Desktop Entry]\nType=Application\nName=Calculator\nExec=true\n");
+        using var t = Start(programs, o => { o.EmbeddedStore = true; o.Language = language; });
+        t.App.App.utility_tool.application_folders = () => [applications];
+        t.WaitReplies(1);
+        t.Say(settings);
+        t.WaitReplies(2);
+        Assert.Equal("16", t.ReplyRecord(1)["func"]?.GetValue<string>());
+        t.Runner.Advance(1.7);
+        Assert.True(t.Runner.RunUntil(() => programs.Arguments("gnome-control-center") != null, 10), "the settings never opened\n" + t.Log);
+        Assert.Equal(new[] { "sound" }, programs.Arguments("gnome-control-center"));
+        t.Say(app);
+        t.WaitReplies(3);
+        t.Runner.Advance(1.7);
+        Assert.True(t.Runner.RunUntil(() => programs.Arguments("gio") != null, 10), "the app never started\n" + t.Log);
+        Assert.Equal("launch", programs.Arguments("gio")![0]);
+        Assert.Empty(t.MessageWindows());
+    }
+
     [Fact]
     public void Settings_that_no_installed_program_shows_are_said_plainly()
     {
