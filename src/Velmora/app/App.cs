@@ -145,12 +145,21 @@ public sealed partial class App : Component
             answered = !probe.TimedOut;
         }
         tamsel.set_online_known(answered);
+        // with a connectivity monitor the host's check has set its state by now, and its event
+        // (load_app_where_online or _offline) went on with the start-up; without one, it goes on here
+        if (tamsel.check_lost_internet && tamsel.tamsel_lost_internet != null) yield break;
         if (tamsel.is_online()) load_app_where_online(); else load_app_where_offline();
     }
 
     public void load_app_where_online()
     {
         var lang = prefs.GetString("lang");
+        if (is_loaded)
+        {
+            // the network came back after the screen loaded: the chat stays; only a language never chosen is asked for now
+            if (lang.Length == 0 && tamsel.lang.box_lang is null) tamsel.show_list_lang(Load, true);
+            return;
+        }
         if (lang.Length > 0 && lang != "en" && tamsel.lang.data_lang_value is null)
         {
             // a language named at launch, or chosen while offline, has no texts on the device yet:
@@ -167,7 +176,12 @@ public sealed partial class App : Component
         }
     }
 
-    public void load_app_where_offline() => Load("");
+    public void load_app_where_offline()
+    {
+        // the network went away after the screen loaded: nothing to load again, the chat stays
+        if (is_loaded) return;
+        Load("");
+    }
 
     public void Load(string s_data_lang)
     {

@@ -38,6 +38,8 @@ public static class AppInstaller
         // close_all_box there would add it a second time
         host.act_after_delete_all_data = app.delete_all_data;
         host.act_after_close_all_box = app.close_all_box;
+        // the start-up goes on when the connectivity monitor has decided
+        if (host.tamsel_lost_internet is { } monitor) { monitor.act_when_online += app.load_app_where_online; monitor.act_when_offline += app.load_app_where_offline; }
         return app;
     }
 }

@@ -39,6 +39,7 @@ public sealed class VelmoraApp : IDisposable
         VoiceInstaller.Install(App, options, devices);
         WireSpeech(options);
         MainScreenBuilder.Build(Canvas, App, Command);
+        OfflineBadgeBuilder.Build(App);
         Characters = CharacterInstaller.Install(App, Tamsel, Game, Canvas);
 
         Platform.Reachability.Override = options.Online;

@@ -120,8 +120,9 @@ public sealed partial class Tamsel : Component
         list_Window = new List<Node>();
         is_sound = prefs.GetInt("is_sound", 0) == 0;
         is_vibrate = prefs.GetInt("is_vibrate", 0) == 0;
-        // the check reads the online flag, which means something only once the first probe answered
-        if (check_lost_internet) when_online_known(check_connect_internet);
+        // the check reads the online flag, which means something only once the start-up's probe
+        // answered (set_online_known, also after a restart)
+        if (check_lost_internet) _check_when_known = true;
         is_ready = true;
     }
 
