@@ -114,6 +114,7 @@ public sealed partial class Tamsel : Component
         lang.load(this);
         user.load(this);
         camera_pro.load(this);
+        location.load(this);
         ads.load(this);
         theme.load(this);
         tamsel_list_app = new Tamsel_list_app(this);
