@@ -21,6 +21,7 @@ BOUND = {
     "menu_animations": "Animations", "menu_dance_choose": "Choose dance", "menu_dance": "Dance",
     "btn_live_replay": "▶ Narration",
     "home_my_replies": "My replies", "home_query_keys": "Query keywords",
+    "offline": "Offline",
 }
 # texts whose keys the code builds at run time: each character's name, by its manager's name_sex
 BUILT = {"name_char_Boy": "Leo", "name_char_Girl": "Mia"}

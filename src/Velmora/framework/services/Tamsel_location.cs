@@ -68,7 +68,7 @@ public sealed class Tamsel_location
                 _told_how = true;
                 _host.log("Location: no place is set and no geolocation service is configured");
                 _host.Show_msg(_host.L("location_none", "Location is not set"),
-                    _host.L("location_none_tip", "This computer has no location sensor. Set your place in the settings file (~/.config/velmora/appsettings.json) as \"PlaceLatitude\" and \"PlaceLongitude\", for example 16.05 and 108.22."),
+                    _host.L("location_none_tip", "This computer has no location sensor. Set your place in the settings file (~/.config/velmora/appsettings.json) as PlaceLatitude and PlaceLongitude, for example 16.05 and 108.22."),
                     Msg_Icon.Alert);
             }
             // the first request of the run tries once more later (the settings may be in by then); a newer request cancels that
