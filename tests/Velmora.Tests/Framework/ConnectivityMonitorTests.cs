@@ -162,6 +162,20 @@ public class ConnectivityMonitorTests
     }
 
     [Fact]
+    public void A_store_that_never_answers_starts_offline_and_its_retries_raise_no_more_events()
+    {
+        using var silent = new RawHttpServer((string?)null);
+        var (t, events) = StartAgainst(new Uri(silent.Address).Port);
+        using var _ = t;
+        t.WaitReplies(1);
+        Assert.True(Badge(t));
+        Assert.True(t.Runner.RunUntil(() => silent.Requests >= 3, 30), "the retries did not probe\n" + t.Log); // the first probe and two retries
+        Assert.Equal(new[] { "offline" }, events.seen.Select(e => e.state));
+        Assert.Equal(1, Lines(t, "Connectivity: offline"));
+        Assert.True(t.App.Tamsel.tamsel_lost_internet!.is_retrying);
+    }
+
+    [Fact]
     public void A_reachable_store_at_start_goes_on_through_the_online_event_once()
     {
         using var store = new RawHttpServer(Store);

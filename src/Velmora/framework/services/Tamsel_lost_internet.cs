@@ -133,10 +133,12 @@ public sealed class Tamsel_lost_internet
         _retry = null;
         // the monitor's own checks stop; stopping the retry from inside itself only ends it
         retry?.Stop();
-        lost_message?.close();
+        // the user may have closed it already (the back key destroys it without its close)
+        if (lost_message is { Node.IsDestroyed: false } message) message.close();
         lost_message = null;
-        if (tamsel!.is_online_internet) set_model_by_status_internet(false);
-        else tamsel.set_status_online(true); // raises OnlineChanged, which sets the state
+        set_model_by_status_internet(false);
+        // the host's flag follows; its change comes back here and finds the state already online
+        if (!tamsel!.is_online_internet) tamsel.set_status_online(true);
     }
 
     // the host's flag changed: a store request found the store gone, or back
