@@ -249,6 +249,25 @@ public class UtilityToolTests
     }
 
     [Fact]
+    public void A_listed_action_without_a_program_here_runs_nothing_and_logs_one_line()
+    {
+        using var programs = new FakePrograms("gnome-control-center");
+        var file = Path.Combine(programs.Folder, "tools.json");
+        File.WriteAllText(file, "{\"actions\": [{\"name\": \"android.settings.NFC_SETTINGS\", \"programs\": []}], \"packages\": []}");
+        using var t = new TestApp(o => o.ProgramSearchPath = programs.Folder, start: false);
+        t.App.App.utility_tool.tools_file = file;
+        t.App.Start();
+        Assert.True(t.Runner.RunUntil(() => t.App.App.is_loaded && t.App.App.utility_tool.is_loaded, 15));
+        t.CloseWindows();
+        t.App.App.functions.open_content_Intent("android.settings.NFC_SETTINGS");
+        t.Runner.Step(5);
+        Assert.Single(t.App.Tamsel.list_log, l => l == "Device tools: android.settings.NFC_SETTINGS has no program on this desktop; nothing is opened");
+        Assert.False(programs.AnyRan);
+        Assert.Empty(t.MessageWindows());
+        Assert.Equal(new[] { "" }, t.App.App.utility_tool.list_name_action_window);
+    }
+
+    [Fact]
     public void The_shipped_allow_list_is_read_whole_and_the_editor_offers_it()
     {
         using var t = new TestApp();

@@ -78,7 +78,8 @@ public class LocationTests
         Assert.True(Loading(t));
         Assert.True(t.Runner.RunUntil(() => outcome.done.Count + outcome.failed.Count > 0, 10), t.Log);
         t.Runner.Advance(1);
-        Assert.Equal("/json/?fields=status,message,lat,lon,city", Assert.Single(paths));
+        // a port given up by another test may still be asked by it: only this test's requests count
+        Assert.Equal("/json/?fields=status,message,lat,lon,city", Assert.Single(paths, p => p.StartsWith("/json", StringComparison.Ordinal)));
         Assert.False(Loading(t));
         if (failure is null)
         {
