@@ -41,10 +41,19 @@ public sealed class ProgramLauncher
         }
         try
         {
-            var psi = new ProcessStartInfo(path) { UseShellExecute = false };
+            // the program's output is not ours: in the terminal mode standard output is the chat itself
+            var psi = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in arguments) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi);
+            var p = Process.Start(psi);
             if (p is null) { error = program + " did not start"; return false; }
+            p.StandardInput.Close();
+            // drained until it ends, so a talkative program never blocks on a full pipe
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            p.Exited += (_, _) => p.Dispose();
+            p.EnableRaisingEvents = true;
             return true;
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
