@@ -185,12 +185,14 @@ public sealed class DesktopArguments
         type == typeof(bool) ? bool.TryParse(value, out _)
         : type == typeof(int) ? int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
         : type == typeof(TimeSpan) ? TimeSpan.TryParse(value, CultureInfo.InvariantCulture, out _)
+        : type == typeof(double) ? double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)
         : !type.IsEnum || Enum.TryParse(type, value, ignoreCase: true, out _);
 
     private static string Describe(Type type) =>
         type == typeof(bool) ? "true or false"
         : type == typeof(int) ? "a whole number"
         : type == typeof(TimeSpan) ? "a time such as 00:00:20"
+        : type == typeof(double) ? "a number such as 16.05"
         : type.IsEnum ? "one of " + string.Join(", ", Enum.GetNames(type))
         : "a " + type.Name;
 

@@ -115,7 +115,11 @@ def check_passed(docs):
             errors.append("%s: color %r" % (d["id"], f["color"]))
         if f["func"] not in FUNCS:
             errors.append("%s: func %r" % (d["id"], f["func"]))
-        if f["link"] and not f["link"].startswith("https://"):
+        # functions 16 and 19 take a settings screen's action name or an app's id as their link
+        if f["func"] in ("16", "19"):
+            if not re.match(r"^[A-Za-z0-9._-]{1,200}$", f["link"]):
+                errors.append("%s: tool name %r" % (d["id"], f["link"]))
+        elif f["link"] and not f["link"].startswith("https://"):
             errors.append("%s: link %r" % (d["id"], f["link"]))
         if not DATE_RE.match(f["date_create"]):
             errors.append("%s: date %r" % (d["id"], f["date_create"]))

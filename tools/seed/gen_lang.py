@@ -22,6 +22,7 @@ BOUND = {
     "btn_live_replay": "▶ Narration",
     "home_my_replies": "My replies", "home_query_keys": "Query keywords",
     "home_setting": "Settings",
+    "offline": "Offline",
 }
 BOUND["home_playlist"] = "My playlist"
 # texts whose keys the code builds at run time: each character's name, by its manager's name_sex
@@ -33,6 +34,8 @@ SEVERAL = {"brain_add", "face", "act", "cm_keyword", "cm_msg", "setting_char_sex
 # account texts: the login window, the form and the account box each say them their own way
 SEVERAL |= {"acc_info", "user_email", "user_phone", "user_avatar", "user_sex", "user_sex_boy"}
 SEVERAL |= {"music_list", "share_song"}
+# the soundtrack row says "Soundtrack", the soundtrack box "Background music games"
+SEVERAL |= {"list_bk_music"}
 LOOKUP = re.compile(r'\bL\(\s*"([^"]+)"\s*,\s*"((?:[^"\\]|\\.)*)"\s*\)')
 
 

@@ -11,7 +11,7 @@ namespace Engine.Platform;
 public sealed class NetworkReachability
 {
     private readonly object _gate = new();
-    private Task? _probe;
+    private Task<bool>? _probe;
     private volatile bool _reachable;
     private volatile bool _known;
     private int _answers;
@@ -52,20 +52,20 @@ public sealed class NetworkReachability
         }
     }
 
-    /// <summary>Starts a fresh probe even if one is running (the target may have changed); the task ends with its answer.</summary>
-    public Task ProbeNow()
+    /// <summary>Starts a fresh probe even if one is running (the target may have changed); the task ends with this probe's own answer.</summary>
+    public Task<bool> ProbeNow()
     {
         lock (_gate) return Start();
     }
 
     // Only the newest probe may answer: one started before the target changed (or that ran into a
     // slow name lookup) can finish after a newer one and must not overwrite its answer.
-    private Task Start()
+    private Task<bool> Start()
     {
         int generation = ++_generation;
         var uri = Target();
         var timeout = Timeout;
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         // The probe has a thread of its own: on the shared pool its timeout also measured how long
         // the pool was busy, and a busy machine would start the app offline.
         var thread = new Thread(() =>
@@ -80,7 +80,7 @@ public sealed class NetworkReachability
                     Interlocked.Increment(ref _answers);
                 }
             }
-            done.SetResult();
+            done.SetResult(reachable);
         }) { IsBackground = true, Name = "reachability probe" };
         thread.Start();
         _probe = done.Task;

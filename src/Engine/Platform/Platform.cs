@@ -5,8 +5,9 @@ namespace Engine.Platform;
 /// <summary>The platform services one run of the app uses, created by the backend that hosts it.</summary>
 public sealed class Platform : IDisposable
 {
-    public Platform(string dataFolder, IClipboard? clipboard = null, IUrlOpener? opener = null, TimeSpan? httpTimeout = null)
+    public Platform(string dataFolder, IClipboard? clipboard = null, IUrlOpener? opener = null, TimeSpan? httpTimeout = null, ProgramLauncher? launcher = null)
     {
+        Launcher = launcher ?? new ProgramLauncher();
         Data = new DataFolder(dataFolder);
         Preferences = new SqlitePreferences(Path.Combine(Data.Root, "preferences.db"));
         Http = new HttpService(MainThread, httpTimeout);
@@ -24,6 +25,9 @@ public sealed class Platform : IDisposable
     public HttpService Http { get; }
     public IClipboard Clipboard { get; set; }
     public IUrlOpener UrlOpener { get; set; }
+
+    /// <summary>Starts installed programs (settings screens, other apps) found on the search path.</summary>
+    public ProgramLauncher Launcher { get; }
     public NetworkReachability Reachability { get; }
 
     /// <summary>Holds the screen on; a window backend that can reach the desktop puts its own here.</summary>

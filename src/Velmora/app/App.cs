@@ -43,6 +43,7 @@ public sealed partial class App : Component
     // a field: a property of this name would clash with get_character()
     public character_manager[] character = Array.Empty<character_manager>();
     public Icon icon { get; internal set; } = null!;
+    public Utility_Tool utility_tool { get; internal set; } = null!;
 
     /// <summary>What the App asks of the character side (touches, names, outfit and environment panels).</summary>
     public ICharacterStage stage { get; internal set; } = null!;
@@ -98,6 +99,7 @@ public sealed partial class App : Component
         gemini_AI.on_load();
         voice.on_start();
         action.On_load();
+        utility_tool.on_load();
         tamsel.StartRoutine(DecideConnectivity(), "connectivity at start");
     }
 
@@ -144,12 +146,21 @@ public sealed partial class App : Component
             answered = !probe.TimedOut;
         }
         tamsel.set_online_known(answered);
+        // with a connectivity monitor the host's check has set its state by now, and its event
+        // (load_app_where_online or _offline) went on with the start-up; without one, it goes on here
+        if (tamsel.check_lost_internet && tamsel.tamsel_lost_internet != null) yield break;
         if (tamsel.is_online()) load_app_where_online(); else load_app_where_offline();
     }
 
     public void load_app_where_online()
     {
         var lang = prefs.GetString("lang");
+        if (is_loaded)
+        {
+            // the network came back after the screen loaded: the chat stays; only a language never chosen is asked for now
+            if (lang.Length == 0 && tamsel.lang.box_lang is null) tamsel.show_list_lang(Load, true);
+            return;
+        }
         if (lang.Length > 0 && lang != "en" && tamsel.lang.data_lang_value is null)
         {
             // a language named at launch, or chosen while offline, has no texts on the device yet:
@@ -166,7 +177,12 @@ public sealed partial class App : Component
         }
     }
 
-    public void load_app_where_offline() => Load("");
+    public void load_app_where_offline()
+    {
+        // the network went away after the screen loaded: nothing to load again, the chat stays
+        if (is_loaded) return;
+        Load("");
+    }
 
     public void Load(string s_data_lang)
     {

@@ -42,12 +42,16 @@ public static class AppInstaller
         app.live = new Command_Live { app = app };
         app.speech = node.AddComponent(new SpeechOutput { app = app });
         app.screen_awake = node.AddComponent(new ScreenAwakeKeeper { platform = platform, is_in_front = app.focus_source, log = host.log });
+        app.utility_tool = node.AddComponent(new Utility_Tool { app = app, launcher = platform.Launcher });
+        var tools = app.utility_tool;
         app.functions = new AppFunctions
         {
             app = app, replay_log = app.command.btn_play_all_live_chat, edit_item_chat_live = app.live.show_edit_item_chat_live,
+            flashlight_on = tools.on_Flashlight, flashlight_off = tools.off_Flashlight, content_intent = tools.open_content_Intent, open_app = tools.OpenApp_by_bundleId,
             // the settings' weather rows store the address or place first, then ask the panel
             weather_by_address = _ => app.get_weather_buy_address(),
             weather_by_position = (latitude, longitude) => app.get_weather_buy_lot_and_lat(longitude, latitude),
+            location = success => host.location.get_location(l => success((float)l.latitude, (float)l.longitude), e => host.log("Settings: no position: " + e)),
         };
         app.weather = new WeatherService
         {
@@ -61,6 +65,8 @@ public static class AppInstaller
         // close_all_box there would add it a second time
         host.act_after_delete_all_data = app.delete_all_data;
         host.act_after_close_all_box = app.close_all_box;
+        // the start-up goes on when the connectivity monitor has decided
+        if (host.tamsel_lost_internet is { } monitor) { monitor.act_when_online += app.load_app_where_online; monitor.act_when_offline += app.load_app_where_offline; }
         return app;
     }
 }

@@ -56,7 +56,9 @@ public sealed partial class Command
         if (Present("color")) set_color_by_string(T("color"));
         if (Present("ai")) id_cur_chat = "";
         if (app.setting.is_sound_voice && app.tamsel.is_online() && Present("mp3") && T("mp3").Length > 0) get_audio_chat_form_url(T("mp3"));
-        if (Present("link") && T("link").Trim().Length > 0) app.open_link(T("link"));
+        // with functions 16 and 19 a bare name is the function's argument (a settings screen, an app), not an address to open
+        bool linkIsToolName = T("func") is "16" or "19" && DeviceToolList.IsSafeName(T("link").Trim());
+        if (Present("link") && T("link").Trim().Length > 0 && !linkIsToolName) app.open_link(T("link"));
         if (Present("func")) app.act_func(T("func"), data_chat);
         if (Present("icon") && T("icon").Length > 0 && T("icon") != "undefined")
         {

@@ -512,7 +512,8 @@ public sealed partial class Command_storage
     {
         box_parameter_tag?.close();
         var box = box_parameter_tag = Host.Create_Box("sys_action_by_link", sp_icon_parameter_tag);
-        var actions = list_name_action;
+        // the device's allow-list once it is read; the editor's own list until then
+        var actions = app.utility_tool.list_name_action.Count > 0 ? app.utility_tool.list_name_action : list_name_action;
         for (int i = 0; i < actions.Count; i++)
         {
             var action = actions[i];
@@ -532,7 +533,7 @@ public sealed partial class Command_storage
     {
         box_parameter_tag?.close();
         var box = box_parameter_tag = Host.Create_Box("sys_action_by_link", sp_icon_parameter_tag);
-        var packages = list_package_action;
+        var packages = app.utility_tool.list_package_action.Count > 0 ? app.utility_tool.list_package_action : list_package_action;
         for (int i = 0; i < packages.Count; i++)
         {
             var id = packages[i];

@@ -24,7 +24,8 @@ public sealed class VelmoraApp : IDisposable
     {
         Options = options;
         _devices = devices;
-        Platform = new Engine.Platform.Platform(options.DataDirectory, httpTimeout: options.HttpTimeout);
+        Platform = new Engine.Platform.Platform(options.DataDirectory, httpTimeout: options.HttpTimeout,
+            launcher: new ProgramLauncher(options.ProgramSearchPath.Length > 0 ? () => options.ProgramSearchPath : null));
         Game = new Game(Platform);
         Canvas = Game.Root.AddChild("Canvas");
         var random = options.RandomSeed is int seed ? new Random(seed) : new Random();
@@ -40,6 +41,7 @@ public sealed class VelmoraApp : IDisposable
         VoiceInstaller.Install(App, options, devices);
         WireSpeech(options);
         MainScreenBuilder.Build(Canvas, App, Command);
+        OfflineBadgeBuilder.Build(App);
         Characters = CharacterInstaller.Install(App, Tamsel, Game, Canvas);
 
         Platform.Reachability.Override = options.Online;

@@ -46,6 +46,23 @@ public sealed class VelmoraOptions
     /// <summary>Where sound goes: recorded (headless runs, tests), the sound card (the window), or nowhere.</summary>
     public AudioOutput Audio { get; set; } = AudioOutput.Recording;
 
+    /// <summary>The user's place, for the weather and the account's address; a desktop has no location sensor.</summary>
+    public double? PlaceLatitude { get; set; }
+    public double? PlaceLongitude { get; set; }
+
+    /// <summary>Base address of an IP geolocation service (answering /json/?fields=status,message,lat,lon,city), asked when no place is set; empty asks none.</summary>
+    public string GeolocationBaseAddress { get; set; } = "";
+
+    /// <summary>The map page opened for a position, followed by "?q=lat,lon".</summary>
+    public string MapBaseAddress { get; set; } = "https://www.google.com/maps";
+
+    /// <summary>The reverse-geocoding service's base address and its key (kept in the secret store once given; never logged).</summary>
+    public string GeocodingBaseAddress { get; set; } = "https://maps.googleapis.com";
+    public string GeocodingKey { get; set; } = "";
+
+    /// <summary>Where the programs that device tools start (settings screens, gio) are looked up; empty means the PATH.</summary>
+    public string ProgramSearchPath { get; set; } = "";
+
     /// <summary>The device speech engine's program, looked up on the search path.</summary>
     public string SpeechEngine { get; set; } = "espeak-ng";
 

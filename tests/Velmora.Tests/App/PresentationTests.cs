@@ -153,8 +153,10 @@ public class PresentationTests
         Assert.DoesNotContain("show_list_background_image", t.App.App.functions.calls);
         t.Runner.Advance(0.2);
         Assert.Contains("show_list_background_image", t.App.App.functions.calls);
-        // 19 has no device tools to reach yet; 13 reaches the environment, which does not answer "not available"
-        Assert.Single(t.App.Tamsel.list_Window, w => w.GetComponent<Velmora.framework.ui.Tamsel_Window_Msg>()?.msg_title.Text == "Not available yet");
+        // 19 reached the device tools, whose allow-list does not hold that app: nothing runs, the log says so
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_log.Contains("Device tools: org.example.second is not on the list of apps that may be opened; nothing is opened"), 10), t.Log);
+        Assert.DoesNotContain(t.App.Tamsel.list_log, l => l.Contains("org.example.first", StringComparison.Ordinal));
+        Assert.DoesNotContain(t.App.Tamsel.list_Window, w => w.GetComponent<Velmora.framework.ui.Tamsel_Window_Msg>()?.msg_title.Text == "Not available yet");
 
         record["func"] = "12";
         t.App.Command.act_chat(record, false);

@@ -46,6 +46,21 @@ public class AccountTests
         t.Answer((done, fail) => t.App.Tamsel.server.Get_doc_by_path("user-" + lang, id, done, fail));
 
     [Fact]
+    public void The_address_rows_location_button_takes_the_configured_place_into_the_profile()
+    {
+        using var t = new TestApp(o => { o.EmbeddedStore = true; o.PlaceLatitude = 16.0544; o.PlaceLongitude = 108.2022; });
+        t.WaitReplies(1);
+        t.CloseWindows();
+        ClickAccount(t);
+        t.ClickNode(LoginWindow(t).Node.Find("btn_show_register")!);
+        var form = Box(t, "register");
+        t.ClickNode(form.Node.Find("btn_model_advanced")!);
+        t.ClickNode(Row(form, "item_address").Node.Find("btn_location")!);
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.user.user_address.lat.Length > 0, 10), t.Log);
+        Assert.Equal(("16.0544", "108.2022"), (t.App.Tamsel.user.user_address.lat, t.App.Tamsel.user.user_address.lon));
+    }
+
+    [Fact]
     public void A_user_registers_logs_in_by_email_and_by_phone_edits_and_logs_out()
     {
         using var t = Online();
@@ -363,7 +378,9 @@ public class AccountTests
         Assert.Equal(9, Shown().Length);
         Assert.Equal(new[] { "Share information", "Do not share information" }, Row(form, "user_info_status").dropdown_val.Options);
         t.ClickNode(form.Node.Find("btn_location")!);
-        Assert.Equal("This device cannot tell its position. Type your address instead.", LastMessage(t));
+        // no place is set and no geolocation service: the location service says how to set one
+        Assert.True(t.Runner.RunUntil(() => t.MessageWindows().Count > 0, 5), t.Log);
+        Assert.StartsWith("This computer has no location sensor.", LastMessage(t), StringComparison.Ordinal);
         Dismiss(t);
         t.ClickNode(form.Node.Find("btn_model_nomal")!);
         Assert.Equal(7, Shown().Length);

@@ -5,6 +5,8 @@ using Engine.UI;
 using Velmora.framework.core;
 using Velmora.framework.ui;
 
+using Velmora.framework.services;
+
 namespace Velmora.framework.cloud;
 
 public sealed partial class Tamsel_User
@@ -132,22 +134,19 @@ public sealed partial class Tamsel_User
         box_list?.update_color_table_row();
     }
 
-    /// <summary>Asks the device for its position for the address row.</summary>
+    /// <summary>Asks the location service for the position for the address row; it says itself why when it has none.</summary>
     public void act_get_location()
     {
         tamsel.play_sound_click();
-        if (!tamsel.location.has_location)
-        {
-            tamsel.log("The address row asked for the position; this device reports none");
-            tamsel.Show_msg(tamsel.L("user_address", "Your address"), tamsel.L("location_none", "This device cannot tell its position. Type your address instead."), Msg_Icon.Alert);
-        }
+        tamsel.location.get_location(act_get_location_done, e => tamsel.log("The address row got no position: " + e));
     }
 
     /// <summary>Takes the device position into the address being edited.</summary>
-    public void act_get_location_done(double lat, double lon)
+    public void act_get_location_done(Location_record loc)
     {
-        user_address.lat = lat.ToString(CultureInfo.InvariantCulture);
-        user_address.lon = lon.ToString(CultureInfo.InvariantCulture);
+        user_address.lat = loc.latitude.ToString(CultureInfo.InvariantCulture);
+        user_address.lon = loc.longitude.ToString(CultureInfo.InvariantCulture);
+        tamsel.log("The address row took the position " + user_address.lat + ", " + user_address.lon + " (" + loc.source + ")");
     }
 
     public void Act_done_register()

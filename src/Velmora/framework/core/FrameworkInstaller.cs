@@ -37,7 +37,12 @@ public static class FrameworkInstaller
             theme = new Tamsel_Theme { random = random },
             game = new Tamsel_game(),
             camera_pro = new Velmora.framework.ui.camera.Tamsel_camera { devices = cameras },
-            location = new Tamsel_location(),
+            location = new Tamsel_location
+            {
+                place_latitude = options.PlaceLatitude, place_longitude = options.PlaceLongitude,
+                geolocation_base = options.GeolocationBaseAddress, configured_key = options.GeocodingKey,
+                map_base = options.MapBaseAddress, geocoding_base = options.GeocodingBaseAddress,
+            },
             ads = new Tamsel_ads(),
             tamsel_lost_internet = new Tamsel_lost_internet(),
             screenshot_writer = options.ScreenshotWriter,

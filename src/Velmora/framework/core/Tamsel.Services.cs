@@ -54,9 +54,14 @@ public sealed partial class Tamsel
 
     public void set_status_online(bool is_online)
     {
+        bool changed = is_online != is_online_internet;
         if (is_online && !is_online_internet) count_online_return++;
         is_online_internet = is_online;
+        if (changed && is_online_known) OnlineChanged?.Invoke(is_online);
     }
+
+    /// <summary>Raised when the online flag changes once the start-up knows it (the connectivity monitor follows it).</summary>
+    public event Action<bool>? OnlineChanged;
 
     /// <summary>How often the flag went from offline back to online in this run (a notice about a lost store may be said again after each).</summary>
     public int count_online_return { get; private set; }
@@ -101,26 +106,34 @@ public sealed partial class Tamsel
         var waiting = _after_online_known.ToList();
         _after_online_known.Clear();
         foreach (var act in waiting) act();
+        // last: the monitor's event goes on with the start-up, so what waited for the answer is ready by then
+        if (_check_when_known) { _check_when_known = false; check_connect_internet(); }
     }
+
+    private bool _check_when_known;
 
     public void check_connect_internet()
     {
         bool offline = is_offline();
+        var monitor = tamsel_lost_internet;
+        // the monitor follows the flag from now on, online or not; the check at load always raises its event
+        monitor?.load(this);
+        monitor?.begin();
         if (offline)
         {
             // scheme, host and port only: an address may carry a user name and password
             log("No connection: the store at " + (reachability.Target()?.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped) ?? "(none)") + " cannot be reached");
-            tamsel_lost_internet?.load(this);
             msg = Create_msg();
             msg.set_title(L("lost_connect", "Lost Internet connection"));
             msg.set_msg(L("lost_connect_msg", "Please check your network connection, currently the app cannot access the Internet"));
             msg.set_icon_customer(icons.icon_lost_internet);
             var lost = msg;
-            msg.add_btn_msg(L("lost_connect_try", "Try checking again!"), () => { play_sound_click(); lost.close(); });
-            if (tamsel_lost_internet != null) tamsel_lost_internet.lost_message = lost;
-            tamsel_lost_internet?.start_retry();
+            // closing the message alone would leave the user waiting up to 5 s for nothing: it checks at once too
+            msg.add_btn_msg(L("lost_connect_try", "Try checking again!"), () => { play_sound_click(); lost.close(); monitor?.check_now(); });
+            if (monitor != null) monitor.lost_message = lost;
+            monitor?.try_connect();
         }
-        tamsel_lost_internet?.set_status(!offline);
+        monitor?.set_model_by_status_internet(offline);
     }
 
     public Tamsel_Window_Loading send(string url, IEnumerable<KeyValuePair<string, string>> frm, Action<string>? done_func, Action<string>? fail_func)

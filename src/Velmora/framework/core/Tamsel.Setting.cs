@@ -87,7 +87,7 @@ public sealed partial class Tamsel
         }
         if (setting_login == Setting_Option.Show)
         {
-            var login_row = Setting_row(box, "setting_login", icons.icon_tamsel_avatar, "login", L("login", "Login"), "login_tip", L("login_tip", "Sign in to keep your data with your account"), true);
+            var login_row = Setting_row(box, "setting_login", icons.icon_tamsel_avatar, "login", L("login", "Login"), "login_tip", L("login_tip", "Sign in to your tamsel account to manage data, and use many other services"), true);
             // the account service fills the row with the account's state and its after-login rebuild
             user.user_login_item_setting = login_row;
             user.check_and_show_item_login_setting();

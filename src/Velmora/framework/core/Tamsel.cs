@@ -114,14 +114,16 @@ public sealed partial class Tamsel : Component
         lang.load(this);
         user.load(this);
         camera_pro.load(this);
+        location.load(this);
         ads.load(this);
         theme.load(this);
         tamsel_list_app = new Tamsel_list_app(this);
         list_Window = new List<Node>();
         is_sound = prefs.GetInt("is_sound", 0) == 0;
         is_vibrate = prefs.GetInt("is_vibrate", 0) == 0;
-        // the check reads the online flag, which means something only once the first probe answered
-        if (check_lost_internet) when_online_known(check_connect_internet);
+        // the check reads the online flag, which means something only once the start-up's probe
+        // answered (set_online_known, also after a restart)
+        if (check_lost_internet) _check_when_known = true;
         is_ready = true;
     }
 

@@ -61,7 +61,7 @@ public sealed class Tamsel_Window_Rate : Component
         panel_rate_feedback.SetActive(false);
         button_rate_feeedback.Node.SetActive(AppId.Length > 0 && host.user.is_login);
         txt_rate_title.Text = host.L("rate", "Rate");
-        txt_rate_tip.Text = host.L("rate_tip", "If you like this app, please rate it in the store. It only takes a moment!");
+        txt_rate_tip.Text = host.L("rate_tip", "Please take a moment of your time to rate this app.");
         btn_rate_store.set_label(host.L("rate_store", "Rate in the store"));
         button_rate_feeedback.set_label(Title);
         btn_close.set_label(host.L("close", "Close"));
