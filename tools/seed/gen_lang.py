@@ -25,6 +25,7 @@ BOUND = {
     "offline": "Offline",
 }
 BOUND["home_playlist"] = "My playlist"
+BOUND["home_voice"] = "Voice"
 # texts whose keys the code builds at run time: each character's name, by its manager's name_sex
 BUILT = {"name_char_Boy": "Leo", "name_char_Girl": "Mia"}
 # texts that the framework's windows bind to their own buttons by key

@@ -195,6 +195,7 @@ public static class MainScreenBuilder
             ("btn_my_replies", "home_my_replies", "My replies", () => app.functions.show_list_cm("0")),
             ("btn_query_keywords", "home_query_keys", "Query keywords", () => app.command_storage.show_setting_query_key()),
             ("btn_show_playlist_home", "home_playlist", "My playlist", app.music_playlist.show_playlist),
+            ("btn_sound_voice_home", "home_voice", "Voice", app.setting.act_change_status_voice),
         };
         int rows = (entries.Length + 1) / 2;
         for (int i = 0; i < entries.Length; i++)
@@ -218,6 +219,11 @@ public static class MainScreenBuilder
         picture.Node.Layout.OffsetMin = new(12, -16); picture.Node.Layout.OffsetMax = new(44, 16);
         app.tamsel.img_btn_login = picture;
         app.music_playlist.btn_show_playlist_home = grid.Find("btn_show_playlist_home");
+        // the voice button shows whether replies are spoken
+        var voice = UiKit.Image(grid.Find("btn_sound_voice_home")!, "img_sound_voice_home", null);
+        voice.Node.Layout.AnchorMin = new(0, 0.5f); voice.Node.Layout.AnchorMax = new(0, 0.5f);
+        voice.Node.Layout.OffsetMin = new(12, -16); voice.Node.Layout.OffsetMax = new(44, 16);
+        app.setting.img_sound_voice_home = voice;
     }
 
     private static Node SmallButton(Node parent, string name, string text, Action click)

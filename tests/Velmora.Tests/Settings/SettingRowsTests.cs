@@ -137,6 +137,13 @@ public class SettingRowsTests
             using var again = Start(folder: folder);
             var s = again.App.App.setting;
             Assert.Equal((false, false, false, false, "2"), (s.is_sound_voice, s.is_bubble_icon, again.App.App.open_AI.is_active, again.App.App.gemini_AI.is_active, s.s_tts_type));
+            // the Home panel's voice button shows the switch, and switches it back
+            Assert.Same(s.sp_icon_off, again.Find("img_sound_voice_home").GetComponent<ImageView>()!.Image);
+            again.App.App.sel_menu_func_app(0);
+            again.ClickNode(again.Find("btn_sound_voice_home"));
+            Assert.True(s.is_sound_voice);
+            Assert.Same(s.sp_icon_on, again.Find("img_sound_voice_home").GetComponent<ImageView>()!.Image);
+            DismissMessages(again);
             Assert.Equal(1, again.App.Platform.Preferences.GetInt("is_active_gpt"));
             var reopened = OpenFromHome(again);
             Assert.Equal(2, Row(reopened, "item_voice_type").dropdown_val.Value);
