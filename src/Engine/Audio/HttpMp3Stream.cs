@@ -80,7 +80,6 @@ public sealed class HttpMp3Stream : IPcmStream
     {
         lock (_gate)
         {
-            if (_ringCount == 0 && _state is PcmStreamState.Connecting or PcmStreamState.Playing) Monitor.Wait(_gate, 100);
             int channels = Math.Max(1, _channels);
             int n = Math.Min(count - count % channels, _ringCount);
             for (int i = 0; i < n; i++) buffer[offset + i] = _ring[(_ringStart + i) % _ring.Length];
@@ -209,7 +208,6 @@ public sealed class HttpMp3Stream : IPcmStream
                 _ring[(_ringStart + _ringCount) % size] = samples[i];
                 _ringCount++;
             }
-            Monitor.PulseAll(_gate);
         }
     }
 
@@ -218,7 +216,6 @@ public sealed class HttpMp3Stream : IPcmStream
         _error = why;
         _state = PcmStreamState.Failed;
         _log($"Radio {Name}: {why}");
-        lock (_gate) Monitor.PulseAll(_gate);
     }
 
     public void Dispose()
@@ -226,7 +223,6 @@ public sealed class HttpMp3Stream : IPcmStream
         if (_stop.IsCancellationRequested) return;
         _stop.Cancel();
         _state = _state == PcmStreamState.Failed ? PcmStreamState.Failed : PcmStreamState.Ended;
-        lock (_gate) Monitor.PulseAll(_gate);
     }
 
     private sealed class StationRefusedException(string message) : Exception(message);
