@@ -120,6 +120,7 @@ public sealed class RaylibAudioDevice : IDisposable
         RaylibAudioSink[] sinks;
         lock (_sinksGate) sinks = _sinks.ToArray();
         foreach (var sink in sinks) sink.Stop();
+        DisposeFinished();
         lock (RaylibGate)
         {
             if (_opened) Raylib.CloseAudioDevice();
@@ -196,9 +197,8 @@ public sealed class RaylibAudioSink : IAudioSink
             _ended = false;
             _needsStart = true;
             _queuedSeconds = 0;
-            _clock.Start(source.Length, _pitch);
             // the device clock starts with the first sound the feeder queues; a silent one with the station's first sound
-            _clock.Hold(!_silent || source.State == PcmStreamState.Connecting);
+            _clock.Start(source.Length, _pitch, held: !_silent || SilentStreams.Holds(source));
         }
         if (_silent)
         {

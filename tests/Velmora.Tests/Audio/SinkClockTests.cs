@@ -161,6 +161,18 @@ public class SinkClockTests
         Assert.Equal(0.4f, sink.Volume);
     }
 
+    [Theory]
+    [MemberData(nameof(Sinks))]
+    public void An_empty_clip_is_over_at_once(string kind)
+    {
+        using var rig = new Rig(kind);
+        rig.Sink.Play(new PcmClip([], 8000, 1), 1);
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (rig.Sink.IsPlaying && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.False(rig.Sink.IsPlaying);
+        Assert.Equal(0, rig.Sink.Position);
+    }
+
     [Fact]
     public void A_sink_without_a_device_says_once_that_music_plays_silently()
     {
