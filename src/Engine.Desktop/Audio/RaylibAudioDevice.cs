@@ -87,7 +87,12 @@ public sealed class RaylibAudioDevice : IDisposable
         while (!_closing)
         {
             lock (_sinksGate) if (sinks.Length != _sinks.Count) sinks = _sinks.ToArray();
-            foreach (var sink in sinks) sink.Feed();
+            foreach (var sink in sinks)
+            {
+                // a sound that breaks the feeder ends; the others play on
+                try { sink.Feed(); }
+                catch (Exception ex) when (ex is not OutOfMemoryException) { sink.Abandon(); }
+            }
             DisposeFinished();
             Thread.Sleep(5);
         }
@@ -424,6 +429,17 @@ public sealed class RaylibAudioSink : IAudioSink
         }
         _needsStart = true;
         return true;
+    }
+
+    /// <summary>On the feeder thread, after the sound broke it: the sound is over.</summary>
+    internal void Abandon()
+    {
+        lock (_gate)
+        {
+            _ended = true;
+            try { if (_loaded) lock (_device.RaylibGate) Raylib.StopAudioStream(_audio); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { }
+        }
     }
 
     private void End()

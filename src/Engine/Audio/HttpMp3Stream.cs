@@ -112,7 +112,8 @@ public sealed class HttpMp3Stream : IPcmStream
                 Fail(ex.Message);
                 return;
             }
-            catch (Exception ex) when (ex is IOException or HttpRequestException or InvalidDataException or OperationCanceledException or ArgumentException or IndexOutOfRangeException or InvalidOperationException or NotSupportedException)
+            // anything else a broken stream makes the decoder throw is a drop too: this thread must not end the app
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 sounded |= _heard;
                 failures = sounded ? 1 : failures + 1;
@@ -134,7 +135,7 @@ public sealed class HttpMp3Stream : IPcmStream
 
     private static string Reason(Exception ex) => ex switch
     {
-        InvalidDataException or IndexOutOfRangeException or ArgumentException => "The station's answer is not MPEG audio.",
+        InvalidDataException or IndexOutOfRangeException or ArgumentException or NullReferenceException => "The station's answer is not MPEG audio.",
         HttpRequestException h when h.InnerException is { } inner => "The station could not be reached: " + inner.Message,
         _ => ex.Message,
     };
