@@ -8,8 +8,8 @@ namespace Velmora.Tests.Audio;
 
 /// <summary>
 /// The sound card's sink heard for real: scripts/test.sh starts a PulseAudio server with a null
-/// sink "vmic_sink" (VELMORA_TEST_PULSE_SERVER); raylib plays into it and parec records its monitor,
-/// so the test hears whether a song sounds, pauses into silence and goes on.
+/// sink "vmic_sink" (VELMORA_TEST_PULSE_SERVER); raylib plays into it and the test records its monitor,
+/// so it hears whether a song or a station sounds, pauses or stops into silence and goes on.
 /// </summary>
 [Collection("raylib in process")]
 public class DeviceSinkTests
@@ -65,5 +65,38 @@ public class DeviceSinkTests
         Assert.False(sink.IsPlaying);
         Assert.InRange(sink.Position, song.Length - 0.15, song.Length);
         Assert.True(Heard(0.4) < 0.005, "the song went on past its end");
+    }
+
+    [SkippableFact]
+    public async Task A_station_of_the_store_sounds_on_the_sound_card_at_once_and_stops_into_silence()
+    {
+        Skip.If(Server is null, "no PulseAudio server for the tests (scripts/test.sh starts one when pulseaudio is installed)");
+        Assert.Equal(0, SetNativeEnvironment("PULSE_SERVER", Server!, 1));
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-radio-" + Guid.NewGuid().ToString("N"));
+        var store = await DocStore.DocStoreHost.StartAsync(new DocStore.DocStoreOptions { DataDirectory = folder, LoadSeed = false });
+        try
+        {
+            var reports = new List<string>();
+            using var device = new RaylibAudioDevice(reports.Add);
+            var sink = device.CreateSink();
+            using var radio = new InternetRadio(sink) { BaseAddress = store.BaseAddress, StationName = "Velmora Beat Radio", StreamUrl = "stream/radio/velmora_beat.mp3" };
+            var clock = Stopwatch.StartNew();
+            radio.Play();
+            Skip.IfNot(device.IsReady, "raylib could not open the PulseAudio server: " + string.Join("; ", reports));
+            while (sink.Position <= 0 && clock.Elapsed.TotalSeconds < 5) await Task.Delay(5);
+            Assert.True(sink.Position > 0, "the station never reached the card: " + radio.Error);
+            Assert.True(clock.Elapsed.TotalSeconds < 1, $"the first sound took {clock.Elapsed.TotalSeconds:0.00} s");
+            Assert.Equal(RadioState.Playing, radio.State);
+            Assert.True(Heard(1.0) > 0.02, "the station was not heard");
+
+            radio.Stop();
+            Assert.Equal(RadioState.Idle, radio.State);
+            Assert.True(Heard(0.5) < 0.005, "the stopped station was still heard");
+        }
+        finally
+        {
+            await store.StopAsync();
+            Directory.Delete(folder, true);
+        }
     }
 }
