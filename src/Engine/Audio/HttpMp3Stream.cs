@@ -49,6 +49,9 @@ public sealed class HttpMp3Stream : IPcmStream
     public string Name { get; }
     public TimeSpan RestartDelay { get; }
 
+    /// <summary>How the radio names itself to a station ("Velmora/1.0").</summary>
+    public string UserAgent { get; init; } = "Velmora/1.0";
+
     /// <summary>Failed connections in a row before the stream gives up.</summary>
     public int MaxAttempts { get; init; } = 3;
 
@@ -145,6 +148,8 @@ public sealed class HttpMp3Stream : IPcmStream
     {
         _heard = false;
         using var request = new HttpRequestMessage(HttpMethod.Get, _address);
+        // some stations turn away a client that does not name itself; metadata inside the sound is not asked for
+        request.Headers.UserAgent.ParseAdd(UserAgent);
         using var headers = CancellationTokenSource.CreateLinkedTokenSource(token);
         headers.CancelAfter(StallTimeout);
         using var response = _client.Send(request, HttpCompletionOption.ResponseHeadersRead, headers.Token);

@@ -81,6 +81,9 @@ public class StationTests
         Assert.True(station.Read(buffer, 0, buffer.Length) > 0);
         Assert.Equal(1, station.Connections);
         Assert.Equal("", station.Error);
+        var asked = Assert.Single(server.Received);
+        Assert.Equal("Velmora/1.0", asked.Header("user-agent"));
+        Assert.Null(asked.Header("icy-metadata"));
     }
 
     public static TheoryData<string, byte[], string> Refusals() => new()
