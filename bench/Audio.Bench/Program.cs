@@ -104,13 +104,13 @@ static string Mb(long bytes) => (bytes / 1048576.0).ToString("F1", CultureInfo.I
 
 var files = Directory.CreateDirectory(Path.Combine(folder, "music")).FullName;
 for (int i = 0; i < Saved; i++) File.WriteAllBytes(Path.Combine(files, "music_" + i + ".mp3"), MakeSong(i));
-long baseHeap = Heap(), baseSet = Environment.WorkingSet;
+long baseHeap = Heap();
 var saved = Directory.GetFiles(files).Length;
 long listed = Heap() - baseHeap;
 var playing = Mp3PcmStream.Open(File.ReadAllBytes(Path.Combine(files, "music_3.mp3")));
 for (int i = 0; i < 100; i++) playing.Read(buffer, 0, buffer.Length);
 long whilePlaying = Heap() - baseHeap;
-Console.WriteLine($"memory, {saved} saved songs as files: {Mb(listed)} while listed, {Mb(whilePlaying)} while one plays streamed (its bytes and the decoder)");
+Console.WriteLine($"memory, {saved} saved songs as files: {Mb(listed)} while listed, {Mb(whilePlaying)} while one plays streamed (its bytes and the decoder); working set {Mb(Environment.WorkingSet)}");
 playing.Dispose();
 GC.KeepAlive(playing);
 long beforeWhole = Heap();
@@ -138,7 +138,6 @@ using (var prefs = new SqlitePreferences(prefsPath))
     GC.KeepAlive(bytes);
     GC.KeepAlive(fromFile);
 }
-Console.WriteLine($"working set at the end: {Mb(Environment.WorkingSet)} (at the first song file: {Mb(baseSet)})");
 
 await store.StopAsync();
 Directory.Delete(folder, true);
