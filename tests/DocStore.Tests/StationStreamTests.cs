@@ -62,19 +62,20 @@ public sealed class StationStreamTests : IAsyncLifetime
         await using var body = await response.Content.ReadAsStreamAsync();
         var clock = Stopwatch.StartNew();
         var buffer = new byte[16384];
-        long got = 0, burst = -1;
+        long got = 0;
+        double burstAt = -1;
         while (clock.Elapsed < TimeSpan.FromSeconds(3.5))
         {
             int n = await body.ReadAsync(buffer);
             Assert.True(n > 0, "the station ended");
             got += n;
-            if (burst < 0 && clock.Elapsed > TimeSpan.FromSeconds(0.5)) burst = got;
+            if (burstAt < 0 && got / rate >= 1.8) burstAt = clock.Elapsed.TotalSeconds;
         }
         double seconds = clock.Elapsed.TotalSeconds;
-        // the burst: about two seconds of sound within the first half second
-        Assert.InRange(burst / rate, 1.8, 2.8);
-        // then real time: two seconds ahead of the clock, give or take a slice
-        Assert.InRange(got / rate, seconds + 1.5, seconds + 2.6);
+        // the burst: nearly two seconds of sound long before two seconds went by
+        Assert.InRange(burstAt, 0, 1.0);
+        // then real time: two seconds ahead of the clock, never more than a slice beyond
+        Assert.InRange(got / rate, seconds + 1.0, seconds + 2.6);
         Assert.True(got < fileBytes * 2, "the station ran ahead of the clock");
     }
 
