@@ -5,9 +5,11 @@ namespace DocStore;
 
 /// <summary>
 /// Serves GET /stream/{path}: files/{path} as an internet radio station, its MPEG frames sent
-/// round and round for as long as the listener stays, as "audio/mpeg" without a length. A listener
-/// gets the first seconds at once (a player fills its buffer with them and starts), then the sound
-/// at the file's own bitrate. Past the listener limit the store answers 503, as a full station does.
+/// round and round for as long as the listener stays, as "audio/mpeg" without a length. The station
+/// is on the air from the store's start, so every listener joins at the same moment of the loop. A
+/// listener gets the last seconds at once (a player fills its buffer with them and starts), then
+/// the sound at the file's own bitrate. Past the listener limit the store answers 503, as a full
+/// station does.
 /// </summary>
 internal sealed class StationStreams(StaticFiles files, int maxListeners = StationStreams.DefaultMaxListeners)
 {
@@ -20,6 +22,9 @@ internal sealed class StationStreams(StaticFiles files, int maxListeners = Stati
     private const double SliceSeconds = 0.1;
 
     private int _listeners;
+
+    // a station is on the air since the store started: every listener hears the same moment of it
+    private readonly Stopwatch _onAir = Stopwatch.StartNew();
 
     public int Listeners => Volatile.Read(ref _listeners);
 
@@ -43,7 +48,7 @@ internal sealed class StationStreams(StaticFiles files, int maxListeners = Stati
             response.Headers["icy-name"] = Path.GetFileNameWithoutExtension(path);
             response.Headers["icy-br"] = ((int)Math.Round(frames.BytesPerSecond * 8 / 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             response.Headers.CacheControl = "no-cache";
-            await Send(frames, response.Body, context.RequestAborted);
+            await Send(frames, LiveFrame(frames), response.Body, context.RequestAborted);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested) { }
         catch (IOException) when (context.RequestAborted.IsCancellationRequested) { }
@@ -53,11 +58,19 @@ internal sealed class StationStreams(StaticFiles files, int maxListeners = Stati
         }
     }
 
-    private static async Task Send(MpegFrames frames, Stream body, CancellationToken ct)
+    /// <summary>The frame the burst begins with: the station's sound of the burst's length ago.</summary>
+    private int LiveFrame(MpegFrames frames)
+    {
+        double loop = frames.Frames.Count * frames.FrameSeconds;
+        double at = ((_onAir.Elapsed.TotalSeconds - BurstSeconds) % loop + loop) % loop;
+        return Math.Min(frames.Frames.Count - 1, (int)(at / frames.FrameSeconds));
+    }
+
+    private static async Task Send(MpegFrames frames, int first, Stream body, CancellationToken ct)
     {
         var clock = Stopwatch.StartNew();
         double sent = 0; // seconds of sound sent
-        int next = 0, count = frames.Frames.Count;
+        int next = first, count = frames.Frames.Count;
         var slice = new MemoryStream();
         while (!ct.IsCancellationRequested)
         {

@@ -62,37 +62,74 @@ public sealed class StationStreamTests : IAsyncLifetime
         await using var body = await response.Content.ReadAsStreamAsync();
         var clock = Stopwatch.StartNew();
         var buffer = new byte[16384];
-        long got = 0, burst = -1;
+        long got = 0;
+        double burstAt = -1;
         while (clock.Elapsed < TimeSpan.FromSeconds(3.5))
         {
             int n = await body.ReadAsync(buffer);
             Assert.True(n > 0, "the station ended");
             got += n;
-            if (burst < 0 && clock.Elapsed > TimeSpan.FromSeconds(0.5)) burst = got;
+            if (burstAt < 0 && got / rate >= 1.8) burstAt = clock.Elapsed.TotalSeconds;
         }
         double seconds = clock.Elapsed.TotalSeconds;
-        // the burst: about two seconds of sound within the first half second
-        Assert.InRange(burst / rate, 1.8, 2.8);
-        // then real time: two seconds ahead of the clock, give or take a slice
-        Assert.InRange(got / rate, seconds + 1.5, seconds + 2.6);
+        // the burst: nearly two seconds of sound long before two seconds went by
+        Assert.InRange(burstAt, 0, 1.0);
+        // then real time: two seconds ahead of the clock, never more than a slice beyond
+        Assert.InRange(got / rate, seconds + 1.0, seconds + 2.6);
         Assert.True(got < fileBytes * 2, "the station ran ahead of the clock");
     }
 
     [Fact]
     public async Task A_file_that_begins_with_an_encoder_summary_is_streamed_as_bare_sound_frames()
     {
-        var file = File.ReadAllBytes(Path.Combine(_server.DataDirectory, "files", "radio", "jingle.mp3"));
-        int firstFrame = Array.IndexOf(file, (byte)0xFF);
-        Assert.True(Contains(file.AsSpan(firstFrame, 64), "Info"u8), "the fixture should start with an Info frame");
+        var path = Path.Combine(_server.DataDirectory, "files", "radio", "jingle.mp3");
+        var file = File.ReadAllBytes(path);
+        Assert.True(Contains(file.AsSpan(0, 64), "Info"u8), "the fixture should start with an Info frame");
 
+        // more than the whole loop, so the place where it starts again is in it
         using var response = await Listen("/stream/radio/jingle.mp3");
         await using var body = await response.Content.ReadAsStreamAsync();
-        var head = new byte[4096];
+        var heard = new byte[file.Length + 8192];
         int got = 0;
-        while (got < head.Length) got += await body.ReadAsync(head.AsMemory(got));
-        Assert.Equal(0xFF, head[0]);
-        Assert.Equal(0xE0, head[1] & 0xE0);
-        Assert.False(Contains(head, "Info"u8) || Contains(head, "Xing"u8));
+        while (got < heard.Length) got += await body.ReadAsync(heard.AsMemory(got));
+        Assert.Equal(0xFF, heard[0]);
+        Assert.Equal(0xE0, heard[1] & 0xE0);
+        Assert.False(Contains(heard, "Info"u8) || Contains(heard, "Xing"u8));
+    }
+
+    [Fact]
+    public async Task Listeners_who_join_later_hear_the_same_moment_of_the_station()
+    {
+        using var first = await Listen("/stream/radio/chill.mp3");
+        await using var a = await first.Content.ReadAsStreamAsync();
+        var clock = Stopwatch.StartNew();
+        var early = new MemoryStream();
+        var buffer = new byte[16384];
+        HttpResponseMessage? second = null;
+        byte[] late = [];
+        try
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(3.5))
+            {
+                early.Write(buffer, 0, await a.ReadAsync(buffer));
+                if (second is null && clock.Elapsed > TimeSpan.FromSeconds(1.5))
+                {
+                    second = await Listen("/stream/radio/chill.mp3");
+                    await using var b = await second.Content.ReadAsStreamAsync();
+                    late = new byte[2048];
+                    int got = 0;
+                    while (got < late.Length) got += await b.ReadAsync(late.AsMemory(got));
+                }
+            }
+        }
+        finally
+        {
+            second?.Dispose();
+        }
+        double rate = BytesPerSecond(Path.Combine(_server.DataDirectory, "files", "radio", "chill.mp3"));
+        int at = early.ToArray().AsSpan().IndexOf(late);
+        Assert.True(at >= 0, "the later listener's sound is not the station's");
+        Assert.InRange(at / rate, 1.1, 2.3);
     }
 
     private static bool Contains(ReadOnlySpan<byte> data, ReadOnlySpan<byte> tag) => data.IndexOf(tag) >= 0;

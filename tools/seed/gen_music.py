@@ -139,6 +139,12 @@ def compose(ident, seconds, loop=False, jingle=False):
     beat = 60.0 / tempo
     bar = 4 * beat
     bars = max(2, int(round(seconds / bar)))
+    if jingle:
+        # a jingle fills its seconds exactly, its fade included: the tempo gives way
+        bars = 2 + root % 2
+        beat = (seconds - 0.6) / bars / 4
+        bar = 4 * beat
+        tempo = int(round(60 / beat))
     total = bars * bar
     n = int(total * RATE) + (0 if loop else int(0.6 * RATE))
     track = (array("d", [0.0]) * n, array("d", [0.0]) * n)

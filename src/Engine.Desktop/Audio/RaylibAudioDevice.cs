@@ -18,6 +18,7 @@ public sealed class RaylibAudioDevice : IDisposable
     private readonly Action<string> _report;
     private readonly List<RaylibAudioSink> _sinks = new();
     private readonly object _sinksGate = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<IPcmStream> _finished = new();
     private Thread? _feeder;
     private volatile bool _closing;
     private bool _tried;
@@ -86,8 +87,34 @@ public sealed class RaylibAudioDevice : IDisposable
         while (!_closing)
         {
             lock (_sinksGate) if (sinks.Length != _sinks.Count) sinks = _sinks.ToArray();
-            foreach (var sink in sinks) sink.Feed();
+            foreach (var sink in sinks)
+            {
+                // a sound that breaks the feeder ends; the others play on
+                try { sink.Feed(); }
+                catch (Exception ex) when (ex is not OutOfMemoryException) { sink.Abandon(); }
+            }
+            DisposeFinished();
             Thread.Sleep(5);
+        }
+        DisposeFinished();
+    }
+
+    /// <summary>
+    /// A stream that was stopped while the feeder may be reading it: the feeder disposes it
+    /// between its reads, so a decoder is never closed under a read.
+    /// </summary>
+    internal void DisposeWhenIdle(IPcmStream stream)
+    {
+        if (_feeder is null) stream.Dispose();
+        else _finished.Enqueue(stream);
+    }
+
+    private void DisposeFinished()
+    {
+        while (_finished.TryDequeue(out var stream))
+        {
+            try { stream.Dispose(); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException) { }
         }
     }
 
@@ -98,6 +125,7 @@ public sealed class RaylibAudioDevice : IDisposable
         RaylibAudioSink[] sinks;
         lock (_sinksGate) sinks = _sinks.ToArray();
         foreach (var sink in sinks) sink.Stop();
+        DisposeFinished();
         lock (RaylibGate)
         {
             if (_opened) Raylib.CloseAudioDevice();
@@ -109,17 +137,22 @@ public sealed class RaylibAudioDevice : IDisposable
 /// <summary>
 /// One sound at a time as a raylib audio stream; the device's feeder thread reads the sound (a
 /// clip, a song decoded from its bytes, a station) into the stream's sub-buffers. The playing clock
-/// runs from the first queued sound, holds while paused or starved, and never passes what was queued.
+/// runs from the first queued sound, holds while paused or starved, and never passes what was
+/// queued. The main thread never waits on a decode: the feeder reads outside the sink's lock, and
+/// what it read for a sound that was stopped, replaced or moved meanwhile is dropped.
 /// </summary>
 public sealed class RaylibAudioSink : IAudioSink
 {
     private readonly RaylibAudioDevice _device;
     private readonly object _gate = new();
+    // held by whoever reads or moves the stream: the feeder while it decodes, the main thread while it seeks
+    private readonly object _readGate = new();
     private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
     private readonly PlayingClock _clock;
     private readonly short[] _chunk;
     private IPcmStream? _source;
     private AudioStream _audio;
+    private int _generation;
     private bool _loaded;
     private bool _silent;
     private bool _paused;
@@ -160,6 +193,7 @@ public sealed class RaylibAudioSink : IAudioSink
         bool open = _device.EnsureOpen();
         lock (_gate)
         {
+            _generation++;
             _source = source;
             _pitch = pitch > 0 && float.IsFinite(pitch) ? pitch : 1;
             _silent = !open;
@@ -168,9 +202,8 @@ public sealed class RaylibAudioSink : IAudioSink
             _ended = false;
             _needsStart = true;
             _queuedSeconds = 0;
-            _clock.Start(source.Length, _pitch);
-            // the device clock starts with the first sound the feeder queues
-            if (!_silent) _clock.Hold(true);
+            // the device clock starts with the first sound the feeder queues; a silent one with the station's first sound
+            _clock.Start(source.Length, _pitch, held: !_silent || SilentStreams.Holds(source));
         }
         if (_silent)
         {
@@ -187,6 +220,7 @@ public sealed class RaylibAudioSink : IAudioSink
         IPcmStream? source;
         lock (_gate)
         {
+            _generation++;
             source = _source;
             _source = null;
             if (_loaded)
@@ -202,8 +236,8 @@ public sealed class RaylibAudioSink : IAudioSink
             _paused = false;
             _ended = false;
         }
-        // a clip's stream is the sink's own; a given stream was handed over with the sound
-        source?.Dispose();
+        // the sound was handed over with it; the feeder may be reading it this moment
+        if (source != null) _device.DisposeWhenIdle(source);
         Clip = null;
         Stream = null;
     }
@@ -234,20 +268,26 @@ public sealed class RaylibAudioSink : IAudioSink
 
     public void Seek(double seconds)
     {
-        lock (_gate)
+        if (_source is not { CanSeek: true } || !double.IsFinite(seconds)) return;
+        // a song's decoder moves between two of the feeder's reads, a few milliseconds at most
+        lock (_readGate)
         {
-            if (_source is not { CanSeek: true } source || !double.IsFinite(seconds)) return;
-            double to = Math.Max(0, source.Length > 0 ? Math.Min(source.Length, seconds) : seconds);
-            source.Seek(to);
-            _clock.Seek(to);
-            _queuedSeconds = to;
-            _drained = false;
-            _ended = false;
-            if (_silent) return;
-            // what is queued belongs to the old place: drop it and let the feeder queue the new one
-            if (_loaded) lock (_device.RaylibGate) Raylib.StopAudioStream(_audio);
-            _needsStart = true;
-            _clock.Hold(true);
+            lock (_gate)
+            {
+                if (_source is not { CanSeek: true } source) return;
+                double to = Math.Max(0, source.Length > 0 ? Math.Min(source.Length, seconds) : seconds);
+                source.Seek(to);
+                _generation++;
+                _clock.Seek(to);
+                _queuedSeconds = to;
+                _drained = false;
+                _ended = false;
+                if (_silent) return;
+                // what is queued belongs to the old place: drop it and let the feeder queue the new one
+                if (_loaded) lock (_device.RaylibGate) Raylib.StopAudioStream(_audio);
+                _needsStart = true;
+                _clock.Hold(true);
+            }
         }
     }
 
@@ -297,9 +337,11 @@ public sealed class RaylibAudioSink : IAudioSink
     /// <summary>On the feeder thread: queues what the stream has for every sub-buffer the device has played.</summary>
     internal unsafe void Feed()
     {
+        IPcmStream source;
+        int generation;
         lock (_gate)
         {
-            if (_source is not { } source || _silent || _ended) return;
+            if (_source is null || _silent || _ended) return;
             if (_drained)
             {
                 // everything was queued: the sound ends when the clock reaches it
@@ -307,10 +349,21 @@ public sealed class RaylibAudioSink : IAudioSink
                 return;
             }
             if (_paused && !_needsStart) return;
-            while (true)
+            if (!Wants()) return;
+            source = _source;
+            generation = _generation;
+        }
+        while (true)
+        {
+            int frames;
+            lock (_readGate)
             {
-                if (_loaded && !_needsStart && !(bool)Raylib.IsAudioStreamProcessed(_audio)) return;
-                int frames = Fill(source);
+                if (generation != Volatile.Read(ref _generation)) return;
+                frames = Fill(source);
+            }
+            lock (_gate)
+            {
+                if (generation != _generation) return; // stopped, replaced or moved meanwhile
                 if (frames == 0)
                 {
                     if (source.State is PcmStreamState.Ended or PcmStreamState.Failed) _drained = true;
@@ -326,23 +379,30 @@ public sealed class RaylibAudioSink : IAudioSink
                 if (_needsStart)
                 {
                     _needsStart = false;
-                    if (!_paused)
+                    lock (_device.RaylibGate)
                     {
-                        lock (_device.RaylibGate) Raylib.PlayAudioStream(_audio);
-                        _clock.Hold(false);
+                        Raylib.PlayAudioStream(_audio);
+                        if (_paused) Raylib.PauseAudioStream(_audio);
                     }
-                    else lock (_device.RaylibGate) { Raylib.PlayAudioStream(_audio); Raylib.PauseAudioStream(_audio); }
                 }
-                else _clock.Hold(false);
+                if (!_paused) _clock.Hold(false);
+                if (!Wants()) return;
             }
         }
+    }
+
+    // whether the device has a sub-buffer to fill (a stream not yet made or just moved always has)
+    private bool Wants()
+    {
+        if (!_loaded || _needsStart) return true;
+        lock (_device.RaylibGate) return Raylib.IsAudioStreamProcessed(_audio);
     }
 
     // reads up to one sub-buffer of frames; a stream that has nothing ready gives 0
     private int Fill(IPcmStream source)
     {
         int channels = source.Channels;
-        if (channels is < 1 or > 2) return source.Read(_chunk, 0, 0);
+        if (channels is < 1 or > 2) return 0;
         int want = RaylibAudioDevice.SubBufferFrames * channels, got = 0;
         while (got < want)
         {
@@ -369,6 +429,17 @@ public sealed class RaylibAudioSink : IAudioSink
         }
         _needsStart = true;
         return true;
+    }
+
+    /// <summary>On the feeder thread, after the sound broke it: the sound is over.</summary>
+    internal void Abandon()
+    {
+        lock (_gate)
+        {
+            _ended = true;
+            try { if (_loaded) lock (_device.RaylibGate) Raylib.StopAudioStream(_audio); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { }
+        }
     }
 
     private void End()

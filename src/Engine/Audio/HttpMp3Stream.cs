@@ -49,6 +49,9 @@ public sealed class HttpMp3Stream : IPcmStream
     public string Name { get; }
     public TimeSpan RestartDelay { get; }
 
+    /// <summary>How the radio names itself to a station ("Velmora/1.0").</summary>
+    public string UserAgent { get; init; } = "Velmora/1.0";
+
     /// <summary>Failed connections in a row before the stream gives up.</summary>
     public int MaxAttempts { get; init; } = 3;
 
@@ -80,7 +83,6 @@ public sealed class HttpMp3Stream : IPcmStream
     {
         lock (_gate)
         {
-            if (_ringCount == 0 && _state is PcmStreamState.Connecting or PcmStreamState.Playing) Monitor.Wait(_gate, 100);
             int channels = Math.Max(1, _channels);
             int n = Math.Min(count - count % channels, _ringCount);
             for (int i = 0; i < n; i++) buffer[offset + i] = _ring[(_ringStart + i) % _ring.Length];
@@ -113,7 +115,8 @@ public sealed class HttpMp3Stream : IPcmStream
                 Fail(ex.Message);
                 return;
             }
-            catch (Exception ex) when (ex is IOException or HttpRequestException or InvalidDataException or OperationCanceledException or ArgumentException or IndexOutOfRangeException or InvalidOperationException or NotSupportedException)
+            // anything else a broken stream makes the decoder throw is a drop too: this thread must not end the app
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 sounded |= _heard;
                 failures = sounded ? 1 : failures + 1;
@@ -135,7 +138,7 @@ public sealed class HttpMp3Stream : IPcmStream
 
     private static string Reason(Exception ex) => ex switch
     {
-        InvalidDataException or IndexOutOfRangeException or ArgumentException => "The station's answer is not MPEG audio.",
+        InvalidDataException or IndexOutOfRangeException or ArgumentException or NullReferenceException => "The station's answer is not MPEG audio.",
         HttpRequestException h when h.InnerException is { } inner => "The station could not be reached: " + inner.Message,
         _ => ex.Message,
     };
@@ -145,6 +148,8 @@ public sealed class HttpMp3Stream : IPcmStream
     {
         _heard = false;
         using var request = new HttpRequestMessage(HttpMethod.Get, _address);
+        // some stations turn away a client that does not name itself; metadata inside the sound is not asked for
+        request.Headers.UserAgent.ParseAdd(UserAgent);
         using var headers = CancellationTokenSource.CreateLinkedTokenSource(token);
         headers.CancelAfter(StallTimeout);
         using var response = _client.Send(request, HttpCompletionOption.ResponseHeadersRead, headers.Token);
@@ -209,7 +214,6 @@ public sealed class HttpMp3Stream : IPcmStream
                 _ring[(_ringStart + _ringCount) % size] = samples[i];
                 _ringCount++;
             }
-            Monitor.PulseAll(_gate);
         }
     }
 
@@ -218,7 +222,6 @@ public sealed class HttpMp3Stream : IPcmStream
         _error = why;
         _state = PcmStreamState.Failed;
         _log($"Radio {Name}: {why}");
-        lock (_gate) Monitor.PulseAll(_gate);
     }
 
     public void Dispose()
@@ -226,7 +229,6 @@ public sealed class HttpMp3Stream : IPcmStream
         if (_stop.IsCancellationRequested) return;
         _stop.Cancel();
         _state = _state == PcmStreamState.Failed ? PcmStreamState.Failed : PcmStreamState.Ended;
-        lock (_gate) Monitor.PulseAll(_gate);
     }
 
     private sealed class StationRefusedException(string message) : Exception(message);

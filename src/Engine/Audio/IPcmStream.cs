@@ -47,8 +47,8 @@ public interface IPcmStream : IDisposable
 
     /// <summary>
     /// Reads up to count interleaved 16-bit samples (a whole number of frames) into buffer from
-    /// offset and returns how many it wrote. It waits at most a short while (a tenth of a second)
-    /// for sound: 0 means none was ready; <see cref="State"/> tells whether more will come.
+    /// offset and returns how many it wrote. It may decode (CPU work) but never waits on the
+    /// network: 0 means no sound is ready now; <see cref="State"/> tells whether more will come.
     /// </summary>
     int Read(short[] buffer, int offset, int count);
 

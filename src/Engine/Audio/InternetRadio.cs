@@ -102,7 +102,9 @@ public sealed class InternetRadio : IDisposable
         var address = Resolve(StreamUrl);
         if (address is null)
         {
-            _failure = "The station's address \"" + StreamUrl + "\" is not a web address.";
+            // the address up to its query: a store's address may carry its key there
+            var shown = StreamUrl.Split('?')[0];
+            _failure = "The station's address \"" + shown + "\" is not a web address.";
             _log("Radio " + StationName + ": " + _failure);
             return;
         }

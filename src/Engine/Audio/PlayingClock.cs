@@ -23,7 +23,8 @@ public sealed class PlayingClock
     /// <summary>True while held without a pause (a station that has no sound yet).</summary>
     public bool IsHeld { get; private set; }
 
-    public void Start(double length, float pitch)
+    /// <param name="held">Starts held (<see cref="Hold"/>): a station without sound yet.</param>
+    public void Start(double length, float pitch, bool held = false)
     {
         Length = Math.Max(0, length);
         _pitch = pitch > 0 && float.IsFinite(pitch) ? pitch : 1;
@@ -31,7 +32,7 @@ public sealed class PlayingClock
         _since = _now();
         IsStarted = true;
         IsPaused = false;
-        IsHeld = false;
+        IsHeld = held;
     }
 
     public void Stop()

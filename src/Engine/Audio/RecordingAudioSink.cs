@@ -46,8 +46,7 @@ public sealed class RecordingAudioSink : IAudioSink
     {
         Release();
         Stream = stream;
-        _clock.Start(stream.Length, pitch);
-        _clock.Hold(stream.State == PcmStreamState.Connecting);
+        _clock.Start(stream.Length, pitch, SilentStreams.Holds(stream));
         Streams.Add(new Streamed(stream, pitch > 0 ? pitch : 1, _now()));
     }
 

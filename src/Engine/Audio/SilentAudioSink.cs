@@ -49,8 +49,7 @@ public sealed class SilentAudioSink : IAudioSink
     {
         Release();
         Stream = stream;
-        _clock.Start(stream.Length, pitch);
-        _clock.Hold(stream.State == PcmStreamState.Connecting);
+        _clock.Start(stream.Length, pitch, SilentStreams.Holds(stream));
         if (_reportedMusic) return;
         _reportedMusic = true;
         _report(MusicSilentNotice);
@@ -88,15 +87,21 @@ public sealed class SilentAudioSink : IAudioSink
 /// <summary>What a sink without a device makes of a stream's state: no sound yet holds the clock, a failed or finished station is over.</summary>
 internal static class SilentStreams
 {
+    /// <summary>Whether the clock stands still for this stream: no sound yet, or a sound without a length that is over.</summary>
+    public static bool Holds(IPcmStream stream) =>
+        stream.State == PcmStreamState.Connecting || (stream.Length <= 0 && stream.State is PcmStreamState.Ended or PcmStreamState.Failed);
+
     public static double Position(PlayingClock clock, IPcmStream? stream)
     {
-        if (stream != null) clock.Hold(stream.State == PcmStreamState.Connecting);
+        if (stream != null) clock.Hold(Holds(stream));
         return clock.Position;
     }
 
     public static bool IsPlaying(PlayingClock clock, IPcmStream? stream, bool hasClip)
     {
         if (!clock.IsStarted || clock.IsPaused || (!hasClip && stream is null)) return false;
+        // a clip always has its length; only a stream may not know it
+        if (stream is null) return clock.Length > 0 && !clock.IsAtEnd;
         if (stream is { State: PcmStreamState.Failed }) return false;
         if (stream is { Length: <= 0, State: PcmStreamState.Ended }) return false;
         Position(clock, stream);

@@ -55,6 +55,24 @@ public class Mp3StreamTests
         return bestDiff / window < 100 ? Math.Abs(best) : int.MaxValue;
     }
 
+    [Fact]
+    public void A_song_longer_than_ten_minutes_plays_to_its_end_without_being_decoded_whole()
+    {
+        // 25 copies of a seeded song: over eleven minutes, 119 MB as samples, 4 MB as MP3
+        var one = AudioFiles.Song();
+        var bytes = new byte[one.Length * 25];
+        for (int i = 0; i < 25; i++) one.CopyTo(bytes, i * one.Length);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using var song = Mp3PcmStream.Open(bytes);
+        Assert.True(song.Length > 660, $"the song is {song.Length:0} s long");
+        song.Seek(song.Length - 5);
+        var tail = ReadAll(song);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(PcmStreamState.Ended, song.State);
+        Assert.InRange((double)tail.Length / song.Channels / song.SampleRate, 4.5, 5.5);
+        Assert.True(allocated < 24L << 20, $"opening, seeking and playing the tail took {allocated >> 20} MB");
+    }
+
     public static TheoryData<string, byte[], string> BadSongs() => new()
     {
         { "empty", [], "empty" },

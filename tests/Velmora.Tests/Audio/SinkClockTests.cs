@@ -43,12 +43,17 @@ public class SinkClockTests
             else _now += seconds;
         }
 
-        /// <summary>The device sink starts its clock with the first sound its feeder queues.</summary>
-        public void WaitForSound()
+        /// <summary>
+        /// Waits until the sound flows and returns the position then: the device sink's clock starts
+        /// with the first sound its feeder queues, and a sound server takes its own while to start
+        /// playing what was queued (two sub-buffers, under 0.2 s at 44.1 kHz).
+        /// </summary>
+        public double WaitForSound()
         {
-            if (!RealTime) return;
-            var until = DateTime.UtcNow.AddSeconds(3);
-            while (Sink.Position <= 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+            if (!RealTime) return Sink.Position;
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (Sink.IsPlaying && Sink.Position <= 0.2 && DateTime.UtcNow < until) Thread.Sleep(5);
+            return Sink.Position;
         }
 
         public double Slack => RealTime ? 0.15 : 1e-6;
@@ -71,11 +76,11 @@ public class SinkClockTests
     {
         using var rig = new Rig(kind);
         var sink = rig.Sink;
-        sink.Play(Tone(3), 1);
-        rig.WaitForSound();
+        sink.Play(Tone(3, 44100), 1);
+        double start = rig.WaitForSound();
         rig.Pass(0.4);
         Assert.True(sink.IsPlaying);
-        Assert.InRange(sink.Position, 0.4 - rig.Slack, 0.4 + rig.Slack);
+        Assert.InRange(sink.Position - start, 0.4 - rig.Slack, 0.4 + rig.Slack);
 
         sink.Pause();
         double held = sink.Position;
@@ -136,8 +141,11 @@ public class SinkClockTests
         sink.Seek(at + 30);
         Assert.InRange(sink.Position, at - rig.Slack, at + 0.1 + rig.Slack);
         sink.Stop();
-        Assert.True(station.Disposed);
         Assert.Null(sink.Stream);
+        // the device's feeder disposes it between two of its reads, a few milliseconds later
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (!station.Disposed && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.True(station.Disposed);
         bool heard = rig.Device is { IsReady: true };
         Assert.Equal(kind != "recording" && !heard, rig.Reports.Contains(SilentAudioSink.MusicSilentNotice));
     }
@@ -159,6 +167,18 @@ public class SinkClockTests
         sink.Play(Tone(0.2), 1);
         sink.Play(Tone(0.2), 1);
         Assert.Equal(0.4f, sink.Volume);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sinks))]
+    public void An_empty_clip_is_over_at_once(string kind)
+    {
+        using var rig = new Rig(kind);
+        rig.Sink.Play(new PcmClip([], 8000, 1), 1);
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (rig.Sink.IsPlaying && DateTime.UtcNow < until) Thread.Sleep(5);
+        Assert.False(rig.Sink.IsPlaying);
+        Assert.Equal(0, rig.Sink.Position);
     }
 
     [Fact]
@@ -193,7 +213,8 @@ public class SinkClockTests
     private sealed class FixedStationStream : IPcmStream
     {
         public PcmStreamState StateNow { get; set; } = PcmStreamState.Playing;
-        public bool Disposed { get; private set; }
+        private volatile bool _disposed;
+        public bool Disposed => _disposed;
         public string Name => "station";
         public int SampleRate => 8000;
         public int Channels => 1;
@@ -210,6 +231,6 @@ public class SinkClockTests
         }
 
         public void Seek(double seconds) => throw new InvalidOperationException("a station cannot seek");
-        public void Dispose() => Disposed = true;
+        public void Dispose() => _disposed = true;
     }
 }

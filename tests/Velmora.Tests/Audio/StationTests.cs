@@ -81,6 +81,9 @@ public class StationTests
         Assert.True(station.Read(buffer, 0, buffer.Length) > 0);
         Assert.Equal(1, station.Connections);
         Assert.Equal("", station.Error);
+        var asked = Assert.Single(server.Received);
+        Assert.Equal("Velmora/1.0", asked.Header("user-agent"));
+        Assert.Null(asked.Header("icy-metadata"));
     }
 
     public static TheoryData<string, byte[], string> Refusals() => new()
@@ -217,7 +220,8 @@ public class StationTests
             while (heard < 8 && clock.Elapsed.TotalSeconds < 12)
             {
                 int n = station.Read(buffer, 0, buffer.Length);
-                if (station.SampleRate > 0) heard += (double)n / station.Channels / station.SampleRate;
+                if (n == 0) Thread.Sleep(10);
+                else heard += (double)n / station.Channels / station.SampleRate;
             }
             Assert.True(heard >= 8, $"only {heard:0.0} s of the six-second loop came: {station.Error}");
             Assert.Equal(1, station.Connections);
