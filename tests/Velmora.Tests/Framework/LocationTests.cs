@@ -136,6 +136,26 @@ public class LocationTests
         Assert.Single(host.list_log, l => l == "Location: no place is set and no geolocation service is configured");
     }
 
+    [Theory]
+    [InlineData(200.0, 108.22)]
+    [InlineData(16.05, -500.0)]
+    [InlineData(16.05, null)]
+    public void A_configured_place_that_is_no_position_is_named_in_the_log_not_taken_for_no_place(double? latitude, double? longitude)
+    {
+        using var t = new TestApp(o => { o.PlaceLatitude = latitude; o.PlaceLongitude = longitude; });
+        t.CloseWindows();
+        var outcome = Ask(t);
+        t.Runner.Step(2);
+        Assert.Empty(outcome.done);
+        Assert.Equal("Location is not set", Assert.Single(t.MessageWindows()).msg_title.Text);
+        var line = Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Location: the place in the settings", StringComparison.Ordinal));
+        Assert.Contains(latitude?.ToString(CultureInfo.InvariantCulture) ?? "none", line, StringComparison.Ordinal);
+        t.CloseWindows();
+        Ask(t);
+        t.Runner.Step(2);
+        Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Location: the place in the settings", StringComparison.Ordinal)); // said once
+    }
+
     [Fact]
     public void A_newer_request_cancels_the_older_one_which_never_calls_back()
     {

@@ -153,6 +153,28 @@ public sealed class GamepadTests
     }
 
     [Fact]
+    public void The_pad_detection_does_not_cut_a_held_sticks_half_second_short()
+    {
+        using var t = new TestApp();
+        var pads = t.App.Game.Input.Gamepads;
+        pads.Connect(0, "Test Pad");
+        var pad = Pad(t);
+        var game = t.App.Tamsel.game;
+        game.check_connect_gamepad();
+        int ran = 0;
+        pad.set_gamepad_Joystick_right(() => ran++);
+        pads.SetAxis(0, PadAxis.LeftX, 1);
+        t.Runner.Step();
+        Assert.Equal(1, ran);
+        // the 2.5-second detection finds the same pad while the stick rests
+        game.check_connect_gamepad();
+        t.Runner.Advance(0.3);
+        Assert.Equal(1, ran);
+        t.Runner.Advance(0.3);
+        Assert.Equal(2, ran);
+    }
+
+    [Fact]
     public void A_pad_unplugged_during_capture_leaves_the_capture_waiting_for_a_key()
     {
         using var t = new TestApp();

@@ -128,6 +128,26 @@ public sealed class SoundtrackTests
     }
 
     [Fact]
+    public void Deleting_all_data_stops_the_soundtrack_and_the_restart_plays_none()
+    {
+        using var t = new TestApp();
+        t.CloseWindows();
+        var game = t.App.Tamsel.game;
+        System.IO.File.WriteAllBytes(File(t), SoundtrackStandIn.Mp3);
+        game.load_bk_music(game.sound_bk_game);
+        Assert.True(t.Runner.RunUntil(() => Music(t).IsPlaying, 10), t.Log);
+        t.App.Tamsel.Delete_all_data();
+        t.App.Tamsel.Act_msg_config_yes();
+        Assert.False(System.IO.File.Exists(File(t)));
+        Assert.True(t.Runner.RunUntil(() => !t.App.App.is_loaded, 5), t.Log);
+        Assert.True(t.Runner.RunUntil(() => t.App.App.is_loaded, 15), "the app did not start again\n" + t.Log);
+        int played = Music(t).History.Count;
+        t.Runner.Advance(Music(t).History[^1].Clip.Length + 1);
+        Assert.False(Music(t).IsPlaying);
+        Assert.Equal(played, Music(t).History.Count);
+    }
+
+    [Fact]
     public void A_kept_soundtrack_that_is_no_clip_is_said_at_start_and_nothing_plays()
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));

@@ -265,7 +265,8 @@ public sealed partial class Tamsel
             // the colour the user chose went with the preferences; the start that follows takes the theme's own
             color_highlight = UiKit.Accent;
             if (type_control != TypeControl.None) game.remove_all_gamepad();
-            tool.delete_file("music_bk");
+            // the soundtrack that played goes with its file: the start that follows would play it again
+            game.delete_bk_music();
             if (model_app == ModelApp.Develope) log("Delete All Data Success!!!");
             msg = Show_msg(L("delete_all_data", "Clear all application data"), L("delete_all_data_success", "Erase all settings settings and app data successfully!"), Msg_Icon.Success);
             delay_function(2, Restart_app);

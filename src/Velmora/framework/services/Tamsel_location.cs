@@ -40,6 +40,7 @@ public sealed class Tamsel_location
     private Tamsel _host = null!;
     private int _request;
     private bool _told_how;
+    private bool _told_place;
 
     public void load(Tamsel host) => _host = host;
 
@@ -60,6 +61,13 @@ public sealed class Tamsel_location
     {
         // the routine starts inside show_loading: one frame on, box_loading names its window
         yield return null;
+        if (!_told_place && !has_place && (place_latitude.HasValue || place_longitude.HasValue))
+        {
+            // a place was meant: saying nothing would leave the user wondering why it is not used
+            _told_place = true;
+            _host.log("Location: the place in the settings (PlaceLatitude " + Shown(place_latitude) + ", PlaceLongitude " + Shown(place_longitude)
+                + ") is not used: both are needed, latitude -90 to 90 and longitude -180 to 180");
+        }
         if (!has_location)
         {
             Close(request);
@@ -131,6 +139,8 @@ public sealed class Tamsel_location
     }
 
     private static double? Number(JsonNode? n) => n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? d : null;
+
+    private static string Shown(double? value) => value?.ToString(CultureInfo.InvariantCulture) ?? "none";
 
     private static bool InRange(double lat, double lon) => lat is >= -90 and <= 90 && lon is >= -180 and <= 180;
 

@@ -81,7 +81,8 @@ public sealed partial class Tamsel_game
         for (int i = list_gamepad.Count - 1; i >= 0; i--)
         {
             var pad = list_gamepad[i];
-            pad.set_joystick_enable_play(i < names.Count);
+            // a pad found again keeps its stick's rest: marking it anew would let a held stick repeat early
+            if (pad.is_joystick != i < names.Count) pad.set_joystick_enable_play(i < names.Count);
             if (i < names.Count) pad.set_name_joystick(names[i]);
         }
         act_handle_detection?.Invoke(true);
