@@ -112,6 +112,17 @@ public sealed class character_manager : Component
         _visible = true;
     }
 
+    /// <summary>
+    /// After a switch of sex the lists held for the run were made for the other character's types:
+    /// they are dropped and this character's own are asked for.
+    /// </summary>
+    public void reload_lists_for_sex()
+    {
+        lists.s_data_json_costumes_temp = "";
+        lists.s_data_json_head_temp = "";
+        load_costumes_by_style_character_query();
+    }
+
     public void Reload_ui_character()
     {
         Load_character();

@@ -141,6 +141,26 @@ public class OutfitScreenTests
     }
 
     [Fact]
+    public void A_sex_switched_in_the_settings_brings_the_other_characters_own_lists_to_the_outfit_screen()
+    {
+        using var t = WithStore();
+        var girl = OpenOutfits(t);
+        Assert.Contains("girl_hair_", t.App.Characters.Lists.s_data_json_head_temp);
+        var box = Velmora.Tests.Settings.SettingsKit.OpenFromHome(t);
+        var row = Velmora.Tests.Settings.SettingsKit.Row(box, "character_sex");
+        Velmora.Tests.Settings.SettingsKit.Tap(t, Velmora.Tests.Settings.SettingsKit.Button(row, "btn_character_sex_boy"));
+        var boy = t.App.App.get_character();
+        Assert.NotSame(girl, boy);
+        t.CloseWindows();
+        t.App.App.sel_menu_func_app(3);
+        Assert.True(t.Runner.RunUntil(() => boy.list_costumes.Count == 4 && boy.list_head.Count == 4
+            && boy.list_costumes.Concat(boy.list_head).All(i => i.s_id.StartsWith("boy_", StringComparison.Ordinal)), 15),
+            "the outfit screen shows " + string.Join(", ", boy.list_costumes.Concat(boy.list_head).Select(i => i.s_id)) + "\n" + t.Log);
+        Assert.Contains("boy_", t.App.Characters.Lists.s_data_json_head_temp);
+        Assert.Equal(t.App.Tamsel.color_highlight, ButtonColour(t, "btn_character_sex_boy"));
+    }
+
+    [Fact]
     public void Offline_the_screen_builds_from_the_lists_kept_on_the_device_and_without_them_hides_both_sections()
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
