@@ -137,10 +137,8 @@ public sealed partial class Setting
     /// <summary>Chooses the character's sex: stored at once, and the other character is shown.</summary>
     public void act_change_character_sex(string s_index_sex)
     {
-        var shown = app.sel_character_sex;
         set_character_sex(s_index_sex);
         app.check_manager_character();
-        if (app.sel_character_sex != shown) app.get_character().reload_lists_for_sex();
         if (Alive(item_name_npc)) Value(item_name_npc!, app.get_character().get_name_character());
         paint_sex(btn_character_sex_boy, btn_character_sex_girl, character_sex);
     }
