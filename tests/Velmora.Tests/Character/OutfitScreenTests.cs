@@ -157,6 +157,10 @@ public class OutfitScreenTests
             && boy.list_costumes.Concat(boy.list_head).All(i => i.s_id.StartsWith("boy_", StringComparison.Ordinal)), 15),
             "the outfit screen shows " + string.Join(", ", boy.list_costumes.Concat(boy.list_head).Select(i => i.s_id)) + "\n" + t.Log);
         Assert.Contains("boy_", t.App.Characters.Lists.s_data_json_head_temp);
+        t.Runner.Step(10);
+        // the screen opened while the switch's own request was out: its tiles are there once
+        Assert.Equal(4, boy.body_all_item_costumes_style!.Children.Count(n => !n.IsDestroyed));
+        Assert.Equal(4, boy.body_all_item_head_style!.Children.Count(n => !n.IsDestroyed));
         Assert.Equal(t.App.Tamsel.color_highlight, ButtonColour(t, "btn_character_sex_boy"));
     }
 
