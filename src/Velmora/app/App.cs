@@ -206,10 +206,14 @@ public sealed partial class App : Component
 
     public void check_manager_character()
     {
+        var shown = sel_character_sex;
         var stored = prefs.GetString("character_sex", "1");
         sel_character_sex = stored == "0" ? 0 : 1;
         foreach (var c in character) c.is_visible = false;
         character[sel_character_sex].Load_character();
+        // switched while the app runs (the settings, the outfit screen, a language choice): the
+        // outfit lists held for the run belong to the other character's types
+        if (is_loaded && sel_character_sex != shown) character[sel_character_sex].reload_lists_for_sex();
     }
 
     public character_manager get_character() => character[Math.Clamp(sel_character_sex, 0, character.Length - 1)];

@@ -168,6 +168,7 @@ public sealed partial class Setting
     {
         var g = box.add_item_group(name);
         g.set_title(title.text);
+        g.s_lang_title = title.key;
         g.set_icon(icon);
         _groups[name] = g;
         return g;

@@ -4,8 +4,7 @@ namespace Velmora.app;
 
 public sealed partial class Setting
 {
-    /// <summary>The weather address row of the settings box while the box is open (set by whoever builds that row).</summary>
-
+    // the weather address row while the settings box is open
     private Tamsel_Box_Item? weather_row => item_weather_pin is { } row && !row.Node.IsDestroyed ? row : null;
 
     /// <summary>Weather arrived for a place: while the address row is on screen the user is told which place the service found, and the row shows it.</summary>

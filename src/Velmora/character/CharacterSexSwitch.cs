@@ -21,11 +21,6 @@ public sealed class CharacterSexSwitch : Component
     {
         if ((s_index_sex == "0" ? 0 : 1) == app.sel_character_sex && app.get_character().is_visible) return;
         app.setting.act_change_character_sex(s_index_sex);
-        var c = app.get_character();
-        // the lists held for the run were made for the other character's types
-        c.lists.s_data_json_costumes_temp = "";
-        c.lists.s_data_json_head_temp = "";
-        c.load_costumes_by_style_character_query();
         paint();
     }
 

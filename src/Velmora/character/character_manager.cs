@@ -112,6 +112,17 @@ public sealed class character_manager : Component
         _visible = true;
     }
 
+    /// <summary>
+    /// After a switch of sex the lists held for the run were made for the other character's types:
+    /// they are dropped and this character's own are asked for.
+    /// </summary>
+    public void reload_lists_for_sex()
+    {
+        lists.s_data_json_costumes_temp = "";
+        lists.s_data_json_head_temp = "";
+        load_costumes_by_style_character_query();
+    }
+
     public void Reload_ui_character()
     {
         Load_character();
@@ -175,14 +186,21 @@ public sealed class character_manager : Component
 
     // ---------------------------------------------------------------- costume and head lists
 
+    // Only the newest way of filling a list counts: an answer to a request made before it (the
+    // screen opened again while a switch's request was out) would add its tiles a second time.
+    private int _costumes_filling, _head_filling;
+
     public void load_costumes_by_style_character_query()
     {
+        int filling = ++_costumes_filling;
         if (body_all_item_costumes_style != null) tamsel.clear_contain(body_all_item_costumes_style);
         panel_costumes?.SetActive(false);
         panel_head?.SetActive(false);
         var q = new StructuredQuery("character_fashion");
         q.Set_where("type", Query_OP.EQUAL, Live.s_type_costumes);
-        tamsel.server.Get_doc(q.ToJson(), Act_load_costumes_by_style_character_query_done, Act_load_costumes_by_style_character_query_fail);
+        tamsel.server.Get_doc(q.ToJson(),
+            s => { if (filling == _costumes_filling) Act_load_costumes_by_style_character_query_done(s); },
+            s => { if (filling == _costumes_filling) Act_load_costumes_by_style_character_query_fail(s); });
     }
 
     public void Act_load_costumes_by_style_character_query_done(string s_data)
@@ -215,6 +233,7 @@ public sealed class character_manager : Component
 
     public void Load_costumes_by_style_character_s_data(string s_data)
     {
+        ++_costumes_filling;
         var arr = ParseArray(s_data);
         if (body_all_item_costumes_style != null) tamsel.clear_contain(body_all_item_costumes_style);
         panel_costumes?.SetActive(false);
@@ -244,11 +263,14 @@ public sealed class character_manager : Component
 
     public void Load_head_by_style_character_query()
     {
+        int filling = ++_head_filling;
         if (body_all_item_head_style != null) tamsel.clear_contain(body_all_item_head_style);
         panel_head?.SetActive(false);
         var q = new StructuredQuery("character_fashion");
         q.Set_where("type", Query_OP.EQUAL, Live.s_type_head);
-        tamsel.server.Get_doc(q.ToJson(), Act_load_head_done, s => { panel_head?.SetActive(false); tamsel.log("Head list: " + s); });
+        tamsel.server.Get_doc(q.ToJson(),
+            s => { if (filling == _head_filling) Act_load_head_done(s); },
+            s => { if (filling != _head_filling) return; panel_head?.SetActive(false); tamsel.log("Head list: " + s); });
     }
 
     private void Act_load_head_done(string s_data)
@@ -271,6 +293,7 @@ public sealed class character_manager : Component
 
     public void Load_head_by_style_character_s_data(string s_data)
     {
+        ++_head_filling;
         if (body_all_item_head_style != null) tamsel.clear_contain(body_all_item_head_style);
         panel_head?.SetActive(false);
         var arr = ParseArray(s_data);

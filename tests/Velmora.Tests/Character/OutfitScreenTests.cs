@@ -141,6 +141,49 @@ public class OutfitScreenTests
     }
 
     [Fact]
+    public void A_sex_switched_in_the_settings_brings_the_other_characters_own_lists_to_the_outfit_screen()
+    {
+        using var t = WithStore();
+        var girl = OpenOutfits(t);
+        Assert.Contains("girl_hair_", t.App.Characters.Lists.s_data_json_head_temp);
+        var box = Velmora.Tests.Settings.SettingsKit.OpenFromHome(t);
+        var row = Velmora.Tests.Settings.SettingsKit.Row(box, "character_sex");
+        Velmora.Tests.Settings.SettingsKit.Tap(t, Velmora.Tests.Settings.SettingsKit.Button(row, "btn_character_sex_boy"));
+        var boy = t.App.App.get_character();
+        Assert.NotSame(girl, boy);
+        t.CloseWindows();
+        t.App.App.sel_menu_func_app(3);
+        Assert.True(t.Runner.RunUntil(() => boy.list_costumes.Count == 4 && boy.list_head.Count == 4
+            && boy.list_costumes.Concat(boy.list_head).All(i => i.s_id.StartsWith("boy_", StringComparison.Ordinal)), 15),
+            "the outfit screen shows " + string.Join(", ", boy.list_costumes.Concat(boy.list_head).Select(i => i.s_id)) + "\n" + t.Log);
+        Assert.Contains("boy_", t.App.Characters.Lists.s_data_json_head_temp);
+        t.Runner.Step(10);
+        // the screen opened while the switch's own request was out: its tiles are there once
+        Assert.Equal(4, boy.body_all_item_costumes_style!.Children.Count(n => !n.IsDestroyed));
+        Assert.Equal(4, boy.body_all_item_head_style!.Children.Count(n => !n.IsDestroyed));
+        Assert.Equal(t.App.Tamsel.color_highlight, ButtonColour(t, "btn_character_sex_boy"));
+    }
+
+    [Fact]
+    public void A_language_choice_that_gives_a_girl_user_the_boy_brings_his_own_lists_to_the_outfit_screen()
+    {
+        using var t = WithStore();
+        var girl = OpenOutfits(t);
+        t.App.App.setting.set_user_sex("1");
+        t.App.App.btn_show_list_lang();
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.lang.box_lang != null, 10), "the chooser did not open\n" + t.Log);
+        t.Runner.Advance(0.5);
+        t.Runner.Click(t.App.Tamsel.lang.box_lang!.items().Single(i => i.Node.Name == "es").Node);
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.lang.s_lang_key == "es" && t.App.App.sel_character_sex == 0, 10), t.Log);
+        var boy = t.App.App.get_character();
+        Assert.NotSame(girl, boy);
+        t.App.App.sel_menu_func_app(3);
+        Assert.True(t.Runner.RunUntil(() => boy.list_costumes.Count == 4 && boy.list_head.Count == 4
+            && boy.list_costumes.Concat(boy.list_head).All(i => i.s_id.StartsWith("boy_", StringComparison.Ordinal)), 15),
+            "the outfit screen shows " + string.Join(", ", boy.list_costumes.Concat(boy.list_head).Select(i => i.s_id)) + "\n" + t.Log);
+    }
+
+    [Fact]
     public void Offline_the_screen_builds_from_the_lists_kept_on_the_device_and_without_them_hides_both_sections()
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));

@@ -109,6 +109,8 @@ public class SettingsBoxTests
         Assert.Equal("Cài đặt", box.txt_title.Text);
         Assert.Equal("Âm thanh", Row(box, "sound").txt_name.Text);
         Assert.Equal("Tên của bạn", Row(box, "name_user").txt_name.Text);
+        // the app's group headers speak the new language too
+        Assert.Equal("Hệ thống", box.area_all_item.Find("sys")!.GetComponent<Velmora.framework.ui.Tamsel_Box_Item_group>()!.txt_name.Text);
         Assert.Same(box, t.TopBox());
     }
 

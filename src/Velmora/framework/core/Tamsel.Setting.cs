@@ -233,6 +233,9 @@ public sealed partial class Tamsel
         }
         box_setting.set_title(L("setting", "Setting"));
         foreach (var item in box_setting.items()) item.load_lang_data();
+        foreach (var child in box_setting.area_all_item.Children)
+            if (child.GetComponent<Tamsel_Box_Item_group>() is { s_lang_title.Length: > 0 } group)
+                group.set_title(L(group.s_lang_title, group.txt_name.Text));
     }
 
     /// <summary>The support box: the maker's donation page, e-mail, messenger and social pages.</summary>

@@ -40,6 +40,9 @@ public sealed class Tamsel_Box_Item_group : Component
 
     public void set_title(string s_title) => txt_name.Text = s_title ?? "";
 
+    /// <summary>The language key of the title, read again after a change of language ("" when the title is no language text).</summary>
+    public string s_lang_title = "";
+
     public void btn_collect()
     {
         is_collect_true = !is_collect_true;
