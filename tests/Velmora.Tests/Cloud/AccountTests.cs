@@ -444,6 +444,24 @@ public class AccountTests
         Assert.Same(user.icon_user_login_true, t.App.Tamsel.img_btn_login!.Image);
     }
 
+    [Fact]
+    public void The_settings_account_row_shows_the_avatar_once_it_has_come()
+    {
+        using var t = Online();
+        var user = t.App.Tamsel.user;
+        Register(t, "Mai Anh", "mai@example.com", "", "correct horse", avatar: "files/avatars/avatar_girl_01.png");
+        var settings = Velmora.Tests.Settings.SettingsKit.OpenFromHome(t);
+        Velmora.Tests.Settings.SettingsKit.Tap(t, Velmora.Tests.Settings.SettingsKit.Row(settings, "setting_login").Node);
+        LogIn(t, true, "mai@example.com", "correct horse");
+        Assert.True(user.is_login, t.Log);
+        Assert.True(t.Runner.RunUntil(() => PictureKeys.Read(t.App.Platform.Preferences, "tamsel_user_avatar").Length > 0, 20), t.Log);
+        t.Runner.Step(2);
+        // the row of the box the login rebuilt, which was made before the picture came
+        var row = Velmora.Tests.Settings.SettingsKit.Row(t.Host().box_setting!, "setting_login");
+        Assert.NotSame(user.icon_user_login_true, row.img_icon.Image);
+        Assert.Equal(Engine.UI.Color4.White, row.img_icon.Tint);
+    }
+
     private static string RegisterAndName(TestApp t)
     {
         Register(t, "Mai Anh", "mai@example.com", "", "correct horse");

@@ -117,7 +117,7 @@ public sealed partial class Tamsel_User
         var avatar = JsonText.Of(data["avatar"]);
         if (avatar.Length == 0) PictureKeys.Delete(tamsel.prefs, "tamsel_user_avatar");
         else if (tamsel.img_btn_login != null)
-            tamsel.get_img_and_save_prefs(tamsel.server.resolve_address(avatar), tamsel.img_btn_login, "tamsel_user_avatar", _ => check_btn_login(), e => tamsel.log("The avatar could not be loaded: " + e));
+            tamsel.get_img_and_save_prefs(tamsel.server.resolve_address(avatar), tamsel.img_btn_login, "tamsel_user_avatar", _ => { check_btn_login(); check_and_show_item_login_setting(); }, e => tamsel.log("The avatar could not be loaded: " + e));
         check_btn_login();
         check_and_show_item_login_setting();
         event_after_login_user?.Invoke();
