@@ -445,7 +445,7 @@ public class AccountTests
     }
 
     [Fact]
-    public void The_settings_account_row_shows_the_avatar_once_it_has_come()
+    public void A_login_from_the_settings_row_shows_the_account_in_front_and_the_row_takes_the_avatar_once_it_has_come()
     {
         using var t = Online();
         var user = t.App.Tamsel.user;
@@ -456,6 +456,8 @@ public class AccountTests
         Assert.True(user.is_login, t.Log);
         Assert.True(t.Runner.RunUntil(() => PictureKeys.Read(t.App.Platform.Preferences, "tamsel_user_avatar").Length > 0, 20), t.Log);
         t.Runner.Step(2);
+        // the login's account box stays in front of the settings box the login rebuilt
+        Assert.Equal(new[] { "Box Setting", "acc_info" }, t.Stack());
         // the row of the box the login rebuilt, which was made before the picture came
         var row = Velmora.Tests.Settings.SettingsKit.Row(t.Host().box_setting!, "setting_login");
         Assert.NotSame(user.icon_user_login_true, row.img_icon.Image);
