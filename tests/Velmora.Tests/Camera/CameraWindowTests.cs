@@ -100,6 +100,11 @@ public class CameraWindowTests
         var box = t.TopBox();
         Assert.Equal("List Photo Cameras", box.txt_title.Text);
         Assert.Equal(3, box.items().Count());
+        // the tile's small buttons sit above its photo, never over it
+        t.App.Game.Ui.Layout(t.App.Game.Root, t.App.Game.Screen);
+        var tile = box.items().First();
+        foreach (var button in tile.area_all_btn_extension.Children)
+            Assert.Equal(0f, tile.img_icon.Node.Rect.Intersect(button.Rect).Height);
         t.ClickNode(box.items().First().Node.Find("btn_delete_photo")!);
         t.Runner.Step();
         Assert.Equal(2, box.items().Count());

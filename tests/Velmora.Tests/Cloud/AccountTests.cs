@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Engine.Input;
 using Velmora.framework.cloud;
+using Velmora.framework.core;
 using Velmora.framework.ui;
 using Velmora.Tests.Support;
 using Velmora.Tests.Ui;
@@ -404,6 +405,63 @@ public class AccountTests
         Assert.Equal(("Account Information", "Click this button to update account information", 0),
             (row.txt_name.Text, row.txt_tip.Text, row.area_all_btn_extension.Children.Count(c => !c.IsDestroyed)));
         Assert.Same(user.icon_user_login_true, row.img_icon.Image);
+    }
+
+    [Fact]
+    public void A_new_avatar_replaces_the_kept_picture_and_a_logout_leaves_no_picture_to_the_next_user()
+    {
+        using var t = Online();
+        var prefs = t.App.Platform.Preferences;
+        var user = t.App.Tamsel.user;
+        Register(t, "Mai Anh", "mai@example.com", "", "correct horse", avatar: "files/avatars/avatar_girl_01.png");
+        Register(t, "Bao Long", "bao@example.com", "", "correct horse");
+        ClickAccount(t);
+        LogIn(t, true, "mai@example.com", "correct horse");
+        var id = user.get_id_user_login();
+        Assert.True(t.Runner.RunUntil(() => PictureKeys.Read(prefs, "tamsel_user_avatar").Length > 0 && PictureKeys.Read(prefs, "avatar_user_" + id).Length > 0, 20), t.Log);
+        var before = PictureKeys.Read(prefs, "avatar_user_" + id);
+
+        t.ClickNode(Box(t, "acc_info").Node.Find("btn_edit")!);
+        var edit = Box(t, "acc_edit");
+        t.ClickNode(edit.Node.Find("btn_avatar_list")!);
+        t.ClickNode(Box(t, "list_avatar").Node.Find("btn_avatar_boy")!);
+        Box(t, "list_avatar").items().First().click();
+        var chosen = Row(edit, "item_avatar").get_val();
+        Assert.Matches("^files/avatars/avatar_boy_0[1-6].png$", chosen);
+        t.ClickNode(edit.Node.Find("btn_done")!);
+        WaitLoading(t);
+        Assert.Equal("Successful account information update!", Message(t));
+        Dismiss(t);
+        ClickAccount(t);
+        Assert.Equal(chosen, Row(Box(t, "acc_info"), "info_avatar").txt_tip.Text);
+        Assert.True(t.Runner.RunUntil(() => PictureKeys.Read(prefs, "avatar_user_" + id) is { Length: > 0 } now && now != before, 20), "the account box kept the old avatar\n" + t.Log);
+
+        t.ClickNode(Box(t, "acc_info").Node.Find("btn_logout")!);
+        Assert.Equal("", PictureKeys.Read(prefs, "tamsel_user_avatar"));
+        ClickAccount(t);
+        LogIn(t, true, "bao@example.com", "correct horse");
+        Assert.True(user.is_login, t.Log);
+        Assert.Same(user.icon_user_login_true, t.App.Tamsel.img_btn_login!.Image);
+    }
+
+    [Fact]
+    public void A_login_from_the_settings_row_shows_the_account_in_front_and_the_row_takes_the_avatar_once_it_has_come()
+    {
+        using var t = Online();
+        var user = t.App.Tamsel.user;
+        Register(t, "Mai Anh", "mai@example.com", "", "correct horse", avatar: "files/avatars/avatar_girl_01.png");
+        var settings = Velmora.Tests.Settings.SettingsKit.OpenFromHome(t);
+        Velmora.Tests.Settings.SettingsKit.Tap(t, Velmora.Tests.Settings.SettingsKit.Row(settings, "setting_login").Node);
+        LogIn(t, true, "mai@example.com", "correct horse");
+        Assert.True(user.is_login, t.Log);
+        Assert.True(t.Runner.RunUntil(() => PictureKeys.Read(t.App.Platform.Preferences, "tamsel_user_avatar").Length > 0, 20), t.Log);
+        t.Runner.Step(2);
+        // the login's account box stays in front of the settings box the login rebuilt
+        Assert.Equal(new[] { "Box Setting", "acc_info" }, t.Stack());
+        // the row of the box the login rebuilt, which was made before the picture came
+        var row = Velmora.Tests.Settings.SettingsKit.Row(t.Host().box_setting!, "setting_login");
+        Assert.NotSame(user.icon_user_login_true, row.img_icon.Image);
+        Assert.Equal(Engine.UI.Color4.White, row.img_icon.Tint);
     }
 
     private static string RegisterAndName(TestApp t)

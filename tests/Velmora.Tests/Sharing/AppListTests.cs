@@ -95,6 +95,18 @@ public class AppListTests
     private static string Doc(string id, string fields) =>
         "{\"document\":{\"name\":\"projects/p/databases/(default)/documents/app/" + id + "\",\"fields\":{" + fields + "},\"createTime\":\"2024-01-01T00:00:00Z\",\"updateTime\":\"2024-01-01T00:00:00Z\"}}";
 
+    [Fact]
+    public void The_exit_window_offers_the_makers_other_apps_and_never_the_one_being_left()
+    {
+        using var t = new TestApp();
+        t.CloseWindows();
+        static string App(string id, string name) => Doc(id, "\"name_en\":{\"stringValue\":\"" + name + "\"},\"icon\":{\"stringValue\":\"files/apps/" + id + ".png\"}");
+        // an answer kept from an earlier run, as an offline start has it; the running build is "Velmora"
+        t.Host().tamsel_list_app.s_data_tamselapp_all = "[" + App("Velmora", "Velmora") + "," + App("pocket_chef", "Pocket Chef") + "," + App("maple_run", "Maple Run") + "]";
+        var exit = t.Host().tamsel_list_app.show_exit_window();
+        Assert.Equal(new[] { "btn_app_exit_maple_run", "btn_app_exit_pocket_chef" }, exit.area_list_app.Children.Select(c => c.Name).Order());
+    }
+
     [Theory]
     [InlineData(200, "[{\"readTime\":\"2024-01-01T00:00:00Z\"}]", "List is empty, no items found!")]
     [InlineData(200, "[" + "{\"document\":{\"name\":\"projects/p/databases/(default)/documents/app/nameless\",\"fields\":{\"type\":{\"stringValue\":\"app\"}}}}" + "]", "List is empty, no items found!")]

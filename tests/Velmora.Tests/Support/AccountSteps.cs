@@ -11,9 +11,9 @@ namespace Velmora.Tests.Support;
 public static class AccountSteps
 {
     /// <summary>Makes an account through the store's endpoint, as another device would have; returns its id.</summary>
-    public static string Register(TestApp t, string name, string email, string phone, string password, string lang = "en", string share = "0")
+    public static string Register(TestApp t, string name, string email, string phone, string password, string lang = "en", string share = "0", string avatar = "")
     {
-        var doc = new user_tamsel_data { name = name, email = email, phone = phone, status_share = share, lang = lang };
+        var doc = new user_tamsel_data { name = name, email = email, phone = phone, status_share = share, lang = lang, avatar = avatar };
         var body = new JsonObject { ["lang"] = lang, ["password"] = password, ["document"] = JsonNode.Parse(t.App.Tamsel.server.Convert_IDictionary_to_json(doc.ToJson())) };
         var answer = t.Answer((done, fail) => t.App.Tamsel.StartRoutine(t.App.Tamsel.user.accounts.Send("register", body, null, a => done(a.ToJsonString()), f => fail(f.code + " " + f.error)), "test register"), 30);
         return JsonNode.Parse(answer)!["id"]!.GetValue<string>();

@@ -194,6 +194,8 @@ public sealed partial class Tamsel_User
                 var saved = data_user_temp!;
                 saved["id"] = s_id_user_login;
                 saved["user_id"] = s_id_user_login;
+                // the account box keeps the picture by the user's id: a new avatar must not show the old one
+                if (JsonText.Of(saved["avatar"]) != get_data_user_login("avatar")) PictureKeys.Delete(tamsel.prefs, "avatar_user_" + s_id_user_login);
                 set_data_user_login(saved);
                 tamsel.Show_msg(tamsel.L("register", "Register Account"), tamsel.L("acc_edit_success", "Successful account information update!"), Msg_Icon.Success);
             }

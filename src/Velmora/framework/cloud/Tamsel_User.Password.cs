@@ -139,7 +139,12 @@ public sealed partial class Tamsel_User
             row.set_tip(tamsel.L("acc_edit_tip", "Click this button to update account information"));
             row.set_lang_data("acc_info", "acc_edit_tip");
         }
-        row.set_act(() => show_login(() => tamsel.Reload_setting()));
+        row.set_act(() => show_login(() =>
+        {
+            tamsel.Reload_setting();
+            // the rebuilt settings box came over the account box the login showed: the account stays in front
+            if (box_list is { is_closed: false, Node.Name: "acc_info" }) Show_user_cur_info();
+        }));
         load_avatar_user_login(row.img_icon);
         row.Relayout();
     }

@@ -115,9 +115,9 @@ public sealed partial class Tamsel_User
         tamsel.prefs.SetString("data_user_login", s_data_user_login);
         tamsel.prefs.SetString("id_user_login", s_id_user_login);
         var avatar = JsonText.Of(data["avatar"]);
-        if (avatar.Length == 0) tamsel.prefs.DeleteKey("tamsel_user_avatar");
+        if (avatar.Length == 0) PictureKeys.Delete(tamsel.prefs, "tamsel_user_avatar");
         else if (tamsel.img_btn_login != null)
-            tamsel.get_img_and_save_prefs(tamsel.server.resolve_address(avatar), tamsel.img_btn_login, "tamsel_user_avatar", _ => check_btn_login(), e => tamsel.log("The avatar could not be loaded: " + e));
+            tamsel.get_img_and_save_prefs(tamsel.server.resolve_address(avatar), tamsel.img_btn_login, "tamsel_user_avatar", _ => { check_btn_login(); check_and_show_item_login_setting(); }, e => tamsel.log("The avatar could not be loaded: " + e));
         check_btn_login();
         check_and_show_item_login_setting();
         event_after_login_user?.Invoke();
@@ -140,7 +140,8 @@ public sealed partial class Tamsel_User
         s_id_user_login = "";
         tamsel.prefs.DeleteKey("data_user_login");
         tamsel.prefs.DeleteKey("id_user_login");
-        tamsel.prefs.DeleteKey("tamsel_user_avatar");
+        // the picture is kept under the pictures' own names; the next user must not wear this one
+        PictureKeys.Delete(tamsel.prefs, "tamsel_user_avatar");
         tamsel.secrets.Delete(TokenSecret);
         check_btn_login();
     }

@@ -250,8 +250,9 @@ public sealed class Tamsel_list_app
     {
         var exit = window_exit;
         if (exit is null || exit.Node.IsDestroyed) return;
+        // the window offers the maker's other apps: the one being left is not among them
         var apps = new Fire_Collection(s_data).fire_document.Select(d => d.Get_IDictionary()).OfType<JsonObject>()
-            .Where(a => JsonText.Of(a["icon"]).Length > 0 && name_of(a).Length > 0).ToList();
+            .Where(a => JsonText.Of(a["icon"]).Length > 0 && name_of(a).Length > 0 && !is_this_app(a)).ToList();
         if (apps.Count == 0) return;
         exit.panel_list_app_other.SetActive(true);
         foreach (var app in tamsel.tool.Shuffle_Ilist(apps).Take(ExitIcons)) add_item_app_exit(app);
@@ -259,6 +260,9 @@ public sealed class Tamsel_list_app
         list_btn_gamepad.Add(exit.btn_exit.Node);
         if (tamsel.type_control != TypeControl.None) tamsel.game.set_list_btn_console(list_btn_gamepad, 100);
     }
+
+    private bool is_this_app(JsonObject app) =>
+        tamsel.Reverudezid_AppId.Length > 0 && (JsonText.Of(app["id"]) == tamsel.Reverudezid_AppId || JsonText.Of(app["name_en"]) == tamsel.Reverudezid_AppId);
 
     public void add_item_app_exit(JsonObject data_app_exit)
     {

@@ -133,8 +133,8 @@ public sealed class Tamsel_camera
         var box = box_grid_list_photo = tamsel.show_grid(tamsel.icons.icon_tamsel_all_category);
         box.Node.Name = "box_list_photo";
         box.set_title(tamsel.L("list_photo_camera", "List Photo Cameras"));
-        // three small buttons sit across the top of each tile
-        box.set_item_size(new Vector2(124, 140));
+        // three small buttons sit across the top of each tile, the photo below them
+        box.set_item_size(new Vector2(124, 170));
         var folder = box.create_btn_menu_header(tamsel.icons.icon_tamsel_search, false);
         folder.Node.Name = "btn_choose_picture";
         folder.set_glyph("🖼");
@@ -152,6 +152,9 @@ public sealed class Tamsel_camera
         var item = box.create_item("Item_Box");
         item.set_tip(tamsel.prefs.GetString(NameKey + slot));
         item.set_title(tamsel.L("photo", "Photo") + " " + (slot + 1).ToString(CultureInfo.InvariantCulture));
+        var photo = item.img_icon.Node.Layout;
+        photo.AnchorMin = new(0.5f, 0); photo.AnchorMax = new(0.5f, 0);
+        photo.OffsetMin = new(-40, 42); photo.OffsetMax = new(40, 104);
         Refresh_thumbnail(item, slot);
         item.set_act(() => Read_photo(slot, p => { if (p != null) Show_photoshop(p, 0, slot, act, () => Refresh_thumbnail(item, slot)); else Say_unreadable(); }));
         var use = Small(item.create_item());
