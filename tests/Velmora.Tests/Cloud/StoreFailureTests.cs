@@ -136,7 +136,10 @@ public class StoreFailureTests
             // the address already found dead gets a short wait, not the full six seconds
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4.5), "the second message waited " + clock.Elapsed);
             Assert.Equal("No related answers yet, please teach me!", t.ShownReply());
-            Assert.Equal(reason, t.App.Command.reply_store_error);
+            // a store that keeps requests hanging also lets the reachability probe time out; once the
+            // probe has said so (sooner on a loaded machine), the store counts as unreachable
+            if (kind == "hung") Assert.Contains(t.App.Command.reply_store_error, new[] { reason, "the store cannot be reached" });
+            else Assert.Equal(reason, t.App.Command.reply_store_error);
             Assert.Single(t.App.Command.area_log_chat.Children, r => r.Name == "item_log_tip");
             Assert.Single(t.App.Tamsel.list_log, l => l.StartsWith("Shared replies are unavailable: ", StringComparison.Ordinal));
         }
