@@ -13,22 +13,5 @@ public static class AiReplyColor
         return "#" + r.ToString("X2", CultureInfo.InvariantCulture) + g.ToString("X2", CultureInfo.InvariantCulture) + b.ToString("X2", CultureInfo.InvariantCulture) + "FF";
     }
 
-    public static (byte r, byte g, byte b) FromHsv(double h, double s, double v)
-    {
-        double sector = (h - Math.Floor(h)) * 6;
-        int i = (int)Math.Floor(sector) % 6;
-        double f = sector - Math.Floor(sector);
-        double p = v * (1 - s), q = v * (1 - f * s), t = v * (1 - (1 - f) * s);
-        var (r, g, b) = i switch
-        {
-            0 => (v, t, p),
-            1 => (q, v, p),
-            2 => (p, v, t),
-            3 => (p, q, v),
-            4 => (t, p, v),
-            _ => (v, p, q),
-        };
-        static byte B(double x) => (byte)Math.Clamp((int)Math.Round(x * 255), 0, 255);
-        return (B(r), B(g), B(b));
-    }
+    public static (byte r, byte g, byte b) FromHsv(double h, double s, double v) => Velmora.framework.ui.Hsv.ToRgb((float)h, (float)s, (float)v);
 }

@@ -7,6 +7,19 @@ namespace Velmora.framework.ui;
 /// <summary>A wide button with a label and an optional icon (button panels, the exit window's app list, the host's create_button).</summary>
 public sealed class Tamsel_Button_Item : Component
 {
+    /// <summary>A window button: in the window's theme colour, or muted for the ones that only close or cancel.</summary>
+    public static Tamsel_Button_Item Add(Node parent, string name, Action act, Velmora.framework.core.Tamsel_UI ui, bool themed)
+    {
+        var n = Build();
+        n.Name = name;
+        parent.AddChild(n);
+        var b = n.GetComponent<Tamsel_Button_Item>()!;
+        b.set_act_click(act);
+        if (themed) ui.emp_theme.Add(b.img_bk);
+        else b.set_bk_color(UiKit.Muted);
+        return b;
+    }
+
     public Label txt_val = null!;
     public ImageView img_icon = null!;
     public Panel img_bk = null!;

@@ -43,8 +43,7 @@ public sealed class Tamsel_Window_Exit : Component
         var screen = Node.Rect;
         float w = MathF.Min(600, screen.Width * 0.88f);
         float h = panel_list_app_other.ActiveSelf ? MathF.Min(screen.Height * 0.8f, 560) : 250;
-        card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
-        card.Layout.OffsetMin = new(-w / 2, -h / 2); card.Layout.OffsetMax = new(w / 2, h / 2);
+        UiKit.Centre(card, w, h);
     }
 
     public static Node Build()

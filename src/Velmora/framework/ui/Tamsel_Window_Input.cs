@@ -99,8 +99,7 @@ public sealed class Tamsel_Window_Input : Component
         var screen = tamsel.engine.Screen;
         float w = MathF.Min(600, screen.Width * 0.9f);
         float h = 64 + (tip.Node.ActiveSelf ? 62 : 16) + 60 + 90;
-        card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
-        card.Layout.OffsetMin = new(-w / 2, -h / 2); card.Layout.OffsetMax = new(w / 2, h / 2);
+        UiKit.Centre(card, w, h);
         float y = 64 + (tip.Node.ActiveSelf ? 62 : 16);
         UiKit.TopBand(inp_text.Node, y, 52, 20, 20);
         UiKit.TopBand(inp_slider.Node.Parent!, y, 52, 20, 20);
@@ -115,12 +114,7 @@ public sealed class Tamsel_Window_Input : Component
         var ui = root.AddComponent(new Tamsel_UI());
         var w = root.AddComponent(new Tamsel_Window_Input { UI = ui });
         w.card = UiKit.Panel(root, "card", UiKit.Surface, UiKit.CardRadius);
-        var header = UiKit.Panel(w.card, "header", UiKit.Accent, UiKit.CardRadius, false);
-        UiKit.TopBand(header, 0, 56);
-        ui.emp_theme.Add(header.GetComponent<Panel>()!);
-        var foot = UiKit.Panel(header, "foot", UiKit.Accent, 0, false);
-        UiKit.BottomBand(foot, 0, 16);
-        ui.emp_theme.Add(foot.GetComponent<Panel>()!);
+        var header = UiKit.WindowHeader(w.card, ui, 56);
         w.img_icon = UiKit.Image(header, "img_icon", null);
         w.img_icon.Node.Layout.Fixed(16, 12, 32, 32);
         w.img_icon.Node.SetActive(false);

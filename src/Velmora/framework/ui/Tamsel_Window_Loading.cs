@@ -92,8 +92,7 @@ public sealed class Tamsel_Window_Loading : Component
         float w = MathF.Min(460, screen.Width * 0.8f);
         float h = 150 + (slider_loading.ActiveSelf ? 46 : 0) + (obj_btn_close_session.ActiveSelf ? 66 : 0);
         var card = slider_loading.Parent!;
-        card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
-        card.Layout.OffsetMin = new(-w / 2, -h / 2); card.Layout.OffsetMax = new(w / 2, h / 2);
+        UiKit.Centre(card, w, h);
     }
 
     public static Node Build()

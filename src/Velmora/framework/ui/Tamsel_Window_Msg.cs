@@ -154,8 +154,7 @@ public sealed class Tamsel_Window_Msg : Component
         float text = MathF.Max(40, MathF.Min(_measuredHeight, screen.Height * 0.62f - top - buttons));
         scroll_txt.Node.Layout.Stretch(18, top, 18, buttons);
         float height = MathF.Min(top + text + buttons, MathF.Max(0, screen.Height - 8));
-        card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
-        card.Layout.OffsetMin = new(-w / 2, -height / 2); card.Layout.OffsetMax = new(w / 2, height / 2);
+        UiKit.Centre(card, w, height);
     }
 
     /// <summary>Builds the window's nodes: a dimmed backdrop and a centred card.</summary>

@@ -167,8 +167,7 @@ public sealed class Tamsel_Window_User_Login : Component
         if (tamsel is null) return;
         var screen = tamsel.engine.Screen;
         float w = MathF.Min(560, screen.Width * 0.92f), h = 470;
-        card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
-        card.Layout.OffsetMin = new(-w / 2, -h / 2); card.Layout.OffsetMax = new(w / 2, h / 2);
+        UiKit.Centre(card, w, h);
     }
 
     public static Node Build()
@@ -179,12 +178,7 @@ public sealed class Tamsel_Window_User_Login : Component
         var ui = root.AddComponent(new Tamsel_UI());
         var w = root.AddComponent(new Tamsel_Window_User_Login { UI = ui });
         w.card = UiKit.Panel(root, "card", UiKit.Surface, UiKit.CardRadius);
-        var header = UiKit.Panel(w.card, "header", UiKit.Accent, UiKit.CardRadius, false);
-        UiKit.TopBand(header, 0, 60);
-        ui.emp_theme.Add(header.GetComponent<Panel>()!);
-        var foot = UiKit.Panel(header, "foot", UiKit.Accent, 0, false);
-        UiKit.BottomBand(foot, 0, 16);
-        ui.emp_theme.Add(foot.GetComponent<Panel>()!);
+        var header = UiKit.WindowHeader(w.card, ui, 60);
         var icon = UiKit.Image(header, "img_icon", TamselIconFiles.Get("icon_user_login_true"), Color4.White);
         icon.Node.Layout.Fixed(16, 12, 36, 36);
         var title = UiKit.Label(header, "txt_title", "Login", 23, Color4.White);

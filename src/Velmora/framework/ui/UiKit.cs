@@ -137,4 +137,26 @@ public static class UiKit
         card.Layout.AnchorMin = new(0, 0); card.Layout.AnchorMax = new(0, 1);
         card.Layout.OffsetMin = new(x, top); card.Layout.OffsetMax = new(x + w, -bottom);
     }
+
+    /// <summary>Puts a window's card in the middle of its window at the given size.</summary>
+    public static void Centre(Node card, float w, float h)
+    {
+        card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
+        card.Layout.OffsetMin = new(-w / 2, -h / 2); card.Layout.OffsetMax = new(w / 2, h / 2);
+    }
+
+    /// <summary>
+    /// The themed header of a small window's card: a band in the highlight colour, rounded at the
+    /// top only (its foot covers the lower corners); both join the window's theme.
+    /// </summary>
+    public static Node WindowHeader(Node card, Velmora.framework.core.Tamsel_UI ui, float height)
+    {
+        var header = Panel(card, "header", Accent, CardRadius, false);
+        TopBand(header, 0, height);
+        ui.emp_theme.Add(header.GetComponent<Panel>()!);
+        var foot = Panel(header, "foot", Accent, 0, false);
+        BottomBand(foot, 0, 16);
+        ui.emp_theme.Add(foot.GetComponent<Panel>()!);
+        return header;
+    }
 }

@@ -281,18 +281,6 @@ public sealed class Tamsel_Window_Camera : Component
         tex = null;
     }
 
-    private static Tamsel_Button_Item AddButton(Node parent, string name, Action act, Tamsel_UI ui, bool themed)
-    {
-        var n = Tamsel_Button_Item.Build();
-        n.Name = name;
-        parent.AddChild(n);
-        var b = n.GetComponent<Tamsel_Button_Item>()!;
-        b.set_act_click(act);
-        if (themed) ui.emp_theme.Add(b.img_bk);
-        else b.set_bk_color(UiKit.Muted);
-        return b;
-    }
-
     public static Node Build()
     {
         var root = new Node("window_camera");
@@ -307,13 +295,13 @@ public sealed class Tamsel_Window_Camera : Component
         w.txt_status.Node.Layout.Stretch();
         w.area_btns = root.AddChild("area_btns");
         UiKit.BottomBand(w.area_btns, 20, 56, 16, 16);
-        w.btn_close = AddButton(w.area_btns, "btn_close", w.close, ui, false);
-        w.btn_rotation = AddButton(w.area_btns, "btn_rotation_camera_photo", w.btn_rotation_camera_photo, ui, false);
-        w.btn_mirror = AddButton(w.area_btns, "btn_mirror_camera_photo", w.btn_mirror_camera_photo, ui, false);
-        w.btn_take_photo = AddButton(w.area_btns, "btn_take_photo_camera", w.btn_take_photo_camera, ui, true);
-        w.btn_switch = AddButton(w.area_btns, "btn_rotate_camera_photo", w.btn_rotate_camera_photo, ui, false);
-        w.btn_photo_libary = AddButton(w.area_btns, "btn_photo_libary", w.btn_show_list_photo, ui, true);
-        w.btn_choose_picture = AddButton(w.area_btns, "btn_choose_picture", w.btn_choose_picture_folder, ui, true);
+        w.btn_close = Tamsel_Button_Item.Add(w.area_btns, "btn_close", w.close, ui, false);
+        w.btn_rotation = Tamsel_Button_Item.Add(w.area_btns, "btn_rotation_camera_photo", w.btn_rotation_camera_photo, ui, false);
+        w.btn_mirror = Tamsel_Button_Item.Add(w.area_btns, "btn_mirror_camera_photo", w.btn_mirror_camera_photo, ui, false);
+        w.btn_take_photo = Tamsel_Button_Item.Add(w.area_btns, "btn_take_photo_camera", w.btn_take_photo_camera, ui, true);
+        w.btn_switch = Tamsel_Button_Item.Add(w.area_btns, "btn_rotate_camera_photo", w.btn_rotate_camera_photo, ui, false);
+        w.btn_photo_libary = Tamsel_Button_Item.Add(w.area_btns, "btn_photo_libary", w.btn_show_list_photo, ui, true);
+        w.btn_choose_picture = Tamsel_Button_Item.Add(w.area_btns, "btn_choose_picture", w.btn_choose_picture_folder, ui, true);
         ui.area_btns.Add(w.area_btns);
         return root;
     }

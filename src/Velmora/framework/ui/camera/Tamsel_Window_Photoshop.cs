@@ -230,18 +230,6 @@ public sealed class Tamsel_Window_Photoshop : Component
         n.Layout.OffsetMin = new(-w / 2, -h / 2); n.Layout.OffsetMax = new(w / 2, h / 2);
     }
 
-    private static Tamsel_Button_Item AddButton(Node parent, string name, Action act, Tamsel_UI ui, bool themed)
-    {
-        var n = Tamsel_Button_Item.Build();
-        n.Name = name;
-        parent.AddChild(n);
-        var b = n.GetComponent<Tamsel_Button_Item>()!;
-        b.set_act_click(act);
-        if (themed) ui.emp_theme.Add(b.img_bk);
-        else b.set_bk_color(UiKit.Muted);
-        return b;
-    }
-
     public static Node Build()
     {
         var root = new Node("window_photoshop");
@@ -260,14 +248,14 @@ public sealed class Tamsel_Window_Photoshop : Component
         for (int i = 0; i < 5; i++)
         {
             int tool = i;
-            w.btn_tools.Add(AddButton(tools, "btn_tool_" + i, () => w.btn_sel_tool_photo(tool), ui, true));
+            w.btn_tools.Add(Tamsel_Button_Item.Add(tools, "btn_tool_" + i, () => w.btn_sel_tool_photo(tool), ui, true));
         }
         UiKit.Row(tools, 8);
         ui.area_btns.Add(tools);
         var menu = w.panel_edit_photo_tool_menu.AddChild("area_menu");
         UiKit.BottomBand(menu, 0, 52);
-        w.btn_close = AddButton(menu, "btn_close", w.close, ui, false);
-        w.btn_use = AddButton(menu, "btn_use_photo", w.btn_use_photo, ui, true);
+        w.btn_close = Tamsel_Button_Item.Add(menu, "btn_close", w.close, ui, false);
+        w.btn_use = Tamsel_Button_Item.Add(menu, "btn_use_photo", w.btn_use_photo, ui, true);
         ui.area_btns.Add(menu);
 
         w.panel_edit_photo_tool_val = root.AddChild("panel_edit_photo_tool_val");
@@ -284,8 +272,8 @@ public sealed class Tamsel_Window_Photoshop : Component
         w.txt_slider_val.Node.Layout.OffsetMin = new(-70, 0); w.txt_slider_val.Node.Layout.OffsetMax = new(0, 52);
         var vals = w.panel_edit_photo_tool_val.AddChild("area_tool_btns");
         UiKit.BottomBand(vals, 0, 52);
-        w.btn_cancel = AddButton(vals, "btn_cancel_tool_photo", w.btn_cancel_tool_photo, ui, false);
-        w.btn_save = AddButton(vals, "btn_save_tool_photo", w.btn_save_tool_photo, ui, true);
+        w.btn_cancel = Tamsel_Button_Item.Add(vals, "btn_cancel_tool_photo", w.btn_cancel_tool_photo, ui, false);
+        w.btn_save = Tamsel_Button_Item.Add(vals, "btn_save_tool_photo", w.btn_save_tool_photo, ui, true);
         UiKit.Row(vals, 10);
         ui.area_btns.Add(vals);
         w.panel_edit_photo_tool_val.SetActive(false);

@@ -260,20 +260,7 @@ public sealed class Tamsel_Window_Rate : Component
         var screen = tamsel.engine.Screen;
         float w = MathF.Min(560, screen.Width * 0.92f);
         float h = MathF.Min(panel_rate_feedback.ActiveSelf ? 420 : 330, screen.Height * 0.92f);
-        card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
-        card.Layout.OffsetMin = new(-w / 2, -h / 2); card.Layout.OffsetMax = new(w / 2, h / 2);
-    }
-
-    private static Tamsel_Button_Item AddButton(Node parent, string name, Action act, Tamsel_UI ui, bool themed)
-    {
-        var n = Tamsel_Button_Item.Build();
-        n.Name = name;
-        parent.AddChild(n);
-        var b = n.GetComponent<Tamsel_Button_Item>()!;
-        b.set_act_click(act);
-        if (themed) ui.emp_theme.Add(b.img_bk);
-        else b.set_bk_color(UiKit.Muted);
-        return b;
+        UiKit.Centre(card, w, h);
     }
 
     public static Node Build()
@@ -284,12 +271,7 @@ public sealed class Tamsel_Window_Rate : Component
         var ui = root.AddComponent(new Tamsel_UI());
         var w = root.AddComponent(new Tamsel_Window_Rate { UI = ui });
         w.card = UiKit.Panel(root, "card", UiKit.Surface, UiKit.CardRadius);
-        var header = UiKit.Panel(w.card, "header", UiKit.Accent, UiKit.CardRadius, false);
-        UiKit.TopBand(header, 0, 56);
-        ui.emp_theme.Add(header.GetComponent<Panel>()!);
-        var foot = UiKit.Panel(header, "foot", UiKit.Accent, 0, false);
-        UiKit.BottomBand(foot, 0, 16);
-        ui.emp_theme.Add(foot.GetComponent<Panel>()!);
+        var header = UiKit.WindowHeader(w.card, ui, 56);
         var icon = UiKit.Image(header, "img_icon", TamselIconFiles.Get("sp_icon_rate"));
         icon.Node.Layout.Fixed(16, 12, 32, 32);
         w.txt_rate_title = UiKit.Label(header, "txt_rate_title", "", 22, Color4.White);
@@ -302,12 +284,12 @@ public sealed class Tamsel_Window_Rate : Component
         UiKit.TopBand(w.txt_rate_tip.Node, 10, 90);
         var rows = w.panel_rate_rating.AddChild("area_btns_rating");
         UiKit.BottomBand(rows, 66, 50);
-        w.btn_rate_store = AddButton(rows, "btn_rate_store", w.act_rate, ui, true);
-        w.button_rate_feeedback = AddButton(rows, "button_rate_feeedback", w.btn_show_rate_feedback, ui, true);
+        w.btn_rate_store = Tamsel_Button_Item.Add(rows, "btn_rate_store", w.act_rate, ui, true);
+        w.button_rate_feeedback = Tamsel_Button_Item.Add(rows, "button_rate_feeedback", w.btn_show_rate_feedback, ui, true);
         ui.area_btns.Add(rows);
         var closeRow = w.panel_rate_rating.AddChild("area_btn_close");
         UiKit.BottomBand(closeRow, 0, 50);
-        w.btn_close = AddButton(closeRow, "btn_close", w.close, ui, false);
+        w.btn_close = Tamsel_Button_Item.Add(closeRow, "btn_close", w.close, ui, false);
         UiKit.Row(closeRow, 12);
         ui.area_btns.Add(closeRow);
 
@@ -338,8 +320,8 @@ public sealed class Tamsel_Window_Rate : Component
         w.inp_review_feedback.Submitted += _ => w.btn_submit_rate_feedback();
         var buttons = w.panel_rate_feedback.AddChild("area_btns_feedback");
         UiKit.BottomBand(buttons, 0, 50);
-        w.btn_back_feedback = AddButton(buttons, "btn_back_feedback", w.btn_close_rate_feedback, ui, false);
-        w.btn_submit_feedback = AddButton(buttons, "btn_submit_feedback", w.btn_submit_rate_feedback, ui, true);
+        w.btn_back_feedback = Tamsel_Button_Item.Add(buttons, "btn_back_feedback", w.btn_close_rate_feedback, ui, false);
+        w.btn_submit_feedback = Tamsel_Button_Item.Add(buttons, "btn_submit_feedback", w.btn_submit_rate_feedback, ui, true);
         UiKit.Row(buttons, 12);
         ui.area_btns.Add(buttons);
         return root;

@@ -177,8 +177,7 @@ public sealed class Tamsel_Window_Share : Component
         int perRow = Math.Max(1, (int)((w - 48 + 10) / (84 + 10)));
         int rows = Math.Max(1, (area_all_item_share.Children.Count + perRow - 1) / perRow);
         float h = MathF.Min(MathF.Min(190 + rows * 94 + 92, 580), screen.Height * 0.9f);
-        card.Layout.AnchorMin = new(0.5f, 0.5f); card.Layout.AnchorMax = new(0.5f, 0.5f);
-        card.Layout.OffsetMin = new(-w / 2, -h / 2); card.Layout.OffsetMax = new(w / 2, h / 2);
+        UiKit.Centre(card, w, h);
     }
 
     public static Node Build()
@@ -189,12 +188,7 @@ public sealed class Tamsel_Window_Share : Component
         var ui = root.AddComponent(new Tamsel_UI());
         var w = root.AddComponent(new Tamsel_Window_Share { UI = ui });
         w.card = UiKit.Panel(root, "card", UiKit.Surface, UiKit.CardRadius);
-        var header = UiKit.Panel(w.card, "header", UiKit.Accent, UiKit.CardRadius, false);
-        UiKit.TopBand(header, 0, 56);
-        ui.emp_theme.Add(header.GetComponent<Panel>()!);
-        var foot = UiKit.Panel(header, "foot", UiKit.Accent, 0, false);
-        UiKit.BottomBand(foot, 0, 16);
-        ui.emp_theme.Add(foot.GetComponent<Panel>()!);
+        var header = UiKit.WindowHeader(w.card, ui, 56);
         var icon = UiKit.Image(header, "img_icon", TamselIconFiles.Get("sp_icon_share"));
         icon.Node.Layout.Fixed(16, 12, 32, 32);
         w.txt_share_title = UiKit.Label(header, "txt_share_title", "", 22, Color4.White);
