@@ -379,7 +379,7 @@ public sealed partial class Player_music
             hide_mini_player();
             if (!has_clip && !is_radio)
             {
-                foreach (var n in new[] { panel_info_more, button_link_ytb, button_lyrics, button_add_playlist, button_add_playlist_mini, button_download_mp3, button_share_song, button_repeat_full })
+                foreach (var n in new[] { panel_info_more, button_link_ytb, button_lyrics, button_add_playlist, button_add_playlist_mini, button_download_mp3, button_share_song, button_repeat_full, button_link_store })
                     n?.SetActive(false);
                 if (txt_name_song_full != null && _pending == null) txt_name_song_full.Text = L("no_song_play_title", "No song");
             }

@@ -35,7 +35,7 @@ public sealed partial class Player_music : Component
     public ImageView? avatar_music, avatar_music_mini, img_play, img_play_mini, img_repeat_mini, img_repeat_full;
     public Panel? img_btn_list_online, img_btn_list_offline, img_btn_list_radio;
     public Node? button_link_ytb, button_prev, button_next, button_lyrics, button_download_mp3, button_share_song, button_add_playlist,
-        button_add_playlist_mini, button_repeat_mini, button_repeat_full, obj_btn_nex_mini_player;
+        button_add_playlist_mini, button_repeat_mini, button_repeat_full, obj_btn_nex_mini_player, button_link_store;
 
     /// <summary>The play picture, also the test button of the animation boxes.</summary>
     public ImageSource? icon_play;
@@ -108,7 +108,7 @@ public sealed partial class Player_music : Component
         Cancel_pending();
         button_download_mp3?.SetActive(false);
         slider_download_music?.Node.SetActive(false);
-        foreach (var n in new[] { panel_info_album, panel_info_artrist, panel_info_king_of_music, panel_info_year, button_add_playlist, button_add_playlist_mini, button_repeat_mini, button_repeat_full, button_share_song, button_lyrics, button_link_ytb })
+        foreach (var n in new[] { panel_info_album, panel_info_artrist, panel_info_king_of_music, panel_info_year, button_add_playlist, button_add_playlist_mini, button_repeat_mini, button_repeat_full, button_share_song, button_lyrics, button_link_ytb, button_link_store })
             n?.SetActive(false);
         Tint_lists(null);
         Set_avatar(icon_music_default);
@@ -126,6 +126,7 @@ public sealed partial class Player_music : Component
         s_name_song_last = name;
         if (Text(data_music, "type") == "radio") Play_station(data_music, name);
         else Play_song(data_music);
+        button_link_store?.SetActive(Has_song_page());
         check_hide_btn_prev();
     }
 

@@ -182,6 +182,47 @@ public class MusicPlayerTests
     }
 
     [Fact]
+    public void The_song_page_button_shows_for_a_song_with_a_page_and_opens_it_through_the_link_check()
+    {
+        using var s = new MusicStandIn();
+        using var t = s.App();
+        var opener = new Velmora.Tests.Sharing.ShareWindowTests.RecordingOpener();
+        t.App.Platform.UrlOpener = opener;
+        var p = t.App.App.player_music;
+        t.App.App.sel_menu_func_app(2);
+        p.act_play_data(MusicStandIn.Song(t, "paged", "Paged", s.Url("/song.mp3"), more: new JsonObject { ["link_store"] = "https://velmora.app/store/?p=song&id=paged" }));
+        WaitPlaying(t, "paged");
+        Assert.True(p.button_link_store!.ActiveInHierarchy);
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_Window.Count == 0, 15), "the dance's download window stayed\n" + t.Log);
+        t.App.Game.Ui.Layout(t.App.Game.Root, t.App.Game.Screen);
+        t.Runner.Click(p.button_link_store);
+        Assert.Equal("https://velmora.app/store/?p=song&id=paged", Assert.Single(opener.Opened));
+
+        p.act_play_data(MusicStandIn.Song(t, "plain", "Plain", s.Url("/song.mp3")));
+        WaitPlaying(t, "plain");
+        Assert.False(p.button_link_store.ActiveSelf); // no page and no music app of this build's store: nothing to open
+
+        p.act_play_data(MusicStandIn.Song(t, "sly", "Sly", s.Url("/song.mp3"), more: new JsonObject { ["link_store"] = "javascript:alert(1)" }));
+        WaitPlaying(t, "sly");
+        p.btn_link_reverudezid_muisc();
+        Assert.Single(opener.Opened); // a page the store's records name is checked like any link
+        Assert.Contains(t.MessageWindows(), m => m.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_newly_chosen_highlight_colour_repaints_the_song_name_and_the_player_buttons()
+    {
+        using var t = new TestApp();
+        var p = t.App.App.player_music;
+        var pick = new Engine.UI.Color4(200, 30, 90);
+        t.App.App.setting.act_select_color(pick);
+        Assert.Equal(pick, p.txt_name_song_full!.Color);
+        Assert.Equal(pick, p.txt_name_song_mini!.Color);
+        Assert.Equal(pick, p.img_play!.Node.Parent!.GetComponent<Engine.UI.Panel>()!.Color);
+        Assert.Equal(pick, p.button_repeat_mini!.GetComponent<Engine.UI.Panel>()!.Color);
+    }
+
+    [Fact]
     public void The_volume_is_kept_for_the_next_start()
     {
         var folder = Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
