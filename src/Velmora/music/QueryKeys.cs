@@ -1,9 +1,9 @@
 namespace Velmora.music;
 
 /// <summary>
-/// The words that turn a chat message into a song request ("play song" + title). Kept as the user
-/// typed them, joined by ";"; read trimmed and without case, and blank pieces never count: an
-/// empty key would begin every message and turn every chat into a song request.
+/// The words that turn a chat message into a song request ("play song" + title), joined by ";".
+/// Read trimmed and without case (a key typed "Play" takes "play …"), and blank pieces never
+/// count: an empty key would begin every message and turn every chat into a song request.
 /// </summary>
 public static class QueryKeys
 {
