@@ -195,7 +195,8 @@ public sealed partial class Player_music
         {
             case repeat_music.repeat_none: btn_stop(); break;
             case repeat_music.repeat_one: Replay(); break;
-            case repeat_music.repeat_all: btn_next(); break;
+            // a song with no list to go on in (opened by a link, say) ends as if nothing followed it
+            case repeat_music.repeat_all: if (playlist.list_music_cur is { Count: > 0 }) btn_next(); else btn_stop(); break;
             case repeat_music.repeat_random: play_repeat_random(); break;
         }
         check_icon_play_pause();

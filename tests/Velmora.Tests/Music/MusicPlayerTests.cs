@@ -75,6 +75,25 @@ public class MusicPlayerTests
         }
     }
 
+    [Theory]
+    [InlineData(repeat_music.repeat_all)]
+    [InlineData(repeat_music.repeat_random)]
+    public void A_song_with_no_list_to_go_on_in_stops_at_its_end(repeat_music mode)
+    {
+        using var s = new MusicStandIn();
+        using var t = s.App();
+        var p = t.App.App.player_music;
+        Assert.Null(t.App.App.music_playlist.list_music_cur);
+        while (p.repeat != mode) p.btn_change_repeat_music();
+        p.act_play_data(MusicStandIn.Song(t, "alone", "Alone", s.Url("/song.mp3")));
+        WaitPlaying(t, "alone");
+        t.Runner.Advance(p.sound_music.Length + 0.2);
+        t.Runner.Step(2);
+        Assert.False(p.has_clip);
+        Assert.False(p.panel_player_mini!.ActiveSelf);
+        Assert.Equal("stopped", p.State().state);
+    }
+
     [Fact]
     public void A_download_that_ends_after_a_newer_record_started_never_plays_over_it()
     {
