@@ -115,6 +115,7 @@ public sealed partial class Player_music : Component
         Stop_sound();
         song_bytes = null;
         data_mp3 = null;
+        s_link_download_mp3 = ""; // the MP3 button never opens the file of the song before
         link_youtube = "";
         link_store = "";
         id_music = Text(data_music, "id");
@@ -196,6 +197,8 @@ public sealed partial class Player_music : Component
         if (!is_online_music) Play_saved(data_music);
         else if (data_music["mp3"] != null) get_mp3_form_url(Text(data_music, "mp3"));
         else Download_failed(L("song_no_address", "the song has no MP3 address"));
+        // a song whose address is refused or missing has no file to open
+        button_download_mp3?.SetActive(is_online_music && s_link_download_mp3.Length > 0);
         check_icon_play_pause();
     }
 

@@ -138,6 +138,7 @@ public class MusicPlayerTests
         Assert.Empty(Sink(t).Streams);
         Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Song download failed: ", StringComparison.Ordinal));
         Assert.Equal("Bad Song", p.txt_name_song_full!.Text); // the details stay
+        Assert.Equal(path is not null && path.StartsWith('/'), p.button_download_mp3!.ActiveSelf); // a refused or missing address gives no file to open
     }
 
     [Fact]
