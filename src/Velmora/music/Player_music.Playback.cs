@@ -131,6 +131,8 @@ public sealed partial class Player_music
     private void Download_failed(string why)
     {
         tamsel.log("Song download failed: " + why);
+        // nothing plays: the character neither dances on to the song before nor stays frozen by its pause
+        app.get_character().play_ani_stop_dance();
         slider_download_music?.Node.SetActive(false);
         Set_download_text("");
         tamsel.Show_msg(L("song_download_fail_title", "Music"), L("song_download_fail", "The song could not be downloaded") + ": " + why, Msg_Icon.Error);
@@ -141,6 +143,7 @@ public sealed partial class Player_music
     private void Saved_failed(string why)
     {
         tamsel.log("Saved song not played: " + why);
+        app.get_character().play_ani_stop_dance();
         slider_download_music?.Node.SetActive(false);
         tamsel.Show_msg(L("music_list", "Music List"), L("song_saved_fail", "The saved song could not be played") + ": " + why, Msg_Icon.Error);
         check_icon_play_pause();

@@ -183,6 +183,22 @@ public class MusicPlayerTests
     }
 
     [Fact]
+    public void A_paused_song_followed_by_one_that_cannot_be_downloaded_leaves_the_character_moving()
+    {
+        using var s = new MusicStandIn();
+        using var t = s.App();
+        var p = t.App.App.player_music;
+        p.act_play_data(MusicStandIn.Song(t, "one", "One", s.Url("/song.mp3")));
+        WaitPlaying(t, "one");
+        var character = Velmora.Tests.Character.CharacterAppTests.WaitModel(t);
+        p.btn_pause();
+        Assert.False(character.Animator.Enabled);
+        p.act_play_data(MusicStandIn.Song(t, "gone", "Gone", s.Url("/missing.mp3")));
+        Assert.True(t.Runner.RunUntil(() => t.MessageWindows().Count > 0, 15), t.Log);
+        Assert.True(character.Animator.Enabled); // nothing plays, so nothing holds the character still
+    }
+
+    [Fact]
     public void Stop_ends_only_the_players_own_work_and_the_apps_pending_delays_still_run()
     {
         using var s = new MusicStandIn();
