@@ -366,6 +366,7 @@ public sealed partial class Player_music
         Cancel_pending();
         song_bytes = null;
         radio.Stop();
+        is_radio = false; // the player is idle: no screen brings the mini player back for a stopped station
         sound_music.Stop();
         hide_mini_player();
         app.get_character().play_ani_stop_dance();
