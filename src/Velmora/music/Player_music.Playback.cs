@@ -379,6 +379,7 @@ public sealed partial class Player_music
     /// <summary>The music screen shows the full player; elsewhere the mini player shows while a song is on.</summary>
     public void check_show_mini_player_where_music(int index_sel_func_app)
     {
+        Repaint(); // the app tells the player the screen again whenever the highlight colour changes
         if (index_sel_func_app == 2)
         {
             hide_mini_player();

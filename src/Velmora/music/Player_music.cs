@@ -235,9 +235,19 @@ public sealed partial class Player_music : Component
         if (txt_download_music != null) txt_download_music.Text = text;
     }
 
+    private Panel? _tinted_list;
+
+    /// <summary>What the player painted in the highlight colour takes the one chosen now.</summary>
+    private void Repaint()
+    {
+        Tint_lists(_tinted_list);
+        if (avatar_music != null) Set_avatar(avatar_music.Image);
+    }
+
     // the button of the source on the player takes the highlight colour, the others stay white
     private void Tint_lists(Panel? current)
     {
+        _tinted_list = current;
         foreach (var p in new[] { img_btn_list_online, img_btn_list_offline, img_btn_list_radio })
         {
             if (p is null) continue;

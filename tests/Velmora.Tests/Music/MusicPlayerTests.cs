@@ -250,8 +250,12 @@ public class MusicPlayerTests
     {
         using var t = new TestApp();
         var p = t.App.App.player_music;
+        p.act_play_data(new JsonObject { ["id"] = "x", ["name"] = "X", ["type"] = "online" }); // tints the online list's button
         var pick = new Engine.UI.Color4(200, 30, 90);
         t.App.App.setting.act_select_color(pick);
+        Assert.Equal(pick, p.img_btn_list_online!.Color);
+        Assert.Equal(Engine.UI.Color4.White, p.img_btn_list_radio!.Color);
+        Assert.Equal(pick, p.avatar_music!.Tint); // the default picture is drawn in the highlight colour
         Assert.Equal(pick, p.txt_name_song_full!.Color);
         Assert.Equal(pick, p.txt_name_song_mini!.Color);
         Assert.Equal(pick, p.img_play!.Node.Parent!.GetComponent<Engine.UI.Panel>()!.Color);
