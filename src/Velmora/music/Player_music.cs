@@ -138,7 +138,8 @@ public sealed partial class Player_music : Component
         var key = "radio_avatar_" + id_music;
         if (tamsel.get_tool().get_texture_to_prefs(key) is { } pic) Set_avatar(pic);
         else if (SongAddress.TryResolve(Text(data_music, "icon"), tamsel.server.resolve_address, out var icon_url, out _))
-            tamsel.get_img_and_save_prefs(icon_url, avatar_music, key, p => { if (id_music == Text(data_music, "id")) Set_avatar(p); }, null);
+            // the picture is kept whenever it arrives, but shown only while its station is still on the player
+            tamsel.get_img_and_save_prefs(icon_url, null, key, p => { if (id_music == Text(data_music, "id")) Set_avatar(p); }, null);
         if (slider_timer_music != null) { slider_timer_music.Max = 1; slider_timer_music.Value = 1; slider_timer_music.Interactable = false; }
         if (SongAddress.TryResolve(Text(data_music, "url"), tamsel.server.resolve_address, out var url, out var why))
         {
@@ -192,7 +193,7 @@ public sealed partial class Player_music : Component
         else if (SongAddress.TryResolve(Text(data_music, "avatar"), tamsel.server.resolve_address, out var avatar_url, out _))
         {
             var id = id_music;
-            tamsel.get_img_and_save_prefs(avatar_url, avatar_music, "music_avatar" + id, p => { if (id_music == id) Set_avatar(p); }, null);
+            tamsel.get_img_and_save_prefs(avatar_url, null, "music_avatar" + id, p => { if (id_music == id) Set_avatar(p); }, null);
         }
         if (!is_online_music) Play_saved(data_music);
         else if (data_music["mp3"] != null) get_mp3_form_url(Text(data_music, "mp3"));

@@ -114,6 +114,23 @@ public class MusicPlayerTests
         Assert.Equal("Quick Song", p.txt_name_song_full!.Text);
     }
 
+    [Fact]
+    public void A_picture_that_arrives_after_a_newer_record_started_is_kept_for_its_song_but_not_shown()
+    {
+        using var s = new MusicStandIn();
+        using var t = s.App();
+        var p = t.App.App.player_music;
+        p.act_play_data(MusicStandIn.Song(t, "pictured", "Pictured", s.Url("/song.mp3"), more: new JsonObject { ["avatar"] = s.Url("/slow.png") }));
+        WaitPlaying(t, "pictured");
+        p.act_play_data(MusicStandIn.Song(t, "plain", "Plain", s.Url("/song.mp3")));
+        WaitPlaying(t, "plain");
+        s.Release.Set();
+        Assert.True(t.Runner.RunUntil(() => p.get_avatar_music("pictured") != null, 10), "the picture was not kept\n" + t.Log);
+        t.Runner.Step(2);
+        Assert.Same(p.icon_music_default, p.avatar_music!.Image);
+        Assert.Same(p.icon_music_default, p.avatar_music_mini!.Image);
+    }
+
     [Theory]
     [InlineData("/missing.mp3", "HTTP 404")]
     [InlineData("/500.mp3", "HTTP 500")]
