@@ -42,7 +42,7 @@ public sealed partial class Music_playlist
             more.set_tip(L("get_more_songs_tip", "Get more songs into playlists"));
             more.set_act(() => Act_get_more_song(more));
             var sort = box.create_item("item_sort_song");
-            sort.set_icon(app.command_dev.sp_icon_random ?? icon);
+            sort.set_icon(app.command_storage.sp_icon_random ?? icon);
             sort.set_title(Sort_title());
             sort.set_tip(prefs.GetString("sort_tip", "Randomize the order of songs in the list"));
             sort.set_act(() => { tamsel.play_sound_click(); show_list_song_by_random_order(sort); });

@@ -51,6 +51,11 @@ public sealed partial class Player_music
     public void btn_link_reverudezid_muisc()
     {
         if (link_store.Length > 0) { app.open_link(link_store); return; }
-        if (music_app_pages.TryGetValue(tamsel.store_public, out var page) && page.Length > 0) app.open_link(page);
+        if (Music_app_page() is { } page) app.open_link(page);
     }
+
+    // the song page button is there only when it has something to open
+    private bool Has_song_page() => link_store.Length > 0 || Music_app_page() != null;
+
+    private string? Music_app_page() => music_app_pages.TryGetValue(tamsel.store_public, out var page) && page.Trim().Length > 0 ? page.Trim() : null;
 }

@@ -131,6 +131,8 @@ public sealed partial class Player_music
     private void Download_failed(string why)
     {
         tamsel.log("Song download failed: " + why);
+        // nothing plays: the character neither dances on to the song before nor stays frozen by its pause
+        app.get_character().play_ani_stop_dance();
         slider_download_music?.Node.SetActive(false);
         Set_download_text("");
         tamsel.Show_msg(L("song_download_fail_title", "Music"), L("song_download_fail", "The song could not be downloaded") + ": " + why, Msg_Icon.Error);
@@ -141,6 +143,7 @@ public sealed partial class Player_music
     private void Saved_failed(string why)
     {
         tamsel.log("Saved song not played: " + why);
+        app.get_character().play_ani_stop_dance();
         slider_download_music?.Node.SetActive(false);
         tamsel.Show_msg(L("music_list", "Music List"), L("song_saved_fail", "The saved song could not be played") + ": " + why, Msg_Icon.Error);
         check_icon_play_pause();
@@ -195,7 +198,8 @@ public sealed partial class Player_music
         {
             case repeat_music.repeat_none: btn_stop(); break;
             case repeat_music.repeat_one: Replay(); break;
-            case repeat_music.repeat_all: btn_next(); break;
+            // a song with no list to go on in (opened by a link, say) ends as if nothing followed it
+            case repeat_music.repeat_all: if (playlist.list_music_cur is { Count: > 0 }) btn_next(); else btn_stop(); break;
             case repeat_music.repeat_random: play_repeat_random(); break;
         }
         check_icon_play_pause();
@@ -362,6 +366,7 @@ public sealed partial class Player_music
         Cancel_pending();
         song_bytes = null;
         radio.Stop();
+        is_radio = false; // the player is idle: no screen brings the mini player back for a stopped station
         sound_music.Stop();
         hide_mini_player();
         app.get_character().play_ani_stop_dance();
@@ -374,12 +379,13 @@ public sealed partial class Player_music
     /// <summary>The music screen shows the full player; elsewhere the mini player shows while a song is on.</summary>
     public void check_show_mini_player_where_music(int index_sel_func_app)
     {
+        Repaint(); // the app tells the player the screen again whenever the highlight colour changes
         if (index_sel_func_app == 2)
         {
             hide_mini_player();
             if (!has_clip && !is_radio)
             {
-                foreach (var n in new[] { panel_info_more, button_link_ytb, button_lyrics, button_add_playlist, button_add_playlist_mini, button_download_mp3, button_share_song, button_repeat_full })
+                foreach (var n in new[] { panel_info_more, button_link_ytb, button_lyrics, button_add_playlist, button_add_playlist_mini, button_download_mp3, button_share_song, button_repeat_full, button_link_store })
                     n?.SetActive(false);
                 if (txt_name_song_full != null && _pending == null) txt_name_song_full.Text = L("no_song_play_title", "No song");
             }

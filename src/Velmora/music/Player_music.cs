@@ -35,7 +35,7 @@ public sealed partial class Player_music : Component
     public ImageView? avatar_music, avatar_music_mini, img_play, img_play_mini, img_repeat_mini, img_repeat_full;
     public Panel? img_btn_list_online, img_btn_list_offline, img_btn_list_radio;
     public Node? button_link_ytb, button_prev, button_next, button_lyrics, button_download_mp3, button_share_song, button_add_playlist,
-        button_add_playlist_mini, button_repeat_mini, button_repeat_full, obj_btn_nex_mini_player;
+        button_add_playlist_mini, button_repeat_mini, button_repeat_full, obj_btn_nex_mini_player, button_link_store;
 
     /// <summary>The play picture, also the test button of the animation boxes.</summary>
     public ImageSource? icon_play;
@@ -108,13 +108,14 @@ public sealed partial class Player_music : Component
         Cancel_pending();
         button_download_mp3?.SetActive(false);
         slider_download_music?.Node.SetActive(false);
-        foreach (var n in new[] { panel_info_album, panel_info_artrist, panel_info_king_of_music, panel_info_year, button_add_playlist, button_add_playlist_mini, button_repeat_mini, button_repeat_full, button_share_song, button_lyrics, button_link_ytb })
+        foreach (var n in new[] { panel_info_album, panel_info_artrist, panel_info_king_of_music, panel_info_year, button_add_playlist, button_add_playlist_mini, button_repeat_mini, button_repeat_full, button_share_song, button_lyrics, button_link_ytb, button_link_store })
             n?.SetActive(false);
         Tint_lists(null);
         Set_avatar(icon_music_default);
         Stop_sound();
         song_bytes = null;
         data_mp3 = null;
+        s_link_download_mp3 = ""; // the MP3 button never opens the file of the song before
         link_youtube = "";
         link_store = "";
         id_music = Text(data_music, "id");
@@ -126,6 +127,7 @@ public sealed partial class Player_music : Component
         s_name_song_last = name;
         if (Text(data_music, "type") == "radio") Play_station(data_music, name);
         else Play_song(data_music);
+        button_link_store?.SetActive(Has_song_page());
         check_hide_btn_prev();
     }
 
@@ -136,7 +138,8 @@ public sealed partial class Player_music : Component
         var key = "radio_avatar_" + id_music;
         if (tamsel.get_tool().get_texture_to_prefs(key) is { } pic) Set_avatar(pic);
         else if (SongAddress.TryResolve(Text(data_music, "icon"), tamsel.server.resolve_address, out var icon_url, out _))
-            tamsel.get_img_and_save_prefs(icon_url, avatar_music, key, p => { if (id_music == Text(data_music, "id")) Set_avatar(p); }, null);
+            // the picture is kept whenever it arrives, but shown only while its station is still on the player
+            tamsel.get_img_and_save_prefs(icon_url, null, key, p => { if (id_music == Text(data_music, "id")) Set_avatar(p); }, null);
         if (slider_timer_music != null) { slider_timer_music.Max = 1; slider_timer_music.Value = 1; slider_timer_music.Interactable = false; }
         if (SongAddress.TryResolve(Text(data_music, "url"), tamsel.server.resolve_address, out var url, out var why))
         {
@@ -190,11 +193,13 @@ public sealed partial class Player_music : Component
         else if (SongAddress.TryResolve(Text(data_music, "avatar"), tamsel.server.resolve_address, out var avatar_url, out _))
         {
             var id = id_music;
-            tamsel.get_img_and_save_prefs(avatar_url, avatar_music, "music_avatar" + id, p => { if (id_music == id) Set_avatar(p); }, null);
+            tamsel.get_img_and_save_prefs(avatar_url, null, "music_avatar" + id, p => { if (id_music == id) Set_avatar(p); }, null);
         }
         if (!is_online_music) Play_saved(data_music);
         else if (data_music["mp3"] != null) get_mp3_form_url(Text(data_music, "mp3"));
         else Download_failed(L("song_no_address", "the song has no MP3 address"));
+        // a song whose address is refused or missing has no file to open
+        button_download_mp3?.SetActive(is_online_music && s_link_download_mp3.Length > 0);
         check_icon_play_pause();
     }
 
@@ -231,9 +236,19 @@ public sealed partial class Player_music : Component
         if (txt_download_music != null) txt_download_music.Text = text;
     }
 
+    private Panel? _tinted_list;
+
+    /// <summary>What the player painted in the highlight colour takes the one chosen now.</summary>
+    private void Repaint()
+    {
+        Tint_lists(_tinted_list);
+        if (avatar_music != null) Set_avatar(avatar_music.Image);
+    }
+
     // the button of the source on the player takes the highlight colour, the others stay white
     private void Tint_lists(Panel? current)
     {
+        _tinted_list = current;
         foreach (var p in new[] { img_btn_list_online, img_btn_list_offline, img_btn_list_radio })
         {
             if (p is null) continue;

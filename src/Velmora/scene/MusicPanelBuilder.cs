@@ -24,6 +24,13 @@ public static class MusicPanelBuilder
         BuildFull(panel, player, playlist, host);
         BuildMenu(menu_right_music, playlist, host);
         BuildMini(mini_area, app, player);
+        // the song's name and the player's buttons carry the highlight colour: a newly chosen one repaints them
+        app.txt_change_color.Add(player.txt_name_song_full!);
+        app.txt_change_color.Add(player.txt_name_song_mini!);
+        foreach (var n in new[] { player.button_prev, player.button_next, player.button_repeat_full, player.button_lyrics, player.button_download_mp3,
+                     player.button_share_song, player.button_link_ytb, player.button_link_store, player.button_add_playlist_mini, player.button_repeat_mini, player.obj_btn_nex_mini_player,
+                     panel.Find("btn_play_or_pause"), panel.Find("btn_stop"), mini_area.Find("btn_play_mini") })
+            if (n?.GetComponent<Panel>() is { } back) app.img_change_color.Add(back);
         // the radio and the playlist beside the character on every other screen
         var radio = IconButton(menu_right_act, "button_randio", playlist.icon_radio, UiKit.Accent, playlist.show_list_radio);
         radio.Layout.Fixed(4, 4, 56, 56);
@@ -106,6 +113,7 @@ public static class MusicPanelBuilder
         player.button_download_mp3 = TextButton(extra, "button_download_mp3", host.L("mp3_file", "MP3 file"), host.color_highlight, player.act_download_mp3);
         player.button_share_song = TextButton(extra, "button_share_song", host.L("share", "Share"), host.color_highlight, player.btn_share_music);
         player.button_link_ytb = TextButton(extra, "button_link_ytb", host.L("video", "Video"), host.color_highlight, player.open_link_youtube);
+        player.button_link_store = TextButton(extra, "button_link_store", host.L("song_page", "Song page"), host.color_highlight, player.btn_link_reverudezid_muisc);
         foreach (var b in extra.Children) b.SetActive(false);
         extra.AddComponent(new ShownInRow { gap = 8 });
 
@@ -118,7 +126,7 @@ public static class MusicPanelBuilder
         UiKit.Row(lists, 8);
         PanelTexts.Bind(panel, host, ("btn_list_online_music", "music_online_btn"), ("btn_list_offline_music", "music_playlist_btn"), ("btn_list_radio_music", "radio"),
             ("btn_search_music_full", "search"), ("button_lyrics", "lyrics"), ("button_add_playlist", "add_playlist"), ("button_download_mp3", "mp3_file"),
-            ("button_share_song", "share"), ("button_link_ytb", "video"));
+            ("button_share_song", "share"), ("button_link_ytb", "video"), ("button_link_store", "song_page"));
     }
 
     private static (Node row, Label value) Detail(Node parent, string name, string title, int index)

@@ -75,6 +75,25 @@ public class MusicPlayerTests
         }
     }
 
+    [Theory]
+    [InlineData(repeat_music.repeat_all)]
+    [InlineData(repeat_music.repeat_random)]
+    public void A_song_with_no_list_to_go_on_in_stops_at_its_end(repeat_music mode)
+    {
+        using var s = new MusicStandIn();
+        using var t = s.App();
+        var p = t.App.App.player_music;
+        Assert.Null(t.App.App.music_playlist.list_music_cur);
+        while (p.repeat != mode) p.btn_change_repeat_music();
+        p.act_play_data(MusicStandIn.Song(t, "alone", "Alone", s.Url("/song.mp3")));
+        WaitPlaying(t, "alone");
+        t.Runner.Advance(p.sound_music.Length + 0.2);
+        t.Runner.Step(2);
+        Assert.False(p.has_clip);
+        Assert.False(p.panel_player_mini!.ActiveSelf);
+        Assert.Equal("stopped", p.State().state);
+    }
+
     [Fact]
     public void A_download_that_ends_after_a_newer_record_started_never_plays_over_it()
     {
@@ -93,6 +112,23 @@ public class MusicPlayerTests
         Assert.Equal("quick", p.id_music);
         Assert.Single(Sink(t).Streams);
         Assert.Equal("Quick Song", p.txt_name_song_full!.Text);
+    }
+
+    [Fact]
+    public void A_picture_that_arrives_after_a_newer_record_started_is_kept_for_its_song_but_not_shown()
+    {
+        using var s = new MusicStandIn();
+        using var t = s.App();
+        var p = t.App.App.player_music;
+        p.act_play_data(MusicStandIn.Song(t, "pictured", "Pictured", s.Url("/song.mp3"), more: new JsonObject { ["avatar"] = s.Url("/slow.png") }));
+        WaitPlaying(t, "pictured");
+        p.act_play_data(MusicStandIn.Song(t, "plain", "Plain", s.Url("/song.mp3")));
+        WaitPlaying(t, "plain");
+        s.Release.Set();
+        Assert.True(t.Runner.RunUntil(() => p.get_avatar_music("pictured") != null, 10), "the picture was not kept\n" + t.Log);
+        t.Runner.Step(2);
+        Assert.Same(p.icon_music_default, p.avatar_music!.Image);
+        Assert.Same(p.icon_music_default, p.avatar_music_mini!.Image);
     }
 
     [Theory]
@@ -119,6 +155,7 @@ public class MusicPlayerTests
         Assert.Empty(Sink(t).Streams);
         Assert.Contains(t.App.Tamsel.list_log, l => l.StartsWith("Song download failed: ", StringComparison.Ordinal));
         Assert.Equal("Bad Song", p.txt_name_song_full!.Text); // the details stay
+        Assert.Equal(path is not null && path.StartsWith('/'), p.button_download_mp3!.ActiveSelf); // a refused or missing address gives no file to open
     }
 
     [Fact]
@@ -163,6 +200,22 @@ public class MusicPlayerTests
     }
 
     [Fact]
+    public void A_paused_song_followed_by_one_that_cannot_be_downloaded_leaves_the_character_moving()
+    {
+        using var s = new MusicStandIn();
+        using var t = s.App();
+        var p = t.App.App.player_music;
+        p.act_play_data(MusicStandIn.Song(t, "one", "One", s.Url("/song.mp3")));
+        WaitPlaying(t, "one");
+        var character = Velmora.Tests.Character.CharacterAppTests.WaitModel(t);
+        p.btn_pause();
+        Assert.False(character.Animator.Enabled);
+        p.act_play_data(MusicStandIn.Song(t, "gone", "Gone", s.Url("/missing.mp3")));
+        Assert.True(t.Runner.RunUntil(() => t.MessageWindows().Count > 0, 15), t.Log);
+        Assert.True(character.Animator.Enabled); // nothing plays, so nothing holds the character still
+    }
+
+    [Fact]
     public void Stop_ends_only_the_players_own_work_and_the_apps_pending_delays_still_run()
     {
         using var s = new MusicStandIn();
@@ -179,6 +232,51 @@ public class MusicPlayerTests
         t.Runner.RunUntil(() => false, 1);
         Assert.False(p.has_clip); // the stopped download never plays
         Assert.Empty(Sink(t).Streams);
+    }
+
+    [Fact]
+    public void The_song_page_button_shows_for_a_song_with_a_page_and_opens_it_through_the_link_check()
+    {
+        using var s = new MusicStandIn();
+        using var t = s.App();
+        var opener = new Velmora.Tests.Sharing.ShareWindowTests.RecordingOpener();
+        t.App.Platform.UrlOpener = opener;
+        var p = t.App.App.player_music;
+        t.App.App.sel_menu_func_app(2);
+        p.act_play_data(MusicStandIn.Song(t, "paged", "Paged", s.Url("/song.mp3"), more: new JsonObject { ["link_store"] = "https://velmora.app/store/?p=song&id=paged" }));
+        WaitPlaying(t, "paged");
+        Assert.True(p.button_link_store!.ActiveInHierarchy);
+        Assert.True(t.Runner.RunUntil(() => t.App.Tamsel.list_Window.Count == 0, 15), "the dance's download window stayed\n" + t.Log);
+        t.App.Game.Ui.Layout(t.App.Game.Root, t.App.Game.Screen);
+        t.Runner.Click(p.button_link_store);
+        Assert.Equal("https://velmora.app/store/?p=song&id=paged", Assert.Single(opener.Opened));
+
+        p.act_play_data(MusicStandIn.Song(t, "plain", "Plain", s.Url("/song.mp3")));
+        WaitPlaying(t, "plain");
+        Assert.False(p.button_link_store.ActiveSelf); // no page and no music app of this build's store: nothing to open
+
+        p.act_play_data(MusicStandIn.Song(t, "sly", "Sly", s.Url("/song.mp3"), more: new JsonObject { ["link_store"] = "javascript:alert(1)" }));
+        WaitPlaying(t, "sly");
+        p.btn_link_reverudezid_muisc();
+        Assert.Single(opener.Opened); // a page the store's records name is checked like any link
+        Assert.Contains(t.MessageWindows(), m => m.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_newly_chosen_highlight_colour_repaints_the_song_name_and_the_player_buttons()
+    {
+        using var t = new TestApp();
+        var p = t.App.App.player_music;
+        p.act_play_data(new JsonObject { ["id"] = "x", ["name"] = "X", ["type"] = "online" }); // tints the online list's button
+        var pick = new Engine.UI.Color4(200, 30, 90);
+        t.App.App.setting.act_select_color(pick);
+        Assert.Equal(pick, p.img_btn_list_online!.Color);
+        Assert.Equal(Engine.UI.Color4.White, p.img_btn_list_radio!.Color);
+        Assert.Equal(pick, p.avatar_music!.Tint); // the default picture is drawn in the highlight colour
+        Assert.Equal(pick, p.txt_name_song_full!.Color);
+        Assert.Equal(pick, p.txt_name_song_mini!.Color);
+        Assert.Equal(pick, p.img_play!.Node.Parent!.GetComponent<Engine.UI.Panel>()!.Color);
+        Assert.Equal(pick, p.button_repeat_mini!.GetComponent<Engine.UI.Panel>()!.Color);
     }
 
     [Fact]

@@ -7,7 +7,8 @@ namespace Velmora.Tests.Music;
 
 /// <summary>
 /// A real document store without seed content, holding only the songs a test puts in, and a
-/// loopback file server for their MP3s: a good file, one held back until the test lets it go,
+/// loopback file server for their MP3s: a good file, one held back until the test lets it go
+/// (and a held-back picture),
 /// and the bad answers a song address can give (404, 500, a web page, 60 MB, a cut-off file).
 /// </summary>
 public sealed class MusicStandIn : IDisposable
@@ -42,6 +43,10 @@ public sealed class MusicStandIn : IDisposable
                 Interlocked.Increment(ref _mp3Requests);
                 Release.Wait(TimeSpan.FromSeconds(20));
                 Head(200, "audio/mpeg", Mp3.Length); stream.Write(Mp3); break;
+            case "/slow.png":
+                Release.Wait(TimeSpan.FromSeconds(20));
+                var png = new Engine.Graphics.PixelImage(4, 4).EncodePng();
+                Head(200, "image/png", png.Length); stream.Write(png); break;
             case "/500.mp3": Head(500, "text/plain", 5); stream.Write("oops!"u8); break;
             case "/page.mp3":
                 var page = "<!DOCTYPE html><html><body>Moved</body></html>"u8.ToArray();

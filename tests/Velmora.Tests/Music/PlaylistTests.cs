@@ -170,6 +170,7 @@ public class PlaylistTests
         Assert.Equal(new[] { "song_s2", "song_s1", "item_more_song", "item_sort_song" }, box.items().Select(i => i.Node.Name));
         var sort = box.items().Single(i => i.Node.Name == "item_sort_song");
         Assert.Equal("Sort (date_asc)", sort.txt_name.Text);
+        Assert.Same(t.App.App.command_storage.sp_icon_random, sort.img_icon.Image); // the command store's random picture
         var seen = new List<OrderBy_Type>();
         for (int i = 0; i < 4; i++) { seen.Add(Music_playlist.Next_order(i == 0 ? OrderBy_Type.date_asc : seen[^1])); }
         Assert.Equal(new[] { OrderBy_Type.date_desc, OrderBy_Type.name_desc, OrderBy_Type.name_asc, OrderBy_Type.date_asc }, seen);

@@ -42,6 +42,13 @@ public class RadioTests
         p.btn_stop();
         Assert.Equal("stopped", p.State().state);
         Assert.False(p.panel_player_mini!.ActiveSelf);
+        // a stopped station is no longer on the player: other screens show no mini player for it
+        t.App.App.sel_menu_func_app(0);
+        Assert.False(p.panel_player_mini.ActiveSelf);
+        t.App.App.sel_menu_func_app(2);
+        Assert.Equal("No song", p.txt_name_song_full.Text);
+        t.Runner.Step();
+        Assert.Equal("", p.txt_time_music.Text);
     }
 
     [Fact]

@@ -32,6 +32,7 @@ public class SongRequestTests
     [InlineData(" ; Play ;", "play moonlight drive", "moon")] // blank pieces skipped, the key trimmed, its case ignored
     [InlineData("play", "play play date", "date")]             // the key leaves the start once: "play date" is asked for
     [InlineData("Play Song;play", "play song moonlight drive", "moon")]
+    [InlineData("play;play song", "play song moonlight drive", "moon")] // the longer key that fits wins, whatever the order
     public void A_message_that_begins_with_a_key_and_a_blank_plays_the_song_it_names_and_the_companion_says_so(string keys, string message, string id)
     {
         using var s = new MusicStandIn();
