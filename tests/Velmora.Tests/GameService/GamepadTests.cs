@@ -275,14 +275,18 @@ public sealed class GamepadTests
         game.set_act_handle_detection(told.Add);
         var pads = t.App.Game.Input.Gamepads;
         pads.Connect(0, "Pad One");
+        // detection runs every 2.5 s from the start: within 2.6 s it ran once or twice, never not
         t.Runner.Advance(2.6);
-        Assert.Equal(new[] { true }, told);
+        Assert.NotEmpty(told);
+        Assert.All(told, Assert.True);
         Assert.True(first.is_joystick);
         Assert.False(second.is_joystick);
         first.show_setting_gamepad();
         Assert.Equal("Pad One", first.txt_gamepad_name.Text);
         pads.Disconnect(0);
+        told.Clear();
         t.Runner.Advance(2.6);
-        Assert.Equal(new[] { true, false }, told);
+        Assert.NotEmpty(told);
+        Assert.All(told, Assert.False);
     }
 }
