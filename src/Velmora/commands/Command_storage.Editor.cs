@@ -41,14 +41,6 @@ public sealed partial class Command_storage
         "The year", "The message you typed", "The last song played",
     };
 
-    /// <summary>The device screens and apps a reply may open (functions 16 and 19), offered as tags of the link row.</summary>
-    public List<string> list_name_action = new()
-    {
-        "android.settings.SETTINGS", "android.settings.WIFI_SETTINGS", "android.settings.BLUETOOTH_SETTINGS", "android.settings.SOUND_SETTINGS",
-        "android.settings.DISPLAY_SETTINGS", "android.settings.VOICE_INPUT_SETTINGS", "android.settings.DATE_SETTINGS",
-    };
-    public List<string> list_package_action = new() { "org.gnome.Calculator", "org.gnome.Nautilus", "org.gnome.TextEditor", "firefox" };
-
     /// <summary>What the editor showed when it was built, to know whether closing it loses anything.</summary>
     private string _editor_snapshot = "";
 
@@ -512,14 +504,15 @@ public sealed partial class Command_storage
     {
         box_parameter_tag?.close();
         var box = box_parameter_tag = Host.Create_Box("sys_action_by_link", sp_icon_parameter_tag);
-        // the device's allow-list once it is read; the editor's own list until then
-        var actions = app.utility_tool.list_name_action.Count > 0 ? app.utility_tool.list_name_action : list_name_action;
+        // the device tools' allow-list: each action with the programs of this desktop that open it
+        var actions = app.utility_tool.list_name_action;
+        var programs = app.utility_tool.list_name_action_window;
         for (int i = 0; i < actions.Count; i++)
         {
             var action = actions[i];
             var item = box.create_item("item_tag_" + i);
             item.set_title(action);
-            item.set_tip(action);
+            item.set_tip(i < programs.Count && programs[i].Length > 0 ? programs[i] : action);
             item.set_act(() => btn_add_sys_act_tag(action));
             var tryIt = item.create_item();
             tryIt.set_glyph("▶");
@@ -533,7 +526,7 @@ public sealed partial class Command_storage
     {
         box_parameter_tag?.close();
         var box = box_parameter_tag = Host.Create_Box("sys_action_by_link", sp_icon_parameter_tag);
-        var packages = app.utility_tool.list_package_action.Count > 0 ? app.utility_tool.list_package_action : list_package_action;
+        var packages = app.utility_tool.list_package_action;
         for (int i = 0; i < packages.Count; i++)
         {
             var id = packages[i];

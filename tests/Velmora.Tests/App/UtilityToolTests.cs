@@ -281,5 +281,21 @@ public class UtilityToolTests
         tool.list_name_action.Add("android.settings.SOUND_SETTINGS");
         Assert.Equal(tool.list_name_action.IndexOf("android.settings.SOUND_SETTINGS"), tool.Get_index_window_func("android.settings.SOUND_SETTINGS")); // the first
         Assert.Contains("org.gnome.Calculator", tool.list_package_action);
+
+        // the editor's tag boxes of functions 16 and 19 list exactly the allow-list
+        t.CloseWindows();
+        var editor = t.App.App.command_storage;
+        editor.show_add_command_new();
+        editor.act_box_add_model_advanced();
+        foreach (var (func, row_name, expected) in new[] { (16, "item_tag_", tool.list_name_action.Distinct().ToList()), (19, "item_package_", tool.list_package_action) })
+        {
+            editor.act_check_run_control(func);
+            t.Runner.Click(editor.btn_run_control_tags!.Node);
+            var box = editor.box_parameter_tag!;
+            Assert.Equal("sys_action_by_link", box.txt_title.Text);
+            var titles = box.items().Where(i => i.Node.Name.StartsWith(row_name, StringComparison.Ordinal)).Select(i => i.txt_name.Text).Distinct().ToList();
+            Assert.Equal(expected, titles);
+            box.close();
+        }
     }
 }
