@@ -61,7 +61,7 @@ static (double median, double p95) Measure(string name, bool silent, int frames)
     app.Start();
     var wait = Stopwatch.StartNew();
     while (!app.App.is_loaded && wait.Elapsed < TimeSpan.FromSeconds(20)) { app.Game.Frame(1 / 60f); Thread.Sleep(1); }
-    var r = new NullRenderer();
+    var r = new CountingRenderer();
     var times = new List<double>(frames);
     var sw = new Stopwatch();
     var monitor = app.Tamsel.tamsel_lost_internet!;
@@ -84,15 +84,4 @@ static (double median, double p95) Measure(string name, bool silent, int frames)
     lock (held) foreach (var c in held) c.Dispose();
     try { Directory.Delete(data, true); } catch (IOException) { }
     return (median, p95);
-}
-
-sealed class NullRenderer : IRenderer2D
-{
-    public Vector2 MeasureText(string text, float size) => FixedTextMetrics.Measure(text, size);
-    public void FillRect(RectF rect, Color4 color, float cornerRadius = 0) { }
-    public void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0) { }
-    public void DrawText(string text, Vector2 position, float size, Color4 color) { }
-    public void DrawImage(ImageSource image, RectF rect, Color4 tint) { }
-    public void PushClip(RectF rect) { }
-    public void PopClip() { }
 }

@@ -12,18 +12,6 @@ using Velmora.scene;
 /// </summary>
 static class CpuOnly
 {
-    private sealed class NullRenderer : IRenderer2D
-    {
-        public int Calls;
-        public Vector2 MeasureText(string text, float size) => FixedTextMetrics.Measure(text, size);
-        public void FillRect(RectF rect, Color4 color, float cornerRadius = 0) => Calls++;
-        public void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0) => Calls++;
-        public void DrawText(string text, Vector2 position, float size, Color4 color) => Calls++;
-        public void DrawImage(ImageSource image, RectF rect, Color4 tint) => Calls++;
-        public void PushClip(RectF rect) { }
-        public void PopClip() { }
-    }
-
     public static int Run()
     {
         var data = Path.Combine(Path.GetTempPath(), "velmora-uibench-cpu-" + Guid.NewGuid().ToString("N"));
@@ -33,7 +21,7 @@ static class CpuOnly
         var open = Stopwatch.StartNew();
         Tamsel_Dev_Menu.open(app.Tamsel, "list1000-scroll");
         app.Game.Frame(1 / 60f);
-        var r = new NullRenderer();
+        var r = new CountingRenderer();
         app.Game.Ui.Draw(app.Game.Root, r, 0);
         double openMs = open.Elapsed.TotalMilliseconds;
         var times = new List<double>();

@@ -16,17 +16,6 @@ using Velmora.scene;
 /// </summary>
 static class GamepadBench
 {
-    private sealed class NullRenderer : IRenderer2D
-    {
-        public Vector2 MeasureText(string text, float size) => FixedTextMetrics.Measure(text, size);
-        public void FillRect(RectF rect, Color4 color, float cornerRadius = 0) { }
-        public void StrokeRect(RectF rect, Color4 color, float thickness, float cornerRadius = 0) { }
-        public void DrawText(string text, Vector2 position, float size, Color4 color) { }
-        public void DrawImage(ImageSource image, RectF rect, Color4 tint) { }
-        public void PushClip(RectF rect) { }
-        public void PopClip() { }
-    }
-
     public static int Run()
     {
         var data = Path.Combine(Path.GetTempPath(), "velmora-gamepadbench-" + Guid.NewGuid().ToString("N"));
@@ -35,7 +24,7 @@ static class GamepadBench
             using var app = VelmoraApp.Create(new VelmoraOptions { DataDirectory = data, Online = false, EmbeddedStore = false, RandomSeed = 1, Control = TypeControl.GamePad },
                 new Engine.Desktop.DesktopDeviceServices());
             app.Start();
-            var r = new NullRenderer();
+            var r = new CountingRenderer();
             for (int i = 0; i < 60; i++) app.Game.Frame(1 / 60f);
             app.Tamsel.close_all_window();
             Tamsel_Dev_Menu.open(app.Tamsel, "list1000");
@@ -99,7 +88,7 @@ static class GamepadBench
         return all;
     }
 
-    private static List<double> Frames(VelmoraApp app, NullRenderer r, int count, Action? before)
+    private static List<double> Frames(VelmoraApp app, CountingRenderer r, int count, Action? before)
     {
         var times = new List<double>(count);
         var sw = new Stopwatch();
