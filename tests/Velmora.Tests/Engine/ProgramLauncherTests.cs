@@ -23,9 +23,10 @@ public sealed class ProgramLauncherTests : IDisposable
         return path;
     }
 
-    private static bool Eventually(Func<bool> done)
+    private static bool Eventually(Func<bool> done, double seconds = 5)
     {
-        for (int i = 0; i < 200 && !done(); i++) Thread.Sleep(25);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed.TotalSeconds < seconds) Thread.Sleep(25);
         return done();
     }
 
@@ -65,6 +66,7 @@ public sealed class ProgramLauncherTests : IDisposable
         var done = Path.Combine(_folder, "done");
         Script("chatty", "head -c 2000000 /dev/zero; head -c 2000000 /dev/zero >&2; touch \"" + done + "\"");
         Assert.True(new ProgramLauncher(() => _folder).Start("chatty", [], out var error), error);
-        Assert.True(Eventually(() => File.Exists(done)), "the program blocked on its output");
+        // 4 MB through two pipes takes a while on a loaded machine; a program that blocks never ends
+        Assert.True(Eventually(() => File.Exists(done), 30), "the program blocked on its output");
     }
 }
