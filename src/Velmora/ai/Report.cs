@@ -71,19 +71,9 @@ public sealed class Report
         other.set_lang_data("report_other", "report_other_tip");
 
         var panel = box.create_panel_btn();
-        Button(panel, "btn_done", Host.icons.icon_tamsel_done, Host.L("done", "Done"), done);
-        Button(panel, "btn_cancel", Host.icons.icon_tamsel_cancel, Host.L("cancel", "Cancel"), close);
+        panel.create_btn("btn_done", Host.icons.icon_tamsel_done, Host.L("done", "Done"), done);
+        panel.create_btn("btn_cancel", Host.icons.icon_tamsel_cancel, Host.L("cancel", "Cancel"), close);
         box.update_color_table_row();
-    }
-
-    private void Button(Tamsel_Box_Btn_Panel panel, string name, ImageSource? icon, string label, Action act)
-    {
-        var btn = panel.create_btn(name);
-        btn.set_icon_white(icon);
-        btn.set_label(label);
-        btn.set_bk_color(Host.color_highlight);
-        btn.set_label_color(Color4.White);
-        btn.set_act_click(act);
     }
 
     private void close()

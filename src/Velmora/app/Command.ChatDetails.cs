@@ -73,12 +73,7 @@ public sealed partial class Command
         {
             var link = share_link_of(CommandRecord.Text(data_chat, "id"));
             var panel = box.create_panel_btn();
-            var share = panel.create_btn("item_share");
-            share.set_bk_color(host.color_highlight);
-            share.set_icon_white(host.icons.sp_icon_share);
-            share.set_label(host.L("share", "Share"));
-            share.set_label_color(Color4.White);
-            share.set_act_click(() => share_chat(link));
+            var share = panel.create_btn("item_share", host.icons.sp_icon_share, host.L("share", "Share"), () => share_chat(link));
         }
         box.update_color_table_row();
     }

@@ -315,18 +315,8 @@ public sealed partial class Command_storage
         }
 
         var panel = box.create_panel_btn();
-        var done = panel.create_btn("btn_done");
-        done.set_bk_color(Host.color_highlight);
-        done.set_icon_white(sp_icon_add_chat);
-        done.set_label(Host.L("done", "Done"));
-        done.set_label_color(Color4.White);
-        done.set_act_click(Act_done_submit_command);
-        var test = obj_btn_test = panel.create_btn("btn_test");
-        test.set_bk_color(Host.color_highlight);
-        test.set_icon_white(TamselIconFiles.Get("icon_play"));
-        test.set_label(Host.L("cm_test", "Test"));
-        test.set_label_color(Color4.White);
-        test.set_act_click(btn_test_command);
+        var done = panel.create_btn("btn_done", sp_icon_add_chat, Host.L("done", "Done"), Act_done_submit_command);
+        var test = obj_btn_test = panel.create_btn("btn_test", TamselIconFiles.Get("icon_play"), Host.L("cm_test", "Test"), btn_test_command);
 
         if (is_cm_mode_nomal) act_box_add_model_nomal(); else act_box_add_model_advanced();
         if (item_keyword != null)

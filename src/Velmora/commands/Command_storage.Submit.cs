@@ -284,14 +284,8 @@ public sealed partial class Command_storage
         }
         box.create_btn_menu_header(sp_icon_add_chat, false).set_act(add_key_query);
         var panel = box.create_panel_btn();
-        var done = panel.create_btn("btn_done");
-        done.set_bk_color(Host.color_highlight); done.set_icon_white(Host.icons.icon_tamsel_done);
-        done.set_label(Host.L("done", "Done")); done.set_label_color(Color4.White);
-        done.set_act_click(done_box_setting_query);
-        var close = panel.create_btn("btn_close");
-        close.set_bk_color(Host.color_highlight); close.set_icon_white(Host.icons.icon_tamsel_done);
-        close.set_label(Host.L("cancel", "Cancel")); close.set_label_color(Color4.White);
-        close.set_act_click(close_box_setting_query);
+        var done = panel.create_btn("btn_done", Host.icons.icon_tamsel_done, Host.L("done", "Done"), done_box_setting_query);
+        var close = panel.create_btn("btn_close", Host.icons.icon_tamsel_done, Host.L("cancel", "Cancel"), close_box_setting_query);
         box.update_color_table_row();
     }
 

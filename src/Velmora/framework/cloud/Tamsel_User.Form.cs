@@ -77,14 +77,8 @@ public sealed partial class Tamsel_User
         if (_form_is_edit) item_password.txt_placeholder_tip = tamsel.L("user_password_keep", "Leave empty to keep your password");
 
         var panel = box.create_panel_btn();
-        var done = panel.create_btn("btn_done");
-        done.set_icon_white(tamsel.icons.icon_tamsel_done);
-        done.set_label(tamsel.L("done", "Done"));
-        done.set_act_click(Act_done_register);
-        var cancel = panel.create_btn("btn_cancel");
-        cancel.set_icon_white(tamsel.icons.icon_tamsel_cancel);
-        cancel.set_label(tamsel.L("cancel", "Cancel"));
-        cancel.set_act_click(Act_close_box);
+        var done = panel.create_btn("btn_done", tamsel.icons.icon_tamsel_done, tamsel.L("done", "Done"), Act_done_register);
+        var cancel = panel.create_btn("btn_cancel", tamsel.icons.icon_tamsel_cancel, tamsel.L("cancel", "Cancel"), Act_close_box);
         Apply_model();
         box.update_gamepad_cosonle_control();
         tamsel.engine.Ui.Focus(item_name.inp_val);

@@ -56,14 +56,8 @@ public sealed partial class Tamsel_User
             edit.set_label(tamsel.L("edit", "Edit"));
             var copy = data_user.DeepClone().AsObject();
             edit.set_act_click(() => Act_show_edit_user(copy));
-            var logout = panel.create_btn("btn_logout");
-            logout.set_icon_white(icon_user_logout);
-            logout.set_label(tamsel.L("logout", "Log out"));
-            logout.set_act_click(Act_logout);
-            var cancel = panel.create_btn("btn_cancel");
-            cancel.set_icon_white(tamsel.icons.icon_tamsel_cancel);
-            cancel.set_label(tamsel.L("cancel", "Cancel"));
-            cancel.set_act_click(Act_close_box);
+            var logout = panel.create_btn("btn_logout", icon_user_logout, tamsel.L("logout", "Log out"), Act_logout);
+            var cancel = panel.create_btn("btn_cancel", tamsel.icons.icon_tamsel_cancel, tamsel.L("cancel", "Cancel"), Act_close_box);
             foreach (var b in new[] { edit, logout, cancel }) b.set_label_color(Engine.UI.Color4.White);
         }
         box.update_color_table_row();

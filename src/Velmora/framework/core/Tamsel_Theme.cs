@@ -121,18 +121,8 @@ public sealed class Tamsel_Theme
         item_color_b = Slider_row(box, "B", tamsel.L("color_blue_tip", "Blue attribute"), color_mix.B);
 
         var panel = box.create_panel_btn();
-        var done = panel.create_btn("btn_done");
-        done.set_label(tamsel.L("done", "Done"));
-        done.set_icon_white(tamsel.icons.icon_tamsel_done);
-        done.set_bk_color(tamsel.color_highlight);
-        done.set_label_color(Color4.White);
-        done.set_act_click(Act_done_color_mix);
-        var cancel = panel.create_btn("btn_cancel");
-        cancel.set_label(tamsel.L("cancel", "Cancel"));
-        cancel.set_icon_white(tamsel.icons.icon_tamsel_cancel);
-        cancel.set_bk_color(tamsel.color_highlight);
-        cancel.set_label_color(Color4.White);
-        cancel.set_act_click(act_close_box);
+        var done = panel.create_btn("btn_done", tamsel.icons.icon_tamsel_done, tamsel.L("done", "Done"), Act_done_color_mix);
+        var cancel = panel.create_btn("btn_cancel", tamsel.icons.icon_tamsel_cancel, tamsel.L("cancel", "Cancel"), act_close_box);
         box.update_gamepad_cosonle_control();
         return box;
     }

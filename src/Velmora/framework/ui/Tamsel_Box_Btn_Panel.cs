@@ -20,6 +20,16 @@ public sealed class Tamsel_Box_Btn_Panel : Component
         return b;
     }
 
+    /// <summary>A button in the highlight colour with a white icon and label that runs the action.</summary>
+    public Tamsel_Button_Item create_btn(string s_name, Engine.Graphics.ImageSource? icon, string label, Action act)
+    {
+        var b = create_btn(s_name);
+        b.set_icon_white(icon);
+        b.set_label(label);
+        b.set_act_click(act);
+        return b;
+    }
+
     public static Node Build()
     {
         var n = new Node("box_item_panel_btn");
