@@ -66,44 +66,29 @@ public sealed partial class Command_storage
 
     // ------------------------------------------------------------ openings
 
-    public void show_new_command(string s_new_keyword)
+    /// <summary>Every opening starts from reset data, sets the mode and the row that opened it (or none), then shows its record.</summary>
+    private void Open(Command_Type_Act type, Node? item_edit, Action show)
     {
         reset_all_s_data();
-        type_act = Command_Type_Act.add_command;
-        show_edit_by_data(new JsonObject { ["key"] = s_new_keyword ?? "" });
+        type_act = type;
+        item_command_edit_temp = item_edit;
+        show();
     }
 
-    public void show_add_command_new()
-    {
-        reset_all_s_data();
-        type_act = Command_Type_Act.add_command;
-        show_edit_by_data(new JsonObject { ["key"] = "" });
-    }
+    public void show_new_command(string s_new_keyword) =>
+        Open(Command_Type_Act.add_command, null, () => show_edit_by_data(new JsonObject { ["key"] = s_new_keyword ?? "" }));
+
+    public void show_add_command_new() =>
+        Open(Command_Type_Act.add_command, null, () => show_edit_by_data(new JsonObject { ["key"] = "" }));
 
     public void show_add_command_with_pater(string s_chat, string pater) => show_add_command_with_pater_and_keyword("", s_chat, pater);
 
-    public void show_add_command_with_pater_and_keyword(string s_key, string s_chat, string pater)
-    {
-        reset_all_s_data();
-        type_act = Command_Type_Act.add_command;
-        show_edit_by_data(new JsonObject { ["key"] = s_key ?? "", ["pater"] = pater ?? "", ["pater_msg"] = s_chat ?? "" });
-    }
+    public void show_add_command_with_pater_and_keyword(string s_key, string s_chat, string pater) =>
+        Open(Command_Type_Act.add_command, null, () => show_edit_by_data(new JsonObject { ["key"] = s_key ?? "", ["pater"] = pater ?? "", ["pater_msg"] = s_chat ?? "" }));
 
-    public void show_edit_dev(JsonObject data_chat, Node? item_edit)
-    {
-        reset_all_s_data();
-        type_act = Command_Type_Act.add_command;
-        item_command_edit_temp = item_edit;
-        show_edit_by_data(data_chat);
-    }
+    public void show_edit_dev(JsonObject data_chat, Node? item_edit) => Open(Command_Type_Act.add_command, item_edit, () => show_edit_by_data(data_chat));
 
-    public void show_edit_command(int index, Node? item_edit)
-    {
-        reset_all_s_data();
-        type_act = Command_Type_Act.edit_command;
-        item_command_edit_temp = item_edit;
-        show_edit_by_index(index);
-    }
+    public void show_edit_command(int index, Node? item_edit) => Open(Command_Type_Act.edit_command, item_edit, () => show_edit_by_index(index));
 
     public void show_edit_by_index(int index)
     {
@@ -119,35 +104,13 @@ public sealed partial class Command_storage
         show_edit_by_data(record);
     }
 
-    public void show_edit_pass(JsonObject data_chat, Node? item_edit)
-    {
-        reset_all_s_data();
-        type_act = Command_Type_Act.edit_pass;
-        item_command_edit_temp = item_edit;
-        show_edit_by_data(data_chat);
-    }
+    public void show_edit_pass(JsonObject data_chat, Node? item_edit) => Open(Command_Type_Act.edit_pass, item_edit, () => show_edit_by_data(data_chat));
 
-    public void show_edit_pending_to_pass(int index_pending, Node? item_edit)
-    {
-        reset_all_s_data();
-        type_act = Command_Type_Act.edit_pending_to_pass;
-        item_command_edit_temp = item_edit;
-        show_edit_by_index(index_pending);
-    }
+    public void show_edit_pending_to_pass(int index_pending, Node? item_edit) => Open(Command_Type_Act.edit_pending_to_pass, item_edit, () => show_edit_by_index(index_pending));
 
-    public void show_edit_live(JsonObject data_chat)
-    {
-        reset_all_s_data();
-        type_act = Command_Type_Act.edit_live;
-        show_edit_by_data(data_chat);
-    }
+    public void show_edit_live(JsonObject data_chat) => Open(Command_Type_Act.edit_live, null, () => show_edit_by_data(data_chat));
 
-    public void show_edit_command_from_log(JsonObject data, Node? item_edit_cm_log)
-    {
-        reset_all_s_data();
-        type_act = Command_Type_Act.edit_command_from_log;
-        show_edit_by_data(data);
-    }
+    public void show_edit_command_from_log(JsonObject data, Node? item_edit_cm_log) => Open(Command_Type_Act.edit_command_from_log, null, () => show_edit_by_data(data));
 
     // ------------------------------------------------------------ the box
 
