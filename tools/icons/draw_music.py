@@ -2,17 +2,9 @@
 """Draws the music player's icons (white on transparent, 96x96, tinted by the UI) in the stroke
 style of the bundled set: pause, previous, next, stop, the four repeat modes, a song, the
 playlist, the online songs, the radio and the lyrics. Writes them into assets/icons."""
-import math, os, struct, zlib
+import math, os
 
-SIZE, SS = 96, 4
-OUT = os.path.join(os.path.dirname(__file__), "..", "..", "assets", "icons")
-STROKE = 7.0
-
-
-def seg(px, py, ax, ay, bx, by):
-    dx, dy = bx - ax, by - ay
-    t = max(0.0, min(1.0, ((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy or 1)))
-    return math.hypot(px - (ax + t * dx), py - (ay + t * dy))
+from stroke_icons import OUT, SIZE, SS, STROKE, png, render, seg
 
 
 def poly(px, py, pts):
@@ -119,31 +111,6 @@ def radio(px, py):
 def lyrics(px, py):
     d = min(seg(px, py, 16, 22, 80, 22), seg(px, py, 16, 40, 80, 40), seg(px, py, 16, 58, 52, 58), seg(px, py, 16, 76, 44, 76))
     return min(d, note(px, py, 0.5, 46, 40))
-
-
-def render(shape):
-    rows = []
-    for y in range(SIZE):
-        row = bytearray([0])
-        for x in range(SIZE):
-            hits = 0
-            for sy in range(SS):
-                for sx in range(SS):
-                    px, py = x + (sx + 0.5) / SS, y + (sy + 0.5) / SS
-                    if shape(px, py) <= STROKE / 2:
-                        hits += 1
-            row += bytes([255, 255, 255, round(255 * hits / (SS * SS))])
-        rows.append(bytes(row))
-    return b"".join(rows)
-
-
-def png(path, pixels):
-    def chunk(kind, data):
-        c = kind + data
-        return struct.pack(">I", len(data)) + c + struct.pack(">I", zlib.crc32(c) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", SIZE, SIZE, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(pixels, 9)) + chunk(b"IEND", b"")
-    open(path, "wb").write(data)
 
 
 ICONS = {
